@@ -1,0 +1,49 @@
+namespace Featherdrop.Platform.Logging;
+
+/// <summary>
+/// The game's log. Messages are the system's own texts, passed through unchanged;
+/// every sink receives every line. Thread-safe: the ad network and web client log
+/// from background threads.
+/// </summary>
+public sealed class Log
+{
+    private readonly object _gate = new();
+    private ILogSink[] _sinks = [];
+    private int _infoCount;
+    private int _warningCount;
+    private int _errorCount;
+
+    public int InfoCount => Volatile.Read(ref _infoCount);
+    public int WarningCount => Volatile.Read(ref _warningCount);
+    public int ErrorCount => Volatile.Read(ref _errorCount);
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = [.. _sinks, sink];
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
+    }
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        switch (level)
+        {
+            case LogLevel.Info: Interlocked.Increment(ref _infoCount); break;
+            case LogLevel.Warning: Interlocked.Increment(ref _warningCount); break;
+            default: Interlocked.Increment(ref _errorCount); break;
+        }
+        var sinks = Volatile.Read(ref _sinks);
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(level, message); }
+            catch (Exception) { /* a broken sink must never take the game down */ }
+        }
+    }
+}

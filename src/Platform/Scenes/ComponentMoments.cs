@@ -1,0 +1,28 @@
+namespace Featherdrop.Platform.Scenes;
+
+/// <summary>Opt-in: called once per frame, after the frame's physics steps.</summary>
+public interface IFrameUpdate
+{
+    void OnFrame();
+}
+
+/// <summary>Opt-in: called before every physics step (0.02 s of game time).</summary>
+public interface IPhysicsStep
+{
+    void OnPhysicsStep();
+}
+
+/// <summary>Opt-in: contact moments of this object's physics body with another body.</summary>
+public interface IContactHandler
+{
+    void OnContactStarted(SceneObject other);
+    void OnContactKept(SceneObject other);
+    void OnContactStopped(SceneObject other);
+}
+
+/// <summary>Opt-in: this object entered or left a trigger volume (or a body entered this trigger).</summary>
+public interface ITriggerHandler
+{
+    void OnTriggerEntered(SceneObject other);
+    void OnTriggerExited(SceneObject other) { }
+}

@@ -1,0 +1,147 @@
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Services;
+using Featherdrop.Platform.Time;
+
+namespace Featherdrop.Platform.Scenes;
+
+/// <summary>
+/// The running game: clock, log, services, the scene catalogue and the loaded scene. A host
+/// drives it one frame at a time with <see cref="Tick"/>:
+/// queued main-thread work → component starts → physics steps (each with its contact
+/// moments) → per-frame moments → routines → end-of-frame destroys → a pending scene load.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    /// <summary>Most physics steps one frame may run, so a slow frame never snowballs.</summary>
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    private double _physicsAccumulator;
+    private (int Index, string? Name)? _pendingLoad;
+    private int _exceptionCount;
+
+    public Engine(SceneCatalog scenes, Log log, ServiceRegistry? services = null, GameClock? clock = null)
+    {
+        Scenes = scenes;
+        Log = log;
+        Services = services ?? new ServiceRegistry();
+        Clock = clock ?? new GameClock();
+        MainThread = new MainThreadQueue(log);
+    }
+
+    public SceneCatalog Scenes { get; }
+    public Log Log { get; }
+    public ServiceRegistry Services { get; }
+    public GameClock Clock { get; }
+    public MainThreadQueue MainThread { get; }
+    public Scene? CurrentScene { get; private set; }
+
+    /// <summary>Exceptions thrown by component moments and caught by the engine.</summary>
+    public int ExceptionCount => Volatile.Read(ref _exceptionCount);
+
+    /// <summary>How far between its last two physics steps the frame stands, 0 to 1 (for drawing).</summary>
+    public float PhysicsInterpolation => (float)Math.Clamp(_physicsAccumulator / GameClock.FixedStepSeconds, 0, 1);
+
+    /// <summary>Raised after a scene has loaded and its components have been created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Asks for a scene by number; it replaces the current one at the end of the frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (!Scenes.TryGet(index, out _))
+        {
+            Log.Error($"Scene {index} couldn't be loaded because it is not in the build.");
+            return;
+        }
+        _pendingLoad = (index, null);
+    }
+
+    /// <summary>Asks for a scene by name; it replaces the current one at the end of the frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.TryGet(name, out _, out var index))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build.");
+            return;
+        }
+        _pendingLoad = (index, name);
+    }
+
+    /// <summary>Loads a scene at once (start-up, tests). Its components are created before this returns.</summary>
+    public Scene LoadSceneNow(int index)
+    {
+        if (!Scenes.TryGet(index, out var builder))
+            throw new ArgumentOutOfRangeException(nameof(index), $"Scene {index} is not in the build.");
+        CurrentScene?.Dispose();
+        CurrentScene = null;
+        _physicsAccumulator = 0;
+        var scene = new Scene(this, index, builder.Name);
+        CurrentScene = scene;
+        builder.Build(scene);
+        scene.FinishLoading();
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    public Scene LoadSceneNow(string name)
+    {
+        if (!Scenes.TryGet(name, out _, out var index))
+            throw new ArgumentException($"Scene '{name}' is not in the build.", nameof(name));
+        return LoadSceneNow(index);
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="wallSeconds"/> of real time.</summary>
+    public void Tick(float wallSeconds)
+    {
+        Clock.BeginFrame(wallSeconds);
+        MainThread.RunPending();
+        var scene = CurrentScene;
+        if (scene is not null)
+        {
+            scene.RunStarts();
+            RunPhysics(scene);
+            scene.RunFrameUpdates();
+            scene.Routines.Step();
+            scene.RunEndOfFrame();
+        }
+        if (_pendingLoad is { } load)
+        {
+            _pendingLoad = null;
+            LoadSceneNow(load.Index);
+        }
+    }
+
+    internal void ReportException(Component c, Exception e)
+    {
+        Interlocked.Increment(ref _exceptionCount);
+        var where = c.HasOwner ? c.Owner.Name : "?";
+        Log.Error($"{c.GetType().Name} on '{where}' failed: {e}");
+    }
+
+    private void RunPhysics(Scene scene)
+    {
+        _physicsAccumulator += Clock.DeltaSeconds;
+        var steps = 0;
+        // A step is due when a whole 0.02 s has gathered (give or take float drift).
+        while (_physicsAccumulator >= GameClock.FixedStepSeconds - 1e-7)
+        {
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                _physicsAccumulator = 0; // drop the backlog instead of snowballing
+                break;
+            }
+            _physicsAccumulator -= GameClock.FixedStepSeconds;
+            Clock.FixedSeconds = Clock.GameSeconds - _physicsAccumulator;
+            scene.RunPhysicsStep(GameClock.FixedStepSeconds);
+            Clock.PhysicsStepCount++;
+            steps++;
+            if (!ReferenceEquals(CurrentScene, scene) || scene.IsUnloaded) break;
+        }
+        if (_physicsAccumulator < 0) _physicsAccumulator = 0;
+    }
+
+    public void Dispose()
+    {
+        CurrentScene?.Dispose();
+        CurrentScene = null;
+    }
+}

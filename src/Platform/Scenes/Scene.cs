@@ -1,0 +1,394 @@
+using System.Numerics;
+using Featherdrop.Platform.Physics;
+using Featherdrop.Platform.Time;
+
+namespace Featherdrop.Platform.Scenes;
+
+/// <summary>
+/// One loaded scene: its objects, the components' moments, its routines and its physics world.
+/// Structural changes made during a frame (destroys) take effect at named points: an object is
+/// empty the moment it is destroyed, and leaves the tree at the end of the frame.
+/// </summary>
+public sealed class Scene : IDisposable
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _startQueue = [];
+    private readonly List<Component> _startBatch = [];
+    private readonly List<IFrameUpdate?> _frameUpdates = [];
+    private readonly List<IPhysicsStep?> _physicsSteps = [];
+    private readonly List<SceneObject> _destroyed = [];
+    private readonly List<(SceneObject Target, double At)> _delayedDestroys = [];
+    private readonly List<Component> _walkBuffer = [];
+    private bool _frameListsDirty;
+    private PhysicsWorld? _physics;
+
+    internal Scene(Engine engine, int index, string name)
+    {
+        Engine = engine;
+        Index = index;
+        Name = name;
+        Routines = new RoutineScheduler(engine.Clock, engine.Log);
+    }
+
+    public Engine Engine { get; }
+    public int Index { get; }
+    public string Name { get; }
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>The scene's physics world, made on first use.</summary>
+    public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
+
+    internal bool HasPhysics => _physics is not null;
+
+    /// <summary>True once the builder has finished and components have been created.</summary>
+    public bool IsLoaded { get; private set; }
+    public bool IsUnloaded { get; private set; }
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    internal List<SceneObject> RootList => _roots;
+
+    /// <summary>Objects in the scene, destroyed ones not yet removed included.</summary>
+    public int ObjectCount { get; private set; }
+
+    /// <summary>Makes a new object in this scene, under <paramref name="parent"/> or at the root.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name);
+        Adopt(obj, parent);
+        if (IsLoaded && obj.ActiveInHierarchy) Activate(obj);
+        return obj;
+    }
+
+    /// <summary>
+    /// Clones a template (or a scene object) with its whole subtree and component field values.
+    /// The clone's components are created now and started before the next frame.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (template.IsDestroyed) throw new InvalidOperationException($"Cannot clone destroyed object '{template.Name}'.");
+        var clone = ComponentCloner.CloneTree(template);
+        clone.Transform.LocalPosition = position;
+        clone.Transform.LocalRotation = rotation;
+        Adopt(clone, null);
+        if (parent is not null) clone.SetParent(parent);
+        if (IsLoaded && clone.ActiveInHierarchy) Activate(clone);
+        return clone;
+    }
+
+    public SceneObject Instantiate(SceneObject template) =>
+        Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
+
+    /// <summary>Destroys the object and its subtree now: it counts as empty at once and leaves the tree at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || !ReferenceEquals(obj.Scene, this)) return;
+        if (obj.ActiveInHierarchy) Deactivate(obj);
+        MarkDestroyed(obj);
+        _destroyed.Add(obj);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delaySeconds"/> of game time.</summary>
+    public void Destroy(SceneObject? obj, float delaySeconds)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delaySeconds <= 0f) { Destroy(obj); return; }
+        _delayedDestroys.Add((obj, Engine.Clock.GameSeconds + delaySeconds));
+    }
+
+    /// <summary>Destroys one component, leaving its object.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed || !component.HasOwner) return;
+        if (component.Created && component.Owner.ActiveInHierarchy) SafeCall(component, static c => c.OnHidden());
+        Routines.StopAll(component);
+        component.Destroyed = true;
+        if (component.Created) SafeCall(component, static c => c.OnDestroyed());
+        _frameListsDirty = true;
+    }
+
+    /// <summary>First active object with the tag, in scene order.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindWithTag(root, tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with the tag, in scene order.</summary>
+    public SceneObject[] FindAllWithTag(string tag)
+    {
+        var results = new List<SceneObject>();
+        FindAllWithTag(tag, results);
+        return results.ToArray();
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        foreach (var root in _roots) CollectWithTag(root, tag, results);
+    }
+
+    /// <summary>First live component of the type on an active object.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.ActiveInHierarchy ? root.GetComponentInChildren<T>() : null;
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        foreach (var root in _roots) root.GetComponentsInChildren(results);
+    }
+
+    // ---- loading ----
+
+    internal void FinishLoading()
+    {
+        IsLoaded = true;
+        // Create every component in scene order, then queue their starts in the same order.
+        foreach (var root in _roots.ToArray())
+            if (root.ActiveInHierarchy) Activate(root);
+    }
+
+    // ---- the frame ----
+
+    internal void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        _startBatch.AddRange(_startQueue);
+        _startQueue.Clear();
+        foreach (var c in _startBatch)
+        {
+            c.StartQueued = false;
+            if (c.IsDestroyed || c.Started) continue;
+            if (!c.Owner.ActiveInHierarchy) continue; // started when shown again
+            c.Started = true;
+            SafeCall(c, static x => x.OnStarted());
+        }
+        _startBatch.Clear();
+    }
+
+    internal void RunPhysicsStep(float stepSeconds)
+    {
+        CompactFrameLists();
+        for (var i = 0; i < _physicsSteps.Count; i++)
+        {
+            var s = _physicsSteps[i];
+            if (s is Component c && IsLive(c)) SafeStep(c, s);
+        }
+        _physics?.Step(stepSeconds);
+    }
+
+    internal void RunFrameUpdates()
+    {
+        CompactFrameLists();
+        for (var i = 0; i < _frameUpdates.Count; i++)
+        {
+            var u = _frameUpdates[i];
+            if (u is Component c && IsLive(c)) SafeFrame(c, u);
+        }
+    }
+
+    internal void RunEndOfFrame()
+    {
+        var now = Engine.Clock.GameSeconds;
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (target, at) = _delayedDestroys[i];
+            if (target.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
+            if (now + 1e-6 < at) continue;
+            _delayedDestroys.RemoveAt(i);
+            Destroy(target);
+        }
+        if (_destroyed.Count == 0) return;
+        foreach (var obj in _destroyed)
+        {
+            obj.Detach();
+            _physics?.ForgetObject(obj);
+        }
+        _destroyed.Clear();
+        _frameListsDirty = true;
+    }
+
+    public void Dispose()
+    {
+        if (IsUnloaded) return;
+        IsUnloaded = true;
+        Routines.StopEverything();
+        foreach (var root in _roots.ToArray())
+        {
+            if (root.IsDestroyed) continue;
+            MarkDestroyed(root);
+        }
+        _roots.Clear();
+        _startQueue.Clear();
+        _frameUpdates.Clear();
+        _physicsSteps.Clear();
+        _delayedDestroys.Clear();
+        _destroyed.Clear();
+        _physics?.Dispose();
+        _physics = null;
+    }
+
+    // ---- lifecycle plumbing ----
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (IsLoaded && component.Owner.ActiveInHierarchy) CreateAndShow(component);
+    }
+
+    internal void OnActiveChanged(SceneObject obj, bool isActive)
+    {
+        if (!IsLoaded) return;
+        if (isActive) Activate(obj);
+        else Deactivate(obj);
+    }
+
+    private void Adopt(SceneObject obj, SceneObject? parent)
+    {
+        SetSceneRecursive(obj);
+        obj.SetParentDirect(parent);
+        if (parent is not null) parent.ChildList.Add(obj);
+        else _roots.Add(obj);
+    }
+
+    private void SetSceneRecursive(SceneObject obj)
+    {
+        obj.Scene = this;
+        ObjectCount++;
+        foreach (var child in obj.ChildList) SetSceneRecursive(child);
+    }
+
+    private void Activate(SceneObject obj)
+    {
+        // Snapshot: a moment may add components or children while we walk.
+        _walkBuffer.Clear();
+        CollectActive(obj, _walkBuffer);
+        var batch = _walkBuffer.ToArray();
+        foreach (var c in batch)
+        {
+            if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
+            if (!c.Created) CreateAndShow(c);
+            else
+            {
+                SafeCall(c, static x => x.OnShown());
+                QueueStart(c);
+            }
+        }
+    }
+
+    private void Deactivate(SceneObject obj)
+    {
+        _walkBuffer.Clear();
+        CollectAll(obj, _walkBuffer);
+        var batch = _walkBuffer.ToArray();
+        foreach (var c in batch)
+        {
+            if (!c.Created || c.IsDestroyed) continue;
+            Routines.StopAll(c);
+            SafeCall(c, static x => x.OnHidden());
+        }
+    }
+
+    private void CreateAndShow(Component c)
+    {
+        c.Created = true;
+        if (c is IFrameUpdate u) _frameUpdates.Add(u);
+        if (c is IPhysicsStep s) _physicsSteps.Add(s);
+        SafeCall(c, static x => x.OnCreated());
+        if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
+        SafeCall(c, static x => x.OnShown());
+        QueueStart(c);
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.Started || c.StartQueued) return;
+        c.StartQueued = true;
+        _startQueue.Add(c);
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        ObjectCount--;
+        foreach (var c in obj.ComponentList)
+        {
+            if (c.Destroyed) continue;
+            Routines.StopAll(c);
+            c.Destroyed = true;
+            if (c.Created) SafeCall(c, static x => x.OnDestroyed());
+        }
+        foreach (var child in obj.ChildList)
+            if (!child.IsDestroyed) MarkDestroyed(child);
+        _frameListsDirty = true;
+    }
+
+    private void CompactFrameLists()
+    {
+        if (!_frameListsDirty) return;
+        _frameListsDirty = false;
+        _frameUpdates.RemoveAll(static u => u is Component c && c.IsDestroyed);
+        _physicsSteps.RemoveAll(static s => s is Component c && c.IsDestroyed);
+    }
+
+    private static bool IsLive(Component c) => c.Started && c.Enabled && !c.IsDestroyed && c.Owner.ActiveInHierarchy;
+
+    private static void CollectActive(SceneObject obj, List<Component> into)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        into.AddRange(obj.ComponentList);
+        foreach (var child in obj.ChildList) CollectActive(child, into);
+    }
+
+    private static void CollectAll(SceneObject obj, List<Component> into)
+    {
+        if (obj.IsDestroyed) return;
+        into.AddRange(obj.ComponentList);
+        foreach (var child in obj.ChildList)
+            if (child.ActiveSelf) CollectAll(child, into);
+    }
+
+    private static SceneObject? FindWithTag(SceneObject obj, string tag)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return null;
+        if (obj.Tag == tag) return obj;
+        foreach (var child in obj.ChildList)
+        {
+            var found = FindWithTag(child, tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static void CollectWithTag(SceneObject obj, string tag, List<SceneObject> results)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        if (obj.Tag == tag) results.Add(obj);
+        foreach (var child in obj.ChildList) CollectWithTag(child, tag, results);
+    }
+
+    private void SafeCall(Component c, Action<Component> moment)
+    {
+        try { moment(c); }
+        catch (Exception e) { Engine.ReportException(c, e); }
+    }
+
+    private void SafeStep(Component c, IPhysicsStep s)
+    {
+        try { s.OnPhysicsStep(); }
+        catch (Exception e) { Engine.ReportException(c, e); }
+    }
+
+    private void SafeFrame(Component c, IFrameUpdate u)
+    {
+        try { u.OnFrame(); }
+        catch (Exception e) { Engine.ReportException(c, e); }
+    }
+}
