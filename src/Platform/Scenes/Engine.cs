@@ -117,6 +117,12 @@ public sealed class Engine : IDisposable
         Log.Error($"{c.GetType().Name} on '{where}' failed: {e}");
     }
 
+    internal void ReportException(string where, Exception e)
+    {
+        Interlocked.Increment(ref _exceptionCount);
+        Log.Error($"{where} failed: {e}");
+    }
+
     private void RunPhysics(Scene scene)
     {
         _physicsAccumulator += Clock.DeltaSeconds;

@@ -19,6 +19,7 @@ public sealed class Scene : IDisposable
     private readonly List<SceneObject> _destroyed = [];
     private readonly List<(SceneObject Target, double At)> _delayedDestroys = [];
     private readonly List<Component> _walkBuffer = [];
+    private readonly List<SceneSystem> _systems = [];
     private bool _frameListsDirty;
     private PhysicsWorld? _physics;
 
@@ -39,6 +40,16 @@ public sealed class Scene : IDisposable
     public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
 
     internal bool HasPhysics => _physics is not null;
+
+    /// <summary>The scene's system of type <typeparamref name="T"/>, made on first use.</summary>
+    public T GetSystem<T>() where T : SceneSystem, new()
+    {
+        foreach (var s in _systems)
+            if (s is T found) return found;
+        var system = new T { Scene = this };
+        _systems.Add(system);
+        return system;
+    }
 
     /// <summary>True once the builder has finished and components have been created.</summary>
     public bool IsLoaded { get; private set; }
@@ -193,6 +204,11 @@ public sealed class Scene : IDisposable
             var u = _frameUpdates[i];
             if (u is Component c && IsLive(c)) SafeFrame(c, u);
         }
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].OnFrame(); }
+            catch (Exception e) { Engine.ReportException(_systems[i].GetType().Name, e); }
+        }
     }
 
     internal void RunEndOfFrame()
@@ -234,6 +250,8 @@ public sealed class Scene : IDisposable
         _destroyed.Clear();
         _physics?.Dispose();
         _physics = null;
+        foreach (var system in _systems) system.Dispose();
+        _systems.Clear();
     }
 
     // ---- lifecycle plumbing ----
