@@ -1,0 +1,16 @@
+namespace Featherdrop.Platform.Net;
+
+/// <summary>Network switches read at start (the <c>--offline</c> flag); the web client and reachability obey them.</summary>
+public sealed class NetworkSettings
+{
+    private volatile bool _offline;
+
+    public NetworkSettings(bool offline = false) => _offline = offline;
+
+    /// <summary>When set, every web request fails at once with a connection error and nothing is reachable.</summary>
+    public bool Offline
+    {
+        get => _offline;
+        set => _offline = value;
+    }
+}
