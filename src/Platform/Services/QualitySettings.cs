@@ -1,0 +1,116 @@
+namespace Featherdrop.Platform.Services;
+
+/// <summary>
+/// What the game asks of the renderer: a quality level by index and the values it sets, which
+/// the game may then change one by one, plus screen resolution and target frame rate. The
+/// window host draws with these values and applies them when <see cref="Version"/> moves.
+/// </summary>
+public sealed class QualitySettings
+{
+    public const int DefaultTargetFrameRate = 60;
+
+    private int _level;
+    private ShadowResolution _shadowResolution;
+    private int _antiAliasing;
+    private LightShadows _shadows;
+    private int _targetFrameRate = DefaultTargetFrameRate;
+
+    /// <summary>Six levels from 0 (cheapest) to 5, the last one in effect at start.</summary>
+    public QualitySettings(IReadOnlyList<QualityLevel>? levels = null, int? startLevel = null)
+    {
+        Levels = levels is { Count: > 0 } ? levels : DefaultLevels;
+        ApplyLevel(Math.Clamp(startLevel ?? Levels.Count - 1, 0, Levels.Count - 1));
+        Version = 0;
+    }
+
+    public static IReadOnlyList<QualityLevel> DefaultLevels { get; } =
+    [
+        new("Very Low", ShadowResolution.Low, 0, LightShadows.None),
+        new("Low", ShadowResolution.Low, 0, LightShadows.Hard),
+        new("Medium", ShadowResolution.Medium, 0, LightShadows.Hard),
+        new("High", ShadowResolution.High, 2, LightShadows.Hard),
+        new("Very High", ShadowResolution.High, 4, LightShadows.Soft),
+        new("Ultra", ShadowResolution.VeryHigh, 4, LightShadows.Soft),
+    ];
+
+    public IReadOnlyList<QualityLevel> Levels { get; }
+
+    public IReadOnlyList<string> Names => [.. Levels.Select(l => l.Name)];
+
+    /// <summary>Moves by one on every change, so a host can compare instead of subscribing.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Raised after every change, on the thread that made it (the main thread).</summary>
+    public event Action<QualitySettings>? Changed;
+
+    /// <summary>The current level's index; setting it applies that level's values.</summary>
+    public int Level
+    {
+        get => _level;
+        set
+        {
+            ApplyLevel(Math.Clamp(value, 0, Levels.Count - 1));
+            Bump();
+        }
+    }
+
+    public string LevelName => Levels[_level].Name;
+
+    public ShadowResolution ShadowResolution
+    {
+        get => _shadowResolution;
+        set { if (_shadowResolution != value) { _shadowResolution = value; Bump(); } }
+    }
+
+    /// <summary>Multisample count; 0 is off. The host uses the nearest count the device has.</summary>
+    public int AntiAliasing
+    {
+        get => _antiAliasing;
+        set
+        {
+            var samples = Math.Max(0, value);
+            if (_antiAliasing != samples) { _antiAliasing = samples; Bump(); }
+        }
+    }
+
+    /// <summary>The shadow type lights get from the level; lights may set their own.</summary>
+    public LightShadows Shadows => _shadows;
+
+    public int ResolutionWidth { get; private set; }
+    public int ResolutionHeight { get; private set; }
+    public bool FullScreen { get; private set; }
+
+    /// <summary>True once the game has asked for a resolution; until then the host keeps its own.</summary>
+    public bool HasResolution { get; private set; }
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        ResolutionWidth = Math.Max(1, width);
+        ResolutionHeight = Math.Max(1, height);
+        FullScreen = fullScreen;
+        HasResolution = true;
+        Bump();
+    }
+
+    /// <summary>Frames per second the host aims at; 0 or below means as fast as it can.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set { if (_targetFrameRate != value) { _targetFrameRate = value; Bump(); } }
+    }
+
+    private void ApplyLevel(int index)
+    {
+        var level = Levels[index];
+        _level = index;
+        _shadowResolution = level.ShadowResolution;
+        _antiAliasing = Math.Max(0, level.AntiAliasing);
+        _shadows = level.Shadows;
+    }
+
+    private void Bump()
+    {
+        Version++;
+        Changed?.Invoke(this);
+    }
+}

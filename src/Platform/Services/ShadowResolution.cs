@@ -1,0 +1,10 @@
+namespace Featherdrop.Platform.Services;
+
+/// <summary>Size of the shadow maps, from cheapest to finest.</summary>
+public enum ShadowResolution
+{
+    Low,
+    Medium,
+    High,
+    VeryHigh,
+}
