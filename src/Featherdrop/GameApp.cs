@@ -2,6 +2,7 @@ using System.Text.Json;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
 
 namespace Featherdrop;
 
@@ -10,6 +11,9 @@ public static class GameApp
 {
     public const double DefaultHeadlessSeconds = 60;
     public const string LogFileName = "featherdrop.log";
+
+    /// <summary>The string tables ship beside the executable.</summary>
+    public static string StringsFolder => Path.Combine(AppContext.BaseDirectory, "content", "strings");
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
     {
@@ -25,10 +29,12 @@ public static class GameApp
         log.AddSink(file);
 
         using var engine = new Engine(GameScenes.CreateCatalog(), log);
+        using var web = PlatformServices.AddStandard(engine, dataDir, StringsFolder, options.Offline, options.Seed);
+        var lifetime = engine.Services.Get<AppLifetime>();
         engine.LoadSceneNow(0);
 
         var host = new HeadlessHost(engine);
-        var frames = host.Run(options.Seconds ?? DefaultHeadlessSeconds);
+        var frames = host.Run(options.Seconds ?? DefaultHeadlessSeconds, () => lifetime.IsQuitRequested);
 
         if (options.ReportFile is { } reportPath && !TryWriteReport(reportPath, engine, frames, log, errors))
             return 1;
