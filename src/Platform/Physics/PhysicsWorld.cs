@@ -1,6 +1,7 @@
 using System.Numerics;
 using Featherdrop.Platform.Scenes;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
@@ -20,6 +21,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<RigidBodyShape, Collider> _shapes = [];
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private int _rayLayerMask;
+    private bool _rayHitsTriggers;
     private int _nextId;
     private bool _disposed;
 
@@ -34,6 +38,7 @@ public sealed class PhysicsWorld : IDisposable
         _world.NarrowPhaseFilter = filter;
         _onBegin = _contacts.OnBegin;
         _onEnd = _contacts.OnEnd;
+        _rayFilter = AcceptsRay;
     }
 
     public Scene Scene { get; }
@@ -59,6 +64,29 @@ public sealed class PhysicsWorld : IDisposable
         LayerMatrix.Check(a, nameof(a));
         LayerMatrix.Check(b, nameof(b));
         return _layers.Ignores(a, b);
+    }
+
+    /// <summary>
+    /// The nearest collider that a ray from <paramref name="origin"/> along
+    /// <paramref name="direction"/> meets within <paramref name="maxDistance"/>. Only objects
+    /// whose layer bit is set in <paramref name="layerMask"/> count; triggers only when asked.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = ~0, bool hitTriggers = false)
+    {
+        hit = default;
+        var length = direction.Length();
+        if (_disposed || !(length > 0f) || !(maxDistance > 0f)) return false;
+        var unit = direction / length;
+        _rayLayerMask = layerMask;
+        _rayHitsTriggers = hitTriggers;
+        if (!_world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), maxDistance, _rayFilter, null,
+                out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } collider || shape.RigidBody?.Tag is not BodyRecord record)
+            return false;
+        hit = new RaycastHit(record.Owner, collider, origin + unit * lambda, normal.ToNumerics(), lambda);
+        return true;
     }
 
     public void Dispose()
@@ -187,6 +215,12 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal Collider? ColliderOf(RigidBodyShape shape) => _shapes.GetValueOrDefault(shape);
+
+    private bool AcceptsRay(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape
+        && ColliderOf(shape) is { } collider
+        && (_rayHitsTriggers || !collider.IsTrigger)
+        && (_rayLayerMask & (1 << (collider.Owner.Layer & 31))) != 0;
 
     private BodyRecord NewRecord(SceneObject owner, PhysicsBody? body)
     {
