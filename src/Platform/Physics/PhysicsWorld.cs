@@ -1,17 +1,254 @@
+using System.Numerics;
 using Featherdrop.Platform.Scenes;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Featherdrop.Platform.Physics;
 
-/// <summary>The physics of one scene, on Jitter2. Stepped by the engine at a fixed 0.02 s.</summary>
+/// <summary>
+/// The physics of one scene, on Jitter2. The engine steps it at a fixed 0.02 s of game time,
+/// single-threaded, after the components' own step moments; contact and trigger moments go
+/// out once the step is done. Bodies never fall asleep, so resting contacts keep reporting.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
-    internal PhysicsWorld(Scene scene) => Scene = scene;
+    private readonly World _world = new();
+    private readonly LayerMatrix _layers = new();
+    private readonly ContactTable _contacts = new();
+    private readonly List<BodyRecord> _records = [];
+    private readonly Dictionary<RigidBodyShape, Collider> _shapes = [];
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
+    private int _rayLayerMask;
+    private bool _rayHitsTriggers;
+    private int _nextId;
+    private bool _disposed;
+
+    internal PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        _world.AllowDeactivation = false;
+        // Gravity is ours (see PhysicsBody): Jitter's would act one step late.
+        _world.Gravity = Jitter2.LinearMath.JVector.Zero;
+        var filter = new CollisionFilter(this, _layers, _contacts, _world.NarrowPhaseFilter);
+        _world.BroadPhaseFilter = filter;
+        _world.NarrowPhaseFilter = filter;
+        _onBegin = _contacts.OnBegin;
+        _onEnd = _contacts.OnEnd;
+        _rayFilter = AcceptsRay;
+    }
 
     public Scene Scene { get; }
 
-    internal void Step(float stepSeconds) { }
+    /// <summary>Acceleration of every body that uses gravity, in m/s².</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
-    internal void ForgetObject(SceneObject obj) { }
+    /// <summary>Bodies and stand-alone colliders now taking part in the simulation.</summary>
+    public int BodyCount => _records.Count;
 
-    public void Dispose() { }
+    /// <summary>Object pairs now touching (solid contacts only).</summary>
+    public int ContactCount => _contacts.PairCount;
+
+    /// <summary>
+    /// Turns collisions between layers <paramref name="a"/> and <paramref name="b"/> off (or back
+    /// on), world-wide. Pairs touching when it goes off separate at the next step and report
+    /// their contact as stopped; triggers between the layers stop noticing each other too.
+    /// </summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => _layers.Set(a, b, ignore);
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        LayerMatrix.Check(a, nameof(a));
+        LayerMatrix.Check(b, nameof(b));
+        return _layers.Ignores(a, b);
+    }
+
+    /// <summary>
+    /// The nearest collider that a ray from <paramref name="origin"/> along
+    /// <paramref name="direction"/> meets within <paramref name="maxDistance"/>. Only objects
+    /// whose layer bit is set in <paramref name="layerMask"/> count; triggers only when asked.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = ~0, bool hitTriggers = false)
+    {
+        hit = default;
+        var length = direction.Length();
+        if (_disposed || !(length > 0f) || !(maxDistance > 0f)) return false;
+        var unit = direction / length;
+        _rayLayerMask = layerMask;
+        _rayHitsTriggers = hitTriggers;
+        if (!_world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), maxDistance, _rayFilter, null,
+                out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not RigidBodyShape shape || ColliderOf(shape) is not { } collider || shape.RigidBody?.Tag is not BodyRecord record)
+            return false;
+        hit = new RaycastHit(record.Owner, collider, origin + unit * lambda, normal.ToNumerics(), lambda);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var r in _records) r.InWorld = false;
+        _records.Clear();
+        _shapes.Clear();
+        _contacts.Clear();
+        _world.Dispose();
+    }
+
+    // ---- the step ----
+
+    internal void Step(float stepSeconds)
+    {
+        if (_disposed) return;
+        _contacts.BeginStep(_world, _layers);
+        var gravity = Gravity;
+        for (var i = 0; i < _records.Count; i++)
+        {
+            var r = _records[i];
+            var t = r.Owner.Transform;
+            if (t.Version != r.SyncedVersion)
+            {
+                // Game code moved the object since the last step: teleport.
+                Place(r);
+                r.Body?.OnTeleported();
+            }
+            r.Body?.BeforeStep(r, stepSeconds, gravity);
+        }
+        _world.Step(stepSeconds, false);
+        for (var i = 0; i < _records.Count; i++) _records[i].Body?.AfterStep(_records[i]);
+        _contacts.EndStep(_world);
+        _contacts.Dispatch(Scene.Engine);
+    }
+
+    /// <summary>End of frame: drops anything a destroyed object left behind.</summary>
+    internal void ForgetObject(SceneObject obj)
+    {
+        for (var i = _records.Count - 1; i >= 0; i--)
+            if (_records[i].Owner.IsDestroyed) RemoveRecord(_records[i]);
+    }
+
+    // ---- membership ----
+
+    internal BodyRecord AddBody(PhysicsBody body)
+    {
+        var record = NewRecord(body.Owner, body);
+        body.Configure(record);
+        var components = body.Owner.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Collider c || !c.Created || c.IsDestroyed) continue;
+            if (c.Record is not null) DetachCollider(c); // was standing alone until now
+            AddShape(record, c);
+        }
+        body.ApplyMass(record);
+        return record;
+    }
+
+    /// <summary>Puts a collider into the world: on its object's body if there is one, else alone.</summary>
+    internal void AttachCollider(Collider c)
+    {
+        if (_disposed || c.Record is not null) return;
+        var body = c.Owner.GetComponent<PhysicsBody>();
+        if (body is not null)
+        {
+            // A body that hasn't joined yet collects its colliders when it does.
+            if (body.Record is { } bodyRecord)
+            {
+                AddShape(bodyRecord, c);
+                body.ApplyMass(bodyRecord);
+            }
+            return;
+        }
+        var record = NewRecord(c.Owner, null);
+        var rigid = record.Rigid;
+        if (c.IsTrigger)
+        {
+            // A static trigger misses kinematic movers (Jitter never tests kinematic-static
+            // pairs), so a lone trigger is a dynamic body that cannot move.
+            rigid.MotionType = MotionType.Dynamic;
+            rigid.AffectedByGravity = false;
+            rigid.AllowedMotion = MotionAxes.None;
+        }
+        else
+        {
+            rigid.MotionType = MotionType.Static;
+        }
+        AddShape(record, c);
+    }
+
+    internal void DetachCollider(Collider c)
+    {
+        if (c.Record is not { } record || c.Shape is not { } shape) return;
+        if (record.Body is null)
+        {
+            RemoveRecord(record);
+            return;
+        }
+        record.Rigid.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapes.Remove(shape);
+        record.Colliders.Remove(c);
+        c.Detach();
+        record.Body.ApplyMass(record);
+    }
+
+    internal void RemoveRecord(BodyRecord record)
+    {
+        if (!record.InWorld || !ReferenceEquals(record.World, this)) return;
+        record.InWorld = false;
+        _contacts.Remove(record);
+        foreach (var c in record.Colliders)
+        {
+            if (c.Shape is { } shape) _shapes.Remove(shape);
+            c.Detach();
+        }
+        record.Colliders.Clear();
+        if (!_disposed) _world.Remove(record.Rigid);
+        var last = _records[^1];
+        _records[record.Slot] = last;
+        last.Slot = record.Slot;
+        _records.RemoveAt(_records.Count - 1);
+    }
+
+    internal Collider? ColliderOf(RigidBodyShape shape) => _shapes.GetValueOrDefault(shape);
+
+    private bool AcceptsRay(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape shape
+        && ColliderOf(shape) is { } collider
+        && (_rayHitsTriggers || !collider.IsTrigger)
+        && (_rayLayerMask & (1 << (collider.Owner.Layer & 31))) != 0;
+
+    private BodyRecord NewRecord(SceneObject owner, PhysicsBody? body)
+    {
+        var rigid = _world.CreateRigidBody();
+        var record = new BodyRecord(++_nextId, this, owner, rigid, body) { Slot = _records.Count };
+        rigid.Tag = record;
+        rigid.AffectedByGravity = false;
+        rigid.BeginCollide += _onBegin;
+        rigid.EndCollide += _onEnd;
+        _records.Add(record);
+        Place(record);
+        return record;
+    }
+
+    private void AddShape(BodyRecord record, Collider c)
+    {
+        var shape = c.BuildShape();
+        record.Rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapes[shape] = c;
+        record.Colliders.Add(c);
+        c.Attach(record, shape);
+    }
+
+    private static void Place(BodyRecord record)
+    {
+        var t = record.Owner.Transform;
+        record.Rigid.Position = t.Position.ToJitter();
+        record.Rigid.Orientation = t.Rotation.ToJitter();
+        record.SyncedVersion = t.Version;
+    }
 }

@@ -1,0 +1,19 @@
+namespace Featherdrop.Platform.Physics;
+
+/// <summary>World axes along or about which a <see cref="PhysicsBody"/> may not move.</summary>
+[Flags]
+public enum BodyLocks
+{
+    None = 0,
+    PositionX = 1,
+    PositionY = 2,
+    PositionZ = 4,
+    RotationX = 8,
+    RotationY = 16,
+    RotationZ = 32,
+    Position = PositionX | PositionY | PositionZ,
+
+    /// <summary>No tumbling: the body keeps its rotation whatever hits it.</summary>
+    Rotation = RotationX | RotationY | RotationZ,
+    All = Position | Rotation,
+}

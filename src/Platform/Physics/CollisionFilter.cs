@@ -1,0 +1,39 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Featherdrop.Platform.Physics;
+
+/// <summary>
+/// The world's two Jitter filters: the broad phase applies the layer matrix, the narrow phase
+/// turns trigger overlaps into sightings instead of collisions. Stepping is single-threaded,
+/// so neither needs a lock.
+/// </summary>
+internal sealed class CollisionFilter(PhysicsWorld world, LayerMatrix layers, ContactTable contacts, INarrowPhaseFilter? inner)
+    : IBroadPhaseFilter, INarrowPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        if (sa.RigidBody?.Tag is not BodyRecord ra || sb.RigidBody?.Tag is not BodyRecord rb) return true;
+        if (ReferenceEquals(ra, rb)) return false;
+        // Two colliders without a body never meet, triggers included.
+        if (ra.Body is null && rb.Body is null) return false;
+        return !layers.Ignores(ra.Owner.Layer, rb.Owner.Layer);
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,
+        ref JVector normal, ref float penetration)
+    {
+        var ca = world.ColliderOf(shapeA);
+        var cb = world.ColliderOf(shapeB);
+        if ((ca?.IsTrigger ?? false) || (cb?.IsTrigger ?? false))
+        {
+            // Negative depth is a continuous-collision prediction, not an overlap.
+            if (penetration >= 0f && shapeA.RigidBody?.Tag is BodyRecord ra && shapeB.RigidBody?.Tag is BodyRecord rb)
+                contacts.SeeTrigger(ra, rb);
+            return false;
+        }
+        return inner?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+    }
+}

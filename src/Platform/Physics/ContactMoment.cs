@@ -1,0 +1,10 @@
+namespace Featherdrop.Platform.Physics;
+
+internal enum ContactMoment
+{
+    Started,
+    Kept,
+    Stopped,
+    TriggerEntered,
+    TriggerExited,
+}

@@ -1,0 +1,34 @@
+namespace Featherdrop.Platform.Physics;
+
+/// <summary>Two records touching (or overlapping, for triggers); pooled by the contact table.</summary>
+internal sealed class ContactPair
+{
+    public BodyRecord A = null!;
+    public BodyRecord B = null!;
+
+    /// <summary>Jitter arbiters (shape pairs) alive between A and B.</summary>
+    public int Arbiters;
+
+    /// <summary>Started (or entered) has been reported.</summary>
+    public bool Reported;
+
+    /// <summary>Touched at some point since the last report; catches a touch that began and ended in one step.</summary>
+    public bool Touched;
+
+    /// <summary>For triggers: the last step whose narrow phase saw the overlap.</summary>
+    public int SeenStep;
+
+    public void Reset(BodyRecord a, BodyRecord b)
+    {
+        A = a;
+        B = b;
+        Arbiters = 0;
+        Reported = false;
+        Touched = false;
+        SeenStep = -1;
+    }
+
+    public bool Involves(BodyRecord r) => ReferenceEquals(A, r) || ReferenceEquals(B, r);
+
+    public BodyRecord Partner(BodyRecord r) => ReferenceEquals(A, r) ? B : A;
+}
