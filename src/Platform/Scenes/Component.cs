@@ -42,6 +42,9 @@ public abstract class Component
     public GameClock Clock => Scene.Engine.Clock;
     public Log Log => Scene.Engine.Log;
 
+    /// <summary>A service the host registered (stored settings, random source, localisation...).</summary>
+    public T Service<T>() where T : class => Scene.Engine.Services.Get<T>();
+
     /// <summary>Disabled components get no frame or step moments; their routines go on.</summary>
     public bool Enabled { get; set; } = true;
 
