@@ -13,12 +13,31 @@ namespace Featherdrop.Platform.UI;
 public sealed class UIScrollView : Component
 {
     private float _position;
+    private UIRect? _content;
+    private UIRect? _viewport;
     [NonCloned] private UIRect? _rect;
     [NonCloned] private UISystem? _system;
 
-    public UIRect? Content { get; set; }
+    public UIRect? Content
+    {
+        get => _content;
+        set
+        {
+            _content = value;
+            PlaceContent();
+        }
+    }
 
-    public UIRect? Viewport { get; set; }
+    /// <summary>The window onto the content; it clips what lies outside. None: the scroll view's own rectangle.</summary>
+    public UIRect? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            PlaceContent();
+        }
+    }
 
     public bool Draggable { get; set; } = true;
 
@@ -58,6 +77,7 @@ public sealed class UIScrollView : Component
     internal void PlaceContent()
     {
         if (Content is not { } content || (Viewport ?? Rect) is not { } viewport) return;
+        viewport.ClipsChildren = true; // set here too, as the viewport may be assigned after creation
         var vp = viewport.Rect;
         var c = content.Rect;
         var overflow = MathF.Max(0f, c.Width - vp.Width);
@@ -67,7 +87,6 @@ public sealed class UIScrollView : Component
 
     protected internal override void OnCreated()
     {
-        if ((Viewport ?? Rect) is { } viewport) viewport.ClipsChildren = true;
         _system = Scene.GetSystem<UISystem>();
         _system.Register(this);
         PlaceContent();

@@ -128,7 +128,8 @@ public sealed class UIScrollViewTests
             viewport.AddComponent<UIImage>();
             var contentObj = Ui.Scene.CreateObject("content", viewport);
             Content = contentObj.AddComponent<UIRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(contentWidth, 100));
-            Scroll = viewport.AddComponent(new UIScrollView { Content = Content });
+            Scroll = viewport.AddComponent<UIScrollView>();
+            Scroll.Content = Content; // wired after the component exists, as a running scene would
         }
 
         public UITestScene Ui { get; }
