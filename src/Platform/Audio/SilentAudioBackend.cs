@@ -1,0 +1,130 @@
+namespace Featherdrop.Platform.Audio;
+
+/// <summary>
+/// Plays nothing but keeps time as a device would: positions advance by the frame time times
+/// the pitch, loops wrap, and a non-looping voice stops at the clip's end. Headless runs and
+/// tests use it; its read-outs let a test see what would be heard.
+/// </summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly List<Voice?> _voices = [];
+    private readonly Stack<int> _free = new();
+
+    /// <summary>Voices alive now.</summary>
+    public int VoiceCount { get; private set; }
+
+    public int CreateVoice(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var voice = new Voice { Clip = clip };
+        int id;
+        if (_free.Count > 0)
+        {
+            id = _free.Pop();
+            _voices[id - 1] = voice;
+        }
+        else
+        {
+            _voices.Add(voice);
+            id = _voices.Count;
+        }
+        VoiceCount++;
+        return id;
+    }
+
+    public void DestroyVoice(int voice)
+    {
+        if (Get(voice) is null) return;
+        _voices[voice - 1] = null;
+        _free.Push(voice);
+        VoiceCount--;
+    }
+
+    public void Play(int voice)
+    {
+        if (Get(voice) is not { } v) return;
+        v.Playing = true;
+        v.Paused = false;
+        v.Position = 0f;
+        v.Plays++;
+    }
+
+    public void Stop(int voice)
+    {
+        if (Get(voice) is not { } v) return;
+        v.Playing = false;
+        v.Paused = false;
+        v.Position = 0f;
+    }
+
+    public void Pause(int voice)
+    {
+        if (Get(voice) is { Playing: true } v) v.Paused = true;
+    }
+
+    public void Resume(int voice)
+    {
+        if (Get(voice) is { } v) v.Paused = false;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (Get(voice) is { } v) v.Volume = volume;
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (Get(voice) is { } v) v.Pitch = pitch;
+    }
+
+    public void SetLoop(int voice, bool loop)
+    {
+        if (Get(voice) is { } v) v.Loop = loop;
+    }
+
+    public bool IsPlaying(int voice) => Get(voice) is { Playing: true, Paused: false };
+
+    public float GetPosition(int voice) => Get(voice)?.Position ?? 0f;
+
+    /// <summary>The loudness the voice would be heard at.</summary>
+    public float GetVolume(int voice) => Get(voice)?.Volume ?? 0f;
+
+    public float GetPitch(int voice) => Get(voice)?.Pitch ?? 0f;
+
+    /// <summary>Times the voice was started from the beginning.</summary>
+    public int GetPlayCount(int voice) => Get(voice)?.Plays ?? 0;
+
+    public void Update(float deltaSeconds)
+    {
+        if (!(deltaSeconds > 0f)) return;
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (v is null || !v.Playing || v.Paused) continue;
+            var length = v.Clip.LengthSeconds;
+            v.Position += deltaSeconds * v.Pitch;
+            if (v.Position < length) continue;
+            if (v.Loop && length > 0f) v.Position %= length;
+            else if (!v.Loop)
+            {
+                v.Playing = false;
+                v.Position = 0f;
+            }
+            else v.Position = 0f;
+        }
+    }
+
+    private Voice? Get(int voice) => voice >= 1 && voice <= _voices.Count ? _voices[voice - 1] : null;
+
+    private sealed class Voice
+    {
+        public required AudioClip Clip;
+        public bool Playing;
+        public bool Paused;
+        public bool Loop;
+        public float Volume = 1f;
+        public float Pitch = 1f;
+        public float Position;
+        public int Plays;
+    }
+}
