@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Featherdrop.Platform.Scenes;
 
@@ -10,6 +9,8 @@ namespace Featherdrop.Platform.Scenes;
 /// components inside the copied tree point at their copies; references outside it are kept.
 /// Arrays and lists are copied element by element under the same rule; other reference
 /// values (texts, clips, materials) are shared, as an editor's clone would share assets.
+/// A copy starts as a new instance, so fields marked <see cref="NonClonedAttribute"/> hold
+/// what the constructor gives them, not the template's run-time state.
 /// </summary>
 internal static class ComponentCloner
 {
@@ -40,8 +41,9 @@ internal static class ComponentCloner
         foreach (var c in source.ComponentList)
         {
             if (c.IsDestroyed) continue;
-            var cc = (Component)MemberwiseCloneMethod.Invoke(c, null)!;
+            var cc = NewInstance(c);
             cc.ResetForClone();
+            cc.Enabled = c.Enabled;
             cc.Owner = copy;
             copy.ComponentList.Add(cc);
             map[c] = cc;
@@ -52,14 +54,20 @@ internal static class ComponentCloner
         return copy;
     }
 
+    private static Component NewInstance(Component template)
+    {
+        var type = template.GetType();
+        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+            return (Component)MemberwiseCloneMethod.Invoke(template, null)!; // no way to run initialisers: copy as is
+        return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+    }
+
     private static void CopyFields(Component source, Component copy, Dictionary<object, object> map)
     {
         foreach (var field in FieldsOf(source.GetType()))
         {
             var value = field.GetValue(source);
-            if (value is null) continue;
-            var mapped = MapValue(value, map);
-            if (!ReferenceEquals(mapped, value)) field.SetValue(copy, mapped);
+            field.SetValue(copy, value is null ? null : MapValue(value, map));
         }
     }
 
@@ -102,9 +110,7 @@ internal static class ComponentCloner
         {
             foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
                 if (f.IsDefined(typeof(NonClonedAttribute))) continue;
-                if (f.IsDefined(typeof(CompilerGeneratedAttribute)) && f.FieldType.IsValueType) continue;
                 fields.Add(f);
             }
         }

@@ -14,6 +14,8 @@ public sealed class CloneTests
         public int[] Numbers = [1, 2];
         public List<SceneObject> Parts = [];
         public float Speed;
+        public int Hits { get; set; }
+        [NonCloned] public List<int> Seen = [];
     }
 
     [Fact]
@@ -32,6 +34,8 @@ public sealed class CloneTests
         root.Sibling = child;
         root.Outer = outer;
         root.Speed = 3;
+        root.Hits = 4;
+        root.Seen.Add(1);
         root.Parts.Add(wing);
         root.Parts.Add(outer);
 
@@ -44,6 +48,9 @@ public sealed class CloneTests
         Assert.Same(cloneWing.GetComponent<Wiring>(), c.Sibling);
         Assert.Same(outer, c.Outer);
         Assert.Equal(3, c.Speed);
+        Assert.Equal(4, c.Hits);
+        Assert.Empty(c.Seen); // run-time state starts fresh
+        Assert.NotSame(root.Seen, c.Seen);
         Assert.Equal([cloneWing, outer], c.Parts);
         Assert.NotSame(root.Numbers, c.Numbers);
         Assert.Equal(new Vector3(10.5f, 0, 0), cloneWing.Transform.Position);
