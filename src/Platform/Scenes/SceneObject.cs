@@ -107,7 +107,7 @@ public sealed class SceneObject
     /// <summary>Adds a component; in a running scene it is created at once and started before the next frame.</summary>
     public T AddComponent<T>(T component) where T : Component
     {
-        if (component.Owner is not null) throw new InvalidOperationException($"{typeof(T).Name} already belongs to '{component.Owner.Name}'.");
+        if (component.HasOwner) throw new InvalidOperationException($"{typeof(T).Name} already belongs to '{component.Owner.Name}'.");
         component.Owner = this;
         _components.Add(component);
         Scene?.OnComponentAdded(component);

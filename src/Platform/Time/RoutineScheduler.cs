@@ -18,7 +18,7 @@ public sealed class RoutineScheduler
     private readonly Log _log;
     private readonly List<Routine> _running = [];
     private readonly Stack<Routine> _pool = new();
-    private bool _stepping;
+    private int _passDepth;
 
     public RoutineScheduler(GameClock clock, Log log)
     {
@@ -56,22 +56,31 @@ public sealed class RoutineScheduler
     /// <summary>Stops every routine owned by <paramref name="owner"/>.</summary>
     public void StopAll(object owner)
     {
-        foreach (var r in _running)
+        _passDepth++;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
             if (r.Active && ReferenceEquals(r.Owner, owner)) Stop(r);
+        }
+        EndPass();
     }
 
     /// <summary>Stops every routine (scene unload).</summary>
     public void StopEverything()
     {
-        foreach (var r in _running)
+        _passDepth++;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
             if (r.Active) Stop(r);
-        Compact();
+        }
+        EndPass();
     }
 
     /// <summary>Routine phase of a frame: resumes every routine whose wait is over.</summary>
     public void Step()
     {
-        _stepping = true;
+        _passDepth++;
         // Routines started during this pass are appended and checked too, but their
         // waits began this frame, so none resumes before the next one.
         for (var i = 0; i < _running.Count; i++)
@@ -79,8 +88,14 @@ public sealed class RoutineScheduler
             var r = _running[i];
             if (r.Active && IsWaitOver(r)) Advance(r);
         }
-        _stepping = false;
-        Compact();
+        EndPass();
+    }
+
+    // Passes over the running list defer compaction, since stopping inside one (a routine
+    // stopping another, an owner's object hidden by a routine) must not shift the list.
+    private void EndPass()
+    {
+        if (--_passDepth == 0) Compact();
     }
 
     internal void Stop(Routine routine)
@@ -92,7 +107,7 @@ public sealed class RoutineScheduler
         catch (Exception e) { _log.Error($"Routine {routine.Name} failed while stopping: {e}"); }
         routine.Body = null;
         routine.Owner = null;
-        if (!_stepping) Compact();
+        if (_passDepth == 0) Compact();
     }
 
     private bool IsWaitOver(Routine r)

@@ -11,6 +11,14 @@ public sealed class SpyComponent : Component, IFrameUpdate, IPhysicsStep, IConta
     public int Frames;
     public int Steps;
 
+    /// <summary>Shares one journal between several spies so their relative order shows.</summary>
+    public SpyComponent Configure(List<string> journal, string label)
+    {
+        Journal = journal;
+        Label = label;
+        return this;
+    }
+
     private void Note(string moment) => Journal.Add($"{Label}.{moment}");
 
     protected internal override void OnCreated() => Note("created");

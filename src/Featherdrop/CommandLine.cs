@@ -1,0 +1,133 @@
+using System.Globalization;
+
+namespace Featherdrop;
+
+/// <summary>Reads the command line strictly: an unknown or malformed option is an error, never a guess.</summary>
+public static class CommandLine
+{
+    public const int BadUsageExitCode = 2;
+
+    public const string Usage = """
+        Featherdrop: hold to fly, drop poo on the walkers, keep off the wires.
+
+        Usage: Featherdrop [options]
+
+          --headless           run without a window (as fast as the machine allows)
+          --seconds N          stop after N seconds (headless default: 60)
+          --data-dir DIR       folder for stored settings, logs and caches
+          --offline            behave as if no network were reachable
+          --seed N             seed of the random source, for a repeatable run
+          --report FILE        write a JSON report of the run to FILE
+          --autoplay           let the game play itself
+          --screenshot FILE    save a PNG of the window after --frames frames, then quit
+          --frames N           frames to run before the screenshot (default 120)
+          --help               show this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h" or "-?":
+                    options = options with { ShowHelp = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--offline":
+                    options = options with { Offline = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--seconds":
+                    if (!TakeValue(args, ref i, inline, arg, out var s, out error)) return false;
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                        || !double.IsFinite(seconds) || seconds <= 0)
+                        return Fail($"--seconds needs a positive number of seconds, not '{s}'.", out error);
+                    options = options with { Seconds = seconds };
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, inline, arg, out var fr, out error)) return false;
+                    if (!int.TryParse(fr, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
+                        return Fail($"--frames needs a positive whole number, not '{fr}'.", out error);
+                    options = options with { Frames = frames };
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, inline, arg, out var sd, out error)) return false;
+                    if (!int.TryParse(sd, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed needs a whole number, not '{sd}'.", out error);
+                    options = options with { Seed = seed };
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, inline, arg, out var dir, out error)) return false;
+                    options = options with { DataDirectory = dir };
+                    break;
+                case "--report":
+                    if (!TakeValue(args, ref i, inline, arg, out var report, out error)) return false;
+                    options = options with { ReportFile = report };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, inline, arg, out var shot, out error)) return false;
+                    options = options with { ScreenshotFile = shot };
+                    break;
+                default:
+                    return Fail($"Unknown option '{args[i]}'. Run with --help to see the options.", out error);
+            }
+
+            if (inline is not null && arg is "--help" or "--headless" or "--offline" or "--autoplay")
+                return Fail($"{arg} takes no value.", out error);
+        }
+
+        if (options is { Headless: true, ScreenshotFile: not null })
+            return Fail("--screenshot needs the window; it cannot be used with --headless.", out error);
+        if (options is { Frames: not null, ScreenshotFile: null })
+            return Fail("--frames only goes with --screenshot.", out error);
+        return true;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inline, string name, out string value, out string error)
+    {
+        error = "";
+        if (inline is not null)
+        {
+            value = inline;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = "";
+            error = $"{name} needs a value.";
+            return false;
+        }
+        if (value.Length == 0)
+        {
+            error = $"{name} needs a value.";
+            return false;
+        }
+        return true;
+    }
+
+    private static bool Fail(string message, out string error)
+    {
+        error = message;
+        return false;
+    }
+}

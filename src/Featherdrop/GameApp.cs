@@ -1,0 +1,63 @@
+using System.Text.Json;
+using Featherdrop.Platform.Hosting;
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Scenes;
+
+namespace Featherdrop;
+
+/// <summary>The composition root: makes the log, services and engine, then hands them to a host.</summary>
+public static class GameApp
+{
+    public const double DefaultHeadlessSeconds = 60;
+    public const string LogFileName = "featherdrop.log";
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
+    {
+        if (!DataFolder.TryPrepare(options.DataDirectory ?? DataFolder.Default(), out var dataDir, out var folderError))
+        {
+            errors.WriteLine(folderError);
+            return CommandLine.BadUsageExitCode;
+        }
+
+        var log = new Log();
+        log.AddSink(new ConsoleLogSink());
+        using var file = new FileLogSink(Path.Combine(dataDir, "logs", LogFileName));
+        log.AddSink(file);
+
+        using var engine = new Engine(GameScenes.CreateCatalog(), log);
+        engine.LoadSceneNow(0);
+
+        var host = new HeadlessHost(engine);
+        var frames = host.Run(options.Seconds ?? DefaultHeadlessSeconds);
+
+        if (options.ReportFile is { } reportPath && !TryWriteReport(reportPath, engine, frames, log, errors))
+            return 1;
+        return 0;
+    }
+
+    private static bool TryWriteReport(string path, Engine engine, long frames, Log log, TextWriter errors)
+    {
+        var report = new RunReport
+        {
+            Frames = frames,
+            GameSeconds = engine.Clock.GameSeconds,
+            PhysicsSteps = engine.Clock.PhysicsStepCount,
+            Exceptions = engine.ExceptionCount,
+            Errors = log.ErrorCount,
+            Warnings = log.WarningCount,
+            Scene = engine.CurrentScene?.Name ?? "",
+        };
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllText(full, JsonSerializer.Serialize(report, ReportJson.Options));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"The report '{path}' couldn't be written: {e.Message}");
+            return false;
+        }
+    }
+}

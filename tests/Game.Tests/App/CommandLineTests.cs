@@ -1,0 +1,73 @@
+namespace Featherdrop.Game.Tests.App;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        Assert.True(CommandLine.TryParse(
+            ["--headless", "--seconds", "2.5", "--data-dir=/tmp/d", "--offline", "--seed", "-7", "--report", "r.json", "--autoplay"],
+            out var o, out var error), error);
+        Assert.Equal(new LaunchOptions
+        {
+            Headless = true, Seconds = 2.5, DataDirectory = "/tmp/d", Offline = true, Seed = -7, ReportFile = "r.json", Autoplay = true,
+        }, o);
+
+        Assert.True(CommandLine.TryParse(["--screenshot", "shot.png", "--frames=30"], out o, out error), error);
+        Assert.Equal(("shot.png", 30), (o.ScreenshotFile, o.Frames));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'. Run with --help to see the options.")]
+    [InlineData("--seconds", "--seconds needs a value.")]
+    [InlineData("--seconds --headless", "--seconds needs a value.")]
+    [InlineData("--seconds -1", "--seconds needs a positive number of seconds, not '-1'.")]
+    [InlineData("--seconds NaN", "--seconds needs a positive number of seconds, not 'NaN'.")]
+    [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'.")]
+    [InlineData("--data-dir=", "--data-dir needs a value.")]
+    [InlineData("--headless=yes", "--headless takes no value.")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless.")]
+    [InlineData("--frames 10", "--frames only goes with --screenshot.")]
+    [InlineData("stray", "Unknown option 'stray'. Run with --help to see the options.")]
+    public void A_bad_command_line_is_refused_with_a_clear_message(string line, string message)
+    {
+        Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void A_headless_run_exits_cleanly_and_writes_its_report()
+    {
+        var dir = Directory.CreateTempSubdirectory("featherdrop-app-");
+        try
+        {
+            var report = Path.Combine(dir.FullName, "out", "report.json");
+            var code = GameApp.Run(new LaunchOptions { Headless = true, Seconds = 1, DataDirectory = dir.FullName, ReportFile = report },
+                TextWriter.Null, TextWriter.Null);
+            Assert.Equal(0, code);
+            Assert.Contains("\"frames\": 60", File.ReadAllText(report));
+            Assert.True(File.Exists(Path.Combine(dir.FullName, "logs", GameApp.LogFileName)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void An_unusable_data_folder_is_a_usage_error()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var errors = new StringWriter();
+            var code = GameApp.Run(new LaunchOptions { Headless = true, Seconds = 1, DataDirectory = Path.Combine(file, "sub") }, TextWriter.Null, errors);
+            Assert.Equal(CommandLine.BadUsageExitCode, code);
+            Assert.StartsWith($"The data folder '{Path.Combine(file, "sub")}' can't be used", errors.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
