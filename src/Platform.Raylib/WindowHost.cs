@@ -66,6 +66,10 @@ public sealed unsafe class WindowHost : IDisposable
     public bool IsLit => _renderer.IsLit;
     public long FrameCount { get; private set; }
 
+    /// <summary>Size in pixels the scene is drawn at before it is scaled into <see cref="ContentArea"/>.</summary>
+    public int SceneWidth => _renderer.Target.Texture.Width;
+    public int SceneHeight => _renderer.Target.Texture.Height;
+
     /// <summary>Draw calls of the last frame's scene (both passes).</summary>
     public int SceneDrawCalls => _renderer.DrawCalls;
 
