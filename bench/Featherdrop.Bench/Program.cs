@@ -1,10 +1,15 @@
 namespace Featherdrop.Bench;
 
-/// <summary>Runs the benchmarks named on the command line (all headless ones by default).</summary>
+/// <summary>
+/// Runs the benchmarks named on the command line (the headless ones by default).
+/// <c>window ...</c> runs the window benchmark and passes it the rest of the line.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
+
         var which = args.Length == 0 ? ["frames", "physics"] : args;
         foreach (var name in which)
         {
@@ -17,7 +22,7 @@ public static class Program
                     PhysicsStepBench.Run(Console.Out);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, window.");
                     return 2;
             }
         }

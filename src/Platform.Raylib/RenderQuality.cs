@@ -1,0 +1,37 @@
+namespace Featherdrop.Platform.Raylib;
+
+/// <summary>
+/// The knobs the window host draws with. The game's quality service maps its levels onto
+/// these; <see cref="WindowHost.ApplyQuality"/> takes effect from the next frame.
+/// </summary>
+public sealed class RenderQuality
+{
+    /// <summary>Scene resolution against the window's drawing area: 1 full, 0.5 half (shown scaled up).</summary>
+    public float ResolutionScale { get; set; } = 1f;
+
+    /// <summary>1 off, 2 draws the scene at twice the size and filters it down (4 samples a pixel).</summary>
+    public int Supersampling { get; set; } = 1;
+
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Side of the square shadow map in texels: 1024 low, 2048 high.</summary>
+    public int ShadowMapSize { get; set; } = 2048;
+
+    /// <summary>How far in front of the camera shadows reach, in world units.</summary>
+    public float ShadowDistance { get; set; } = 40f;
+
+    /// <summary>Frames per second the host aims for; 0 runs uncapped.</summary>
+    public int TargetFps { get; set; } = 60;
+
+    public RenderQuality Clone() => (RenderQuality)MemberwiseClone();
+
+    /// <summary>Brings every value into the range the renderer supports.</summary>
+    internal void Normalise()
+    {
+        ResolutionScale = float.IsFinite(ResolutionScale) ? Math.Clamp(ResolutionScale, 0.25f, 1f) : 1f;
+        Supersampling = Supersampling >= 2 ? 2 : 1;
+        ShadowMapSize = ShadowMapSize <= 1024 ? 1024 : 2048;
+        ShadowDistance = float.IsFinite(ShadowDistance) && ShadowDistance > 1f ? ShadowDistance : 40f;
+        TargetFps = Math.Max(0, TargetFps);
+    }
+}

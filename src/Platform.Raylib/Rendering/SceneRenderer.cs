@@ -1,0 +1,212 @@
+using System.Numerics;
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Rendering;
+using Raylib_cs;
+using RlProjection = Raylib_cs.CameraProjection;
+using static Raylib_cs.Raylib;
+
+namespace Featherdrop.Platform.Raylib.Rendering;
+
+/// <summary>
+/// Draws a <see cref="RenderList"/> into an off-screen target: a shadow pass from the light,
+/// then the lit scene. The scene's data is left-handed (+x right, +z ahead, as it was built);
+/// GL is right-handed, so the view mirrors x and culls the other winding.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowSlot = 10;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+    private static readonly Vector3 Mirror = new(-1f, 1f, 1f);
+
+    private readonly Log _log;
+    private readonly ShapeMeshes _meshes = new();
+    private readonly LitShader? _shader;
+    private Material _litMaterial;
+    private Material _depthMaterial;
+    private ShadowMap? _shadowMap;
+    private bool _shadowMapFailed;
+    private RenderTexture2D _target;
+
+    public SceneRenderer(Log log)
+    {
+        _log = log;
+        _shader = LitShader.TryLoad();
+        _litMaterial = LoadMaterialDefault();
+        _depthMaterial = LoadMaterialDefault();
+        if (_shader is not null)
+        {
+            _litMaterial.Shader = _shader.Lit;
+            _depthMaterial.Shader = _shader.Depth;
+        }
+        else log.Warning("The lit shader couldn't be compiled, so shapes are drawn flat and without shadows.");
+    }
+
+    public bool IsLit => _shader is not null;
+    public RenderTexture2D Target => _target;
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Makes sure the target is <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public void EnsureTarget(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        _target = LoadRenderTexture(width, height);
+        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+    }
+
+    public void Draw(RenderList list, RenderQuality quality)
+    {
+        DrawCalls = 0;
+        var camera = list.Camera;
+        var light = list.Light;
+        var shadows = quality.Shadows && _shader is not null && light is { ShadowsEnabled: true } && list.ShadowCasterCount > 0
+            && EnsureShadowMap(quality.ShadowMapSize);
+        var lightVp = Matrix4x4.Identity;
+        if (shadows) lightVp = DrawShadowPass(list, light!, quality);
+
+        BeginTextureMode(_target);
+        ClearBackground((camera?.Background ?? Colour.Black).ToRaylib());
+        if (camera is not null)
+        {
+            SetLighting(light, shadows, lightVp);
+            Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+            BeginMode3D(ToRaylibCamera(camera, list.View));
+            Rlgl.Scalef(Mirror.X, Mirror.Y, Mirror.Z);
+            Rlgl.SetCullFace(CullFront);
+            if (shadows)
+            {
+                Rlgl.ActiveTextureSlot(ShadowSlot);
+                Rlgl.EnableTexture(_shadowMap!.Target.Depth.Id);
+            }
+
+            var items = list.Items;
+            for (var i = 0; i < items.Length; i++)
+            {
+                ref readonly var item = ref items[i];
+                DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
+            }
+            DrawParticles(list.Particles);
+
+            if (shadows)
+            {
+                Rlgl.ActiveTextureSlot(ShadowSlot);
+                Rlgl.DisableTexture();
+                Rlgl.ActiveTextureSlot(0);
+            }
+            Rlgl.SetCullFace(CullBack);
+            EndMode3D();
+        }
+        EndTextureMode();
+    }
+
+    private void DrawParticles(ReadOnlySpan<RenderParticle> particles)
+    {
+        // Small cubes read as sparks from any side and share the lit path.
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            DrawShape(MeshShape.Cube, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position), p.Colour, _litMaterial);
+        }
+    }
+
+    private void DrawShape(MeshShape shape, in Matrix4x4 world, Colour colour, Material material)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = colour.ToRaylib();
+        // System.Numerics matrices are row-vector; raylib wants the transpose.
+        DrawMesh(_meshes.Get(shape), material, Matrix4x4.Transpose(_meshes.Base(shape) * world));
+        DrawCalls++;
+    }
+
+    private Matrix4x4 DrawShadowPass(RenderList list, DirectionalLight light, RenderQuality quality)
+    {
+        var dir = light.Direction;
+        var view = list.View;
+        var extent = quality.ShadowDistance;
+        // Centre the light's box a little ahead of the camera, where the action is.
+        var centre = view.Position + view.Forward * (extent * 0.4f);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightCam = new Camera3D
+        {
+            Position = centre - dir * extent * 2f,
+            Target = centre,
+            Up = up,
+            FovY = extent * 2f,
+            Projection = RlProjection.Orthographic,
+        };
+
+        BeginTextureMode(_shadowMap!.Target);
+        ClearBackground(Color.White);
+        Rlgl.SetClipPlanes(0.1, extent * 4f);
+        BeginMode3D(lightCam);
+        var lightView = Rlgl.GetMatrixModelview();
+        var lightProj = Rlgl.GetMatrixProjection();
+        Rlgl.DisableBackfaceCulling(); // thin planes and open shapes still cast
+        var items = list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            if (item.CastShadows) DrawShape(item.Shape, item.World, Colour.White, _depthMaterial);
+        }
+        Rlgl.EnableBackfaceCulling();
+        EndMode3D();
+        EndTextureMode();
+        return Raymath.MatrixMultiply(lightView, lightProj);
+    }
+
+    private void SetLighting(DirectionalLight? light, bool shadows, in Matrix4x4 lightVp)
+    {
+        if (_shader is null) return;
+        var shader = _shader.Lit;
+        var dir = light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        var colour = light is null ? Vector3.One : light.Colour.ToVector3() * light.Intensity;
+        var ambient = light?.Ambient.ToVector3() ?? new Vector3(0.4f);
+        var on = shadows ? 1 : 0;
+        var texel = shadows ? 1f / _shadowMap!.Size : 0f;
+        var slot = ShadowSlot;
+        SetShaderValue(shader, _shader.LightDirLoc, &dir, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, _shader.LightColourLoc, &colour, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, _shader.AmbientLoc, &ambient, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, _shader.ShadowsOnLoc, &on, ShaderUniformDataType.Int);
+        SetShaderValue(shader, _shader.ShadowTexelLoc, &texel, ShaderUniformDataType.Float);
+        SetShaderValue(shader, _shader.ShadowMapLoc, &slot, ShaderUniformDataType.Int);
+        SetShaderValueMatrix(shader, _shader.LightVpLoc, lightVp);
+    }
+
+    private bool EnsureShadowMap(int size)
+    {
+        if (_shadowMap is not null && _shadowMap.Size == size) return true;
+        if (_shadowMapFailed) return false;
+        _shadowMap?.Dispose();
+        _shadowMap = ShadowMap.TryCreate(size);
+        if (_shadowMap is null)
+        {
+            _shadowMapFailed = true;
+            _log.Warning("The shadow map couldn't be made, so the scene is drawn without shadows.");
+        }
+        return _shadowMap is not null;
+    }
+
+    private static Camera3D ToRaylibCamera(Featherdrop.Platform.Rendering.Camera camera, in CameraPose pose)
+    {
+        var ortho = camera.Projection == Featherdrop.Platform.Rendering.CameraProjection.Orthographic;
+        return new Camera3D
+        {
+            Position = pose.Position * Mirror,
+            Target = (pose.Position + pose.Forward) * Mirror,
+            Up = pose.Up * Mirror,
+            FovY = ortho ? camera.OrthographicSize * 2f : pose.FieldOfView,
+            Projection = ortho ? RlProjection.Orthographic : RlProjection.Perspective,
+        };
+    }
+
+    public void Dispose()
+    {
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        _shadowMap?.Dispose();
+        _shader?.Dispose();
+        _meshes.Dispose();
+    }
+}

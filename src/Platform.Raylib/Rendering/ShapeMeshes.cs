@@ -1,0 +1,95 @@
+using System.Numerics;
+using Featherdrop.Platform.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Featherdrop.Platform.Raylib.Rendering;
+
+/// <summary>
+/// One uploaded mesh per <see cref="MeshShape"/>, made once, with the matrix that brings
+/// raylib's mesh to the engine's convention (centred, unit size).
+/// </summary>
+internal sealed unsafe class ShapeMeshes : IDisposable
+{
+    private readonly Mesh[] _meshes = new Mesh[6];
+    private readonly Matrix4x4[] _base = new Matrix4x4[6];
+
+    public ShapeMeshes()
+    {
+        var lift = Matrix4x4.CreateTranslation(0, -0.5f, 0); // cylinder and cone stand on y = 0
+        Set(MeshShape.Cube, GenMeshCube(1, 1, 1), Matrix4x4.Identity);
+        Set(MeshShape.Sphere, GenMeshSphere(0.5f, 20, 24), Matrix4x4.Identity);
+        Set(MeshShape.Cylinder, GenMeshCylinder(0.5f, 1f, 24), lift);
+        Set(MeshShape.Cone, GenMeshCone(0.5f, 1f, 24), lift);
+        Set(MeshShape.Plane, GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
+        Set(MeshShape.Capsule, MakeCapsule(12, 24), Matrix4x4.Identity);
+    }
+
+    public Mesh Get(MeshShape shape) => _meshes[(int)shape];
+
+    public ref readonly Matrix4x4 Base(MeshShape shape) => ref _base[(int)shape];
+
+    private void Set(MeshShape shape, Mesh mesh, Matrix4x4 baseMatrix)
+    {
+        _meshes[(int)shape] = mesh;
+        _base[(int)shape] = baseMatrix;
+    }
+
+    /// <summary>A capsule 1 across and 2 tall: two hemispheres joined by a straight band.</summary>
+    private static Mesh MakeCapsule(int capRings, int segments)
+    {
+        var rings = (capRings + 1) * 2;
+        var columns = segments + 1; // the seam repeats so texture-free normals stay simple
+        var vertexCount = rings * columns;
+        var triangleCount = (rings - 1) * segments * 2;
+        var mesh = new Mesh { VertexCount = vertexCount, TriangleCount = triangleCount };
+        mesh.Vertices = (float*)MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.Indices = (ushort*)MemAlloc((uint)(triangleCount * 3 * sizeof(ushort)));
+
+        var v = 0;
+        for (var ring = 0; ring < rings; ring++)
+        {
+            var top = ring > capRings;
+            var i = top ? ring - capRings - 1 : ring;
+            var theta = top ? MathF.PI / 2 * i / capRings : -MathF.PI / 2 + MathF.PI / 2 * i / capRings;
+            var nr = MathF.Cos(theta);
+            var ny = MathF.Sin(theta);
+            var y = (top ? 0.5f : -0.5f) + 0.5f * ny;
+            for (var s = 0; s < columns; s++)
+            {
+                var phi = 2 * MathF.PI * s / segments;
+                var (sin, cos) = MathF.SinCos(phi);
+                mesh.Vertices[v * 3] = 0.5f * nr * cos;
+                mesh.Vertices[v * 3 + 1] = y;
+                mesh.Vertices[v * 3 + 2] = 0.5f * nr * sin;
+                mesh.Normals[v * 3] = nr * cos;
+                mesh.Normals[v * 3 + 1] = ny;
+                mesh.Normals[v * 3 + 2] = nr * sin;
+                v++;
+            }
+        }
+
+        var k = 0;
+        for (var ring = 0; ring < rings - 1; ring++)
+        for (var s = 0; s < segments; s++)
+        {
+            var a = (ushort)(ring * columns + s);
+            var b = (ushort)((ring + 1) * columns + s);
+            // counter-clockwise seen from outside
+            mesh.Indices[k++] = a;
+            mesh.Indices[k++] = b;
+            mesh.Indices[k++] = (ushort)(b + 1);
+            mesh.Indices[k++] = a;
+            mesh.Indices[k++] = (ushort)(b + 1);
+            mesh.Indices[k++] = (ushort)(a + 1);
+        }
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) UnloadMesh(m);
+    }
+}

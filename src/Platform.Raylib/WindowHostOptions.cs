@@ -1,0 +1,29 @@
+namespace Featherdrop.Platform.Raylib;
+
+/// <summary>How the window host opens and runs.</summary>
+public sealed class WindowHostOptions
+{
+    public string Title { get; set; } = "Featherdrop";
+
+    /// <summary>Window size in pixels at start; the picture keeps 9:16 whatever the window does.</summary>
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+
+    public bool Resizable { get; set; } = true;
+
+    public RenderQuality Quality { get; set; } = new();
+
+    /// <summary>Longest frame handed to the engine, so a stall (a dragged window) is not one giant step.</summary>
+    public float MaxFrameSeconds { get; set; } = 0.1f;
+
+    /// <summary>After this many frames, save <see cref="ScreenshotPath"/> and quit; 0 runs until closed.</summary>
+    public int ScreenshotAfterFrames { get; set; }
+
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Quit after this many frames; 0 runs until the window is closed.</summary>
+    public int QuitAfterFrames { get; set; }
+
+    /// <summary>Where F12 saves screenshots (a "screenshots" folder is made inside); null: the working folder.</summary>
+    public string? DataFolder { get; set; }
+}

@@ -1,0 +1,7 @@
+namespace Featherdrop.Platform.Rendering;
+
+public enum CameraProjection
+{
+    Perspective,
+    Orthographic,
+}

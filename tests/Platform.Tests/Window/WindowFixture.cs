@@ -1,0 +1,43 @@
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Scenes;
+
+namespace Featherdrop.Platform.Tests.Window;
+
+/// <summary>Opens the window once for all window tests; each test hands it its own engine.</summary>
+public sealed class WindowFixture : IDisposable
+{
+    private readonly Lazy<WindowHost> _host;
+
+    public WindowFixture()
+    {
+        Log.AddSink(Memory);
+        _host = new Lazy<WindowHost>(() => WindowHost.Open(null, Log, new WindowHostOptions
+        {
+            Title = "Featherdrop tests",
+            Resizable = false,
+            Quality = new RenderQuality { TargetFps = 0 },
+        }));
+    }
+
+    public Log Log { get; } = new();
+    public MemoryLogSink Memory { get; } = new();
+
+    /// <summary>The shared window; opened on first use, so skipped runs never touch the native library.</summary>
+    public WindowHost Host => _host.Value;
+
+    /// <summary>Loads a one-scene engine built by <paramref name="build"/> into the window, at the given quality.</summary>
+    public Engine Show(Action<Scene> build, RenderQuality? quality = null)
+    {
+        var engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("window-test", build)), Log);
+        engine.LoadSceneNow(0);
+        Host.Engine = engine;
+        Host.ApplyQuality(quality ?? new RenderQuality { TargetFps = 0 });
+        return engine;
+    }
+
+    public void Dispose()
+    {
+        if (_host.IsValueCreated) _host.Value.Dispose();
+    }
+}
