@@ -28,18 +28,19 @@ public sealed class PreparedTween : Component
     public bool AutoPlay;
 
     [NonCloned] private TweenHandle _tween;
+    [NonCloned] private SceneObject? _tweenOwner; // a clone copies the handle; this tells it is not its own
 
     /// <summary>The built tween (made on first use).</summary>
     public TweenHandle Tween => Ensure();
 
-    public bool IsPlaying => _tween.IsPlaying;
-    public bool IsComplete => _tween.IsComplete;
+    public bool IsPlaying => Own.IsPlaying;
+    public bool IsComplete => Own.IsComplete;
 
     public void Restart() => Ensure().Restart();
     public void PlayForward() => Ensure().PlayForward();
     public void PlayBackwards() => Ensure().PlayBackwards();
     public void Rewind() => Ensure().Rewind();
-    public void Pause() => _tween.Pause();
+    public void Pause() => Own.Pause();
     public void Complete() => Ensure().Complete();
 
     protected internal override void OnStarted()
@@ -47,11 +48,13 @@ public sealed class PreparedTween : Component
         if (AutoPlay) Ensure().Restart();
     }
 
-    protected internal override void OnDestroyed() => _tween.Kill();
+    protected internal override void OnDestroyed() => Own.Kill();
+
+    private TweenHandle Own => HasOwner && ReferenceEquals(_tweenOwner, Owner) ? _tween : TweenHandle.None;
 
     private TweenHandle Ensure()
     {
-        if (_tween.IsActive || IsDestroyed || !HasOwner || Owner.Scene is null) return _tween;
+        if (Own.IsActive || IsDestroyed || !HasOwner || Owner.Scene is null) return _tween;
         var tweens = Scene.GetSystem<TweenSystem>();
         var t = Property switch
         {
@@ -65,6 +68,7 @@ public sealed class PreparedTween : Component
             if (Property == TweenProperty.LocalRotation) t.SetFrom(Scenes.Transform.FromEulerDegrees(From));
             else t.SetFrom(From);
         }
+        _tweenOwner = Owner;
         _tween = t.SetEase(Ease).SetDelay(DelaySeconds).SetLoops(Loops, LoopType)
             .SetUnscaledTime(UseUnscaledTime).SetAutoKill(false).Pause();
         return _tween;

@@ -105,6 +105,9 @@ public class PreparedTweenTests
     {
         var (fx, ribbon) = Setup();
         using var _ = fx;
+        ribbon.Restart();
+        fx.Frames(30);
+        ribbon.Rewind();
         var copy = fx.Scene.Instantiate(ribbon.Owner).GetComponent<PreparedTween>()!;
         fx.Frames(1);
 
@@ -113,5 +116,6 @@ public class PreparedTweenTests
 
         Assert.Equal(Open, copy.Transform.LocalPosition);
         Assert.Equal(Closed, ribbon.Transform.LocalPosition);
+        Assert.False(ribbon.IsPlaying);
     }
 }
