@@ -1,0 +1,9 @@
+namespace Featherdrop.Platform.Animation;
+
+public enum AnimatorConditionKind
+{
+    TriggerSet,
+    BoolEquals,
+    FloatAbove,
+    FloatBelow,
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Featherdrop.Platform.Effects;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Tests.Support;
+
+namespace Featherdrop.Platform.Tests.Effects;
+
+public class ParticleEffectTests
+{
+    private static (EngineFixture Fx, ParticleEffect Fx2) Setup(Action<ParticleEffect> configure)
+    {
+        var fx = new EngineFixture(s =>
+        {
+            var effect = new ParticleEffect { PlayOnShown = false };
+            configure(effect);
+            s.CreateObject("fx").AddComponent(effect);
+        });
+        return (fx, fx.Scene.Roots[0].GetComponent<ParticleEffect>()!);
+    }
+
+    [Theory]
+    [InlineData(12, 64, 12)]
+    [InlineData(100, 16, 16)]
+    [InlineData(0, 16, 0)]
+    public void Burst_emits_its_count_within_the_pool(int burst, int capacity, int expected)
+    {
+        var (fx, effect) = Setup(e => { e.BurstCount = burst; e.Capacity = capacity; });
+        using var _ = fx;
+
+        effect.Play();
+        fx.Frames(1);
+
+        Assert.Equal(expected, effect.ParticleCount);
+        Assert.Equal(expected, effect.Particles.Length);
+    }
+
+    [Fact]
+    public void Particles_die_when_their_lifetime_is_over()
+    {
+        var (fx, effect) = Setup(e => { e.BurstCount = 8; e.LifetimeSeconds = 0.5f; });
+        using var _ = fx;
+        effect.Play();
+
+        fx.Frames(30);
+        Assert.Equal(8, effect.ParticleCount);
+        fx.Frames(1);
+
+        Assert.Equal(0, effect.ParticleCount);
+        Assert.False(effect.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(false, 30)]
+    [InlineData(true, 60)]
+    public void Rate_emits_over_the_duration_and_loops_repeat_it(bool looping, int expected)
+    {
+        var (fx, effect) = Setup(e =>
+        {
+            e.BurstCount = 0;
+            e.EmissionRate = 30f;
+            e.DurationSeconds = 1f;
+            e.LifetimeSeconds = 10f;
+            e.Capacity = 200;
+            e.Looping = looping;
+        });
+        using var _ = fx;
+        effect.Play();
+
+        fx.Frames(120);
+
+        Assert.InRange(effect.ParticleCount, expected - 1, expected + 1);
+    }
+
+    [Fact]
+    public void Gravity_pulls_particles_down_and_size_and_colour_fade_over_life()
+    {
+        var (fx, effect) = Setup(e =>
+        {
+            e.BurstCount = 1;
+            e.StartSpeed = 0f;
+            e.LifetimeSeconds = 1f;
+            e.StartSize = 1f;
+            e.EndSize = 0f;
+            e.StartColour = new Vector4(1, 0, 0, 1);
+            e.EndColour = new Vector4(0, 0, 1, 0);
+        });
+        using var _ = fx;
+        effect.Play();
+        fx.Frames(1);
+
+        fx.Frames(30);
+
+        var p = effect.Particles[0];
+        Assert.True(p.Position.Y < -0.5f);
+        Assert.Equal(0.5f, p.Size, 3);
+        Assert.Equal(0.5f, p.Colour.X, 3);
+        Assert.Equal(0.5f, p.Colour.W, 3);
+    }
+
+    [Fact]
+    public void Stop_ends_emission_but_live_particles_fly_on()
+    {
+        var (fx, effect) = Setup(e => { e.BurstCount = 5; e.EmissionRate = 60f; e.Looping = true; e.LifetimeSeconds = 5f; });
+        using var _ = fx;
+        effect.Play();
+        fx.Frames(10);
+
+        effect.Stop();
+        var count = effect.ParticleCount;
+        fx.Frames(10);
+
+        Assert.Equal(count, effect.ParticleCount);
+        Assert.False(effect.IsEmitting);
+        Assert.True(effect.IsPlaying);
+        effect.Stop(clear: true);
+        Assert.Equal(0, effect.ParticleCount);
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_particles()
+    {
+        Vector3 Run()
+        {
+            var (fx, effect) = Setup(e => { e.BurstCount = 3; e.SpreadDegrees = 90f; e.Seed = 42; });
+            using var _ = fx;
+            effect.Play();
+            fx.Frames(10);
+            return effect.Particles[2].Position;
+        }
+
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void One_shot_clone_destroys_itself_when_done_and_leaves_the_template()
+    {
+        SceneObject template = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            template = new SceneObject("splash");
+            template.AddComponent(new ParticleEffect { BurstCount = 6, LifetimeSeconds = 0.5f, DestroyOwnerWhenDone = true });
+        });
+
+        var clone = fx.Scene.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        fx.Frames(1);
+        Assert.Equal(6, clone.GetComponent<ParticleEffect>()!.ParticleCount);
+        Assert.Equal(new Vector3(1, 2, 3), clone.GetComponent<ParticleEffect>()!.Particles[0].Position);
+        fx.Frames(29);
+        Assert.False(clone.IsDestroyed);
+        fx.Frames(1);
+
+        Assert.True(clone.IsDestroyed);
+        Assert.False(template.IsDestroyed);
+    }
+
+    [Fact]
+    public void Clone_set_to_disable_hides_itself_when_done()
+    {
+        SceneObject template = null!;
+        using var fx = new EngineFixture(s =>
+        {
+            template = new SceneObject("spark");
+            template.AddComponent(new ParticleEffect { BurstCount = 2, LifetimeSeconds = 0.25f, DisableWhenDone = true });
+        });
+        var clone = fx.Scene.Instantiate(template);
+
+        fx.Frames(20);
+
+        Assert.False(clone.ActiveSelf);
+        Assert.False(clone.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_clone_of_a_playing_effect_has_its_own_pool()
+    {
+        var (fx, effect) = Setup(e => { e.BurstCount = 4; e.LifetimeSeconds = 5f; });
+        using var _ = fx;
+        effect.Play();
+        fx.Frames(2);
+
+        var copy = fx.Scene.Instantiate(effect.Owner).GetComponent<ParticleEffect>()!;
+        Assert.Equal(0, copy.ParticleCount);
+        copy.Play();
+        fx.Frames(1);
+        copy.Clear();
+
+        Assert.Equal(4, effect.ParticleCount);
+    }
+}
