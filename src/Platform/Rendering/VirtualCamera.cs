@@ -18,6 +18,9 @@ public sealed class VirtualCamera : Component
     public int Priority = 10;
     public SceneObject? Follow;
     public Vector3 FollowOffset = new(0f, 2f, -6f);
+
+    /// <summary>Which axes follow the target (1) and which keep the camera's own position (0): a side-on camera follows x only.</summary>
+    public Vector3 FollowAxes = Vector3.One;
     public SceneObject? LookAt;
     public Vector3 LookAtOffset = Vector3.Zero;
 
@@ -52,7 +55,7 @@ public sealed class VirtualCamera : Component
     {
         var own = DrawnPose.WorldMatrix(Owner, poses);
         var desired = Follow is { IsDestroyed: false } follow
-            ? DrawnPose.WorldMatrix(follow, poses).Translation + FollowOffset
+            ? Vector3.Lerp(own.Translation, DrawnPose.WorldMatrix(follow, poses).Translation + FollowOffset, FollowAxes)
             : own.Translation;
 
         Vector3 position;

@@ -1,0 +1,326 @@
+using Featherdrop.Platform.Services;
+using Featherdrop.Platform.Storage;
+using System.Numerics;
+using Featherdrop.Platform.Animation;
+using Featherdrop.Platform.Effects;
+using Featherdrop.Platform.Physics;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Time;
+using Featherdrop.Platform.UI;
+
+/// <summary>
+/// The scene-wide controller of the game: starts a run on the first jump, measures the
+/// progress along the street, ends the level, makes the bird fly away and resets
+/// everything for the next attempt. Owns the stored coins and level and their labels.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const float LevelLength = 90f;
+    public const float StartX = 0f;
+    public const float StartY = -7.587f;
+
+    public static GameManager? Instance;
+
+    public SceneObject[] FoodPointsA = [];
+    public SceneObject[] FoodPointsB = [];
+    public SceneObject[] EnemyPointsA = [];
+    public SceneObject[] EnemyPointsB = [];
+    public SceneObject Enemy = null!;
+    public SceneObject Food = null!;
+    public SceneObject Player = null!;
+    public SceneObject PowerLinesA = null!;
+    public SceneObject PowerLinesB = null!;
+    public SceneObject TutorialUI = null!;
+    public SceneObject? BonusCart;
+    public SceneObject? PlayerFrontSpawn;
+    public SceneObject RewardButtonUI = null!;
+    public SceneObject JumpButton = null!;
+    public SceneObject InGameUI = null!;
+    public SceneObject? Shop;
+    public SceneObject? ShopSkin;
+    public Feedback LevelCompleteFeedback = null!;
+    public Feedback? NoMoneyFeedback;
+    public Feedback? NoMoneyFeedbackSkin;
+    public Feedback FeedbackMoneySound = null!;
+    public bool LevelComplete;
+    public bool GameStarted;
+    public UILabel coinsUI = null!;
+    public UILabel shopCoinsUI = null!;
+    public UILabel levelBarUI = null!;
+    public UILabel levelUpUI = null!;
+    public UILabel? PinkyMessage;
+    public int coins;
+    public int level;
+    public string[] pinkyMessages = [];
+#pragma warning disable CS0169, CS0414 // read by the reward button and the shop, which join later
+    private bool button_active;
+    private SceneObject[] OldEnemies = [];
+    private SceneObject[] OldFoods = [];
+    public UISlider SliderLevel = null!;
+    private float StartPosition;
+    public float Distance = LevelLength;
+    public SceneObject? gifts;
+    public SceneObject LevelCompleteUI = null!;
+    private int currentGift;
+    public VirtualCamera? vcam4;
+    public SceneObject? gift_buttons;
+    public SceneObject? RestartGameUI;
+    private SceneObject? cart;
+#pragma warning restore CS0169, CS0414
+    public int currentHat;
+    public SceneObject? hats_buttons;
+    public SceneObject? hats;
+    public SceneObject? hats2;
+
+    // The current run's routines, ended by the restart (a death leaves them running otherwise).
+    [NonCloned] private RoutineHandle _levelProgress;
+    [NonCloned] private RoutineHandle _enemyCleaning;
+    [NonCloned] private RoutineHandle _flyAway;
+    [NonCloned] private readonly List<RoutineHandle> _frontSpawns = [];
+    [NonCloned] private readonly List<SceneObject> _found = [];
+
+    /// <summary>The object that carries the coin label: it moves between panels.</summary>
+    public SceneObject CoinCounterHolder => coinsUI.Owner.Parent!;
+
+    public PlayerControl PlayerControl => Player.GetComponent<PlayerControl>()!;
+
+    protected override void OnCreated()
+    {
+        if (Component.Exists(Instance) && !ReferenceEquals(Instance, this))
+        {
+            Scene.Destroy(Owner);
+            return;
+        }
+        Instance = this;
+
+        var prefs = Service<SettingsStore>();
+        if (prefs.GetInt("resetoldversion", 1) == 1)
+        {
+            prefs.DeleteAll();
+            prefs.SetInt("resetoldversion", 0);
+        }
+    }
+
+    protected override void OnStarted()
+    {
+        var prefs = Service<SettingsStore>();
+        coins = prefs.GetInt("coins", 0);
+        level = prefs.GetInt("level", 1);
+        UpdateUI();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void UpdateUI()
+    {
+        coinsUI.SetText(coins);
+        shopCoinsUI.SetText(coins);
+        levelBarUI.SetText("Level " + level);
+        levelUpUI.SetText(level);
+    }
+
+    public void AddCoins(int qtd)
+    {
+        coins += qtd;
+        coinsUI.SetText(coins);
+        Service<SettingsStore>().SetInt("coins", coins);
+        FeedbackMoneySound.Play();
+    }
+
+    public void StartGame()
+    {
+        GameStarted = true;
+        TutorialUI.SetActive(false);
+        CoinCounterHolder.SetParent(InGameUI, keepWorldPose: false);
+        _enemyCleaning = StartRoutine(EnemyCleaning(), nameof(EnemyCleaning));
+        SpawnFoods("A");
+        SpawnFoods("B");
+        SpawnEnemies("A");
+        SpawnEnemies("B");
+        _levelProgress = StartRoutine(LevelProgress(), nameof(LevelProgress));
+    }
+
+    private IEnumerator<Wait> LevelProgress()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(0.2f);
+            var progress = (Player.Transform.Position.X - StartPosition) / Distance * 100f;
+            SliderLevel.Value = progress;
+            if (progress < 100f) continue;
+            if (!PlayerControl.dead) LevelFinish();
+            yield break;
+        }
+    }
+
+    private void LevelFinish()
+    {
+        LevelComplete = true;
+        GameStarted = false;
+        JumpButton.SetActive(false);
+        PlayerControl.JumpOFF();
+        PowerLinesA.SetActive(false);
+        PowerLinesB.SetActive(false);
+        _flyAway = StartRoutine(FlyAway(), nameof(FlyAway));
+        level += 1;
+        Service<SettingsStore>().SetInt("level", level);
+        UpdateUI();
+        CoinCounterHolder.SetParent(LevelCompleteUI, keepWorldPose: false);
+        LevelCompleteFeedback.Play();
+    }
+
+    private IEnumerator<Wait> FlyAway()
+    {
+        for (var t = 10; t > 0;)
+        {
+            yield return Wait.ForSeconds(0.1f);
+            t--;
+            if (SceneObject.Exists(Player)) PlayerControl.Jump();
+        }
+    }
+
+    private IEnumerator<Wait> EnemyCleaning()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(5f);
+            CleanEnemies();
+            if (LevelComplete) yield break;
+        }
+    }
+
+    /// <summary>Destroys the enemies left more than 50 units behind the player.</summary>
+    private void CleanEnemies()
+    {
+        OldEnemies = Scene.FindAllWithTag("enemy");
+        if (!SceneObject.Exists(Player)) return;
+        var limit = Player.Transform.Position.X - 50f;
+        foreach (var enemy in OldEnemies)
+            if (enemy.Transform.Position.X < limit) Scene.Destroy(enemy);
+    }
+
+    public void SpawnFoods(string opt)
+    {
+        var playerX = Player.Transform.Position.X;
+        Scene.FindAllWithTag("food", _found);
+        foreach (var food in _found)
+            if (food.Transform.Position.X < playerX) Scene.Destroy(food);
+
+        var points = opt == "A" ? FoodPointsA : FoodPointsB;
+        var random = Service<RandomSource>();
+        foreach (var point in points)
+        {
+            var clone = Scene.Instantiate(Food, point.Transform.Position, Food.Transform.Rotation);
+            clone.GetChild(2).GetChild(random.Range(0, 4)).SetActive(true);
+        }
+    }
+
+    public void SpawnEnemies(string opt)
+    {
+        _frontSpawns.Add(StartRoutine(SpawnEnemyFront(), nameof(SpawnEnemyFront)));
+        var points = opt == "A" ? EnemyPointsA : EnemyPointsB;
+        var random = Service<RandomSource>();
+        var playerPosition = Player.Transform.Position;
+        foreach (var point in points)
+        {
+            var p = point.Transform.Position;
+            if (Vector3.Distance(p, playerPosition) <= 2.0f) continue;
+            var clone = Scene.Instantiate(Enemy, new Vector3(p.X, -8f, p.Z), Enemy.Transform.Rotation);
+            clone.GetComponent<Enemy>()!.right = true;
+            clone.GetChild(random.Range(0, 8)).SetActive(true);
+            clone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * clone.Transform.Rotation;
+        }
+    }
+
+    private IEnumerator<Wait> SpawnEnemyFront()
+    {
+        while (!LevelComplete && GameStarted)
+        {
+            if (PlayerFrontSpawn is not null)
+            {
+                var p = PlayerFrontSpawn.Transform.Position;
+                var clone = Scene.Instantiate(Enemy, new Vector3(p.X, -8f, p.Z), Enemy.Transform.Rotation);
+                clone.GetChild(Service<RandomSource>().Range(0, 8)).SetActive(true);
+            }
+            yield return Wait.ForSeconds(6f);
+        }
+    }
+
+    public void RestartGame()
+    {
+        // 1. The front spawners, and (mended) every other routine of the earlier run.
+        foreach (var handle in _frontSpawns) handle.Stop();
+        _frontSpawns.Clear();
+        _levelProgress.Stop();
+        _enemyCleaning.Stop();
+        _flyAway.Stop();
+
+        // 2.
+        OldEnemies = Scene.FindAllWithTag("enemy");
+        OldFoods = Scene.FindAllWithTag("food");
+        foreach (var enemy in OldEnemies) Scene.Destroy(enemy);
+        foreach (var food in OldFoods) Scene.Destroy(food);
+
+        // 3-4.
+        GameStarted = false;
+        var player = PlayerControl;
+        var position = Player.Transform.Position;
+        Player.Transform.Position = new Vector3(StartX, StartY, position.Z);
+        player.rb.Velocity = Vector3.Zero;
+
+        // 5-8.
+        var anim = Player.GetComponentInChildren<Animator>()!;
+        anim.SetTrigger("idle");
+        anim.SetBool("dead", false);
+        anim.SetBool("fly", false);
+        Player.GetChild(2).SetActive(false);
+        LevelComplete = false;
+        SliderLevel.Value = 0;
+        TutorialUI.SetActive(true);
+
+        // 9-10.
+        player.JumpOFF();
+        player.dead = false;
+        player.gameStart = false;
+        player.lives = 3;
+        player.speed = 0;
+        player.rb.IsKinematic = false;
+        player.dust.Stop();
+
+        // 11-13.
+        LevelCompleteUI.SetActive(false);
+        Distance = LevelLength;
+        StartPosition = Player.Transform.Position.X;
+        for (var i = 0; i < 3; i++)
+            player.statusLife.GetChild(i).GetComponent<UIImage>()!.Color = UIColor.White;
+
+        // 14-15.
+        PowerLinesA.SetActive(true);
+        PowerLinesB.SetActive(true);
+        JumpButton.SetActive(true);
+        CoinCounterHolder.SetParent(InGameUI, keepWorldPose: false);
+
+        // 17.
+        RewardButtonUI.SetActive(false);
+        button_active = false;
+
+        // 18.
+        if (player.bonuscart)
+        {
+            Scene.Physics.IgnoreLayerCollision(PlayerControl.PlayerLayer, PlayerControl.ObstacleLayer, false);
+            player.bonuscart = false;
+            player.InvencibilityFeedback.Stop();
+            player.InvencibilityFeedback.ResetFeedback();
+        }
+    }
+
+    public void ResetStats()
+    {
+        Service<SettingsStore>().DeleteAll();
+        Engine.LoadScene(0);
+    }
+}
