@@ -1,3 +1,4 @@
+using Featherdrop.Platform.Physics;
 using System.Numerics;
 using Featherdrop.Platform.Scenes;
 
@@ -32,6 +33,9 @@ public sealed class Animator : Component, IFrameUpdate
     [NonCloned] private int _boundVersion = -1;
     [NonCloned] private Transform?[] _targets = [];
     [NonCloned] private Vector3[] _restPosition = [];
+    [NonCloned] private PhysicsBody? _body;
+    [NonCloned] private Vector3 _pendingRootMotion;
+    [NonCloned] private long _rootMotionStep = -1;
     [NonCloned] private Quaternion[] _restRotation = [];
     [NonCloned] private Vector3[] _restScale = [];
     [NonCloned] private AnimatorController? _boundController;
@@ -99,10 +103,29 @@ public sealed class Animator : Component, IFrameUpdate
             _blendElapsed += Math.Abs(step);
             if (_blendElapsed >= _blendSeconds) _previous = null;
         }
-        if (move != Vector3.Zero) Transform.Position += Vector3.Transform(move, Transform.Rotation);
+        if (move != Vector3.Zero) ApplyRootMotion(Vector3.Transform(move, Transform.Rotation));
 
         FireTransition();
         ApplyPose();
+    }
+
+    // A body is moved through the physics step, so its walk collides instead of teleporting.
+    // Frames without a step in between add up, since only the last move target counts.
+    private void ApplyRootMotion(Vector3 worldMove)
+    {
+        _body ??= Owner.GetComponent<PhysicsBody>();
+        if (_body is null || _body.IsDestroyed)
+        {
+            Transform.Position += worldMove;
+            return;
+        }
+        if (Clock.PhysicsStepCount != _rootMotionStep)
+        {
+            _rootMotionStep = Clock.PhysicsStepCount;
+            _pendingRootMotion = Vector3.Zero;
+        }
+        _pendingRootMotion += worldMove;
+        _body.MovePosition(_body.Position + _pendingRootMotion);
     }
 
     private void FireTransition()

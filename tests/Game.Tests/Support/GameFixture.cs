@@ -1,0 +1,70 @@
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
+
+namespace Featherdrop.Game.Tests.Support;
+
+/// <summary>
+/// The game's scenes in a headless engine with the real services, a temporary data
+/// folder, a fixed seed and no network; stepped by hand at 60 frames per second.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly DirectoryInfo _data;
+    private readonly IDisposable _web;
+
+    public GameFixture(SceneCatalog scenes, int seed = 1234, DirectoryInfo? dataFolder = null)
+    {
+        _data = dataFolder ?? Directory.CreateTempSubdirectory("featherdrop-game-");
+        OwnsData = dataFolder is null;
+        Log.AddSink(Memory);
+        Engine = new Engine(scenes, Log);
+        _web = PlatformServices.AddStandard(Engine, _data.FullName, StringsFolder, offline: true, seed);
+    }
+
+    /// <summary>The string tables that ship with the game, copied beside the tests.</summary>
+    public static string StringsFolder => Path.Combine(AppContext.BaseDirectory, "content", "strings");
+
+    public Log Log { get; } = new();
+    public MemoryLogSink Memory { get; } = new();
+    public Engine Engine { get; }
+    public Scene Scene => Engine.CurrentScene ?? throw new InvalidOperationException("No scene is loaded.");
+    public DirectoryInfo DataFolder => _data;
+    public bool OwnsData { get; }
+
+    public Scene Load(int index) => Engine.LoadSceneNow(index);
+
+    public T Service<T>() where T : class => Engine.Services.Get<T>();
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Engine.Tick(FrameSeconds);
+    }
+
+    public void Seconds(float seconds) => Frames((int)MathF.Round(seconds / FrameSeconds));
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
+    public void Until(Func<bool> done, float maxSeconds = 30f, string? what = null)
+    {
+        var frames = (int)(maxSeconds / FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (done()) return;
+            Engine.Tick(FrameSeconds);
+        }
+        Assert.Fail($"Not reached within {maxSeconds} s: {what ?? "condition"}.");
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        _web.Dispose();
+        if (OwnsData)
+        {
+            try { _data.Delete(recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}
