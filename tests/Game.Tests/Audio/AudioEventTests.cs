@@ -1,0 +1,145 @@
+using System.Numerics;
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Physics;
+using Featherdrop.Platform.Scenes;
+using static Featherdrop.Game.Tests.Audio.AudioFixture;
+
+namespace Featherdrop.Game.Tests.Audio;
+
+[Collection(AudioCollection.Name)]
+public class AudioEventTests
+{
+    private static AudioFixture WithEvent(AudioFile sound, AudioEvent.Events moment, out AudioEvent bound, string tag = "")
+    {
+        AudioEvent e = null!;
+        var fx = new AudioFixture([sound], scene =>
+            e = scene.CreateObject("bird").AddComponent(new AudioEvent { Audio = sound.audioName, Event = moment, OtherColliderTag = tag }));
+        bound = e;
+        return fx;
+    }
+
+    // One life of the object, every moment once or twice; each component answers only its own moment.
+    [Theory]
+    [InlineData(AudioEvent.Events.OnStart, 1)]
+    [InlineData(AudioEvent.Events.OnEnabled, 2)]
+    [InlineData(AudioEvent.Events.OnDisabled, 1)]
+    [InlineData(AudioEvent.Events.OnCollisionEnter, 1)]
+    [InlineData(AudioEvent.Events.OnTriggerEnter, 1)]
+    [InlineData(AudioEvent.Events.OnBecameVisible, 1)]
+    [InlineData(AudioEvent.Events.OnBecameInvisible, 1)]
+    [InlineData(AudioEvent.Events.OnMouseDown, 1)]
+    public void Each_component_plays_at_its_one_moment_only(AudioEvent.Events moment, int plays)
+    {
+        var sound = Entry("chirp");
+        using var fx = WithEvent(sound, moment, out var bound, tag: "enemy");
+        var enemy = fx.Scene.CreateObject("enemy");
+        enemy.Tag = "enemy";
+        fx.Frames(2); // created active and started
+        bound.Owner.SetActive(false);
+        fx.Frames(2);
+        bound.Owner.SetActive(true);
+        fx.Frames(2);
+        bound.OnContactStarted(enemy);
+        bound.OnContactKept(enemy);
+        bound.OnContactStopped(enemy);
+        bound.OnTriggerEntered(enemy);
+        ((ITriggerHandler)bound).OnTriggerExited(enemy);
+        bound.OnBecameVisible();
+        bound.OnBecameInvisible();
+        bound.OnMouseDown();
+        fx.Frames(2);
+        Assert.Equal(plays, fx.Backend.StartsOf(sound.audioClip!));
+    }
+
+    [Fact]
+    public void On_enabled_plays_from_the_scene_load_one_frame_later()
+    {
+        var sound = Entry("chirp");
+        using var fx = WithEvent(sound, AudioEvent.Events.OnEnabled, out _);
+        Assert.Empty(fx.Backend.Starts);
+        fx.Frames(1);
+        Assert.Equal([(sound.audioClip!, 1L)], fx.Backend.Starts);
+    }
+
+    [Fact]
+    public void On_disabled_plays_one_frame_after_the_object_is_hidden_or_destroyed()
+    {
+        var sound = Entry("pop");
+        using var fx = WithEvent(sound, AudioEvent.Events.OnDisabled, out var bound);
+        fx.Frames(2);
+        bound.Owner.SetActive(false);
+        var hiddenAt = fx.Frame;
+        fx.Frames(1);
+        Assert.Equal([(sound.audioClip!, hiddenAt + 1)], fx.Backend.Starts);
+
+        bound.Owner.SetActive(true);
+        fx.Scene.Destroy(bound.Owner);
+        fx.Frames(1);
+        Assert.Equal(2, fx.Backend.StartsOf(sound.audioClip!));
+    }
+
+    [Fact]
+    public void Unknown_name_gives_the_managers_error_line()
+    {
+        using var fx = new AudioFixture([Entry("chirp")], scene =>
+            scene.CreateObject("bird").AddComponent(new AudioEvent { Audio = "tweet", Event = AudioEvent.Events.OnStart }));
+        fx.Frames(3);
+        Assert.Equal(1, fx.Lines(LogLevel.Error, "Sound name tweet not found!"));
+        Assert.Empty(fx.Backend.Starts);
+    }
+
+    /// <summary>A ball dropped just above a 20 × 1 × 20 slab with the given tag; physics steps at 0.02 s.</summary>
+    [Theory]
+    [InlineData("enemy", 1)]
+    [InlineData("ground", 0)]
+    [InlineData("Enemy", 0)]
+    public void Collision_plays_once_per_touch_of_an_object_with_the_tag(string slabTag, int plays)
+    {
+        var sound = Entry("bonk");
+        SceneObject ball = null!;
+        using var fx = new AudioFixture([sound], scene =>
+        {
+            var slab = scene.CreateObject("slab");
+            slab.Tag = slabTag;
+            slab.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            slab.AddComponent(new BoxCollider { Size = new Vector3(20f, 1f, 20f) });
+
+            ball = scene.CreateObject("ball");
+            ball.Transform.Position = new Vector3(0f, 0.6f, 0f);
+            ball.AddComponent(new PhysicsBody());
+            ball.AddComponent(new SphereCollider { Radius = 0.5f });
+            ball.AddComponent(new AudioEvent { Audio = "bonk", Event = AudioEvent.Events.OnCollisionEnter, OtherColliderTag = "enemy" });
+        });
+        fx.Seconds(1.5f); // lands and rests: the contact is kept, not started again
+        Assert.Equal(plays, fx.Backend.StartsOf(sound.audioClip!));
+
+        ball.GetComponent<PhysicsBody>()!.AddImpulse(new Vector3(0f, 4f, 0f));
+        fx.Seconds(2f);
+        Assert.Equal(2 * plays, fx.Backend.StartsOf(sound.audioClip!));
+    }
+
+    [Theory]
+    [InlineData("food", 1)]
+    [InlineData("enemy", 0)]
+    public void Trigger_plays_when_a_body_enters_a_volume_with_the_tag(string volumeTag, int plays)
+    {
+        var sound = Entry("munch");
+        SceneObject runner = null!;
+        using var fx = new AudioFixture([sound], scene =>
+        {
+            var volume = scene.CreateObject("volume");
+            volume.Tag = volumeTag;
+            volume.Transform.Position = new Vector3(3f, 0f, 0f);
+            volume.AddComponent(new BoxCollider { IsTrigger = true });
+
+            runner = scene.CreateObject("runner");
+            runner.AddComponent(new PhysicsBody { UseGravity = false });
+            runner.AddComponent(new SphereCollider { Radius = 0.25f });
+            runner.AddComponent(new AudioEvent { Audio = "munch", Event = AudioEvent.Events.OnTriggerEnter, OtherColliderTag = "food" });
+        });
+        runner.GetComponent<PhysicsBody>()!.Velocity = new Vector3(5f, 0f, 0f);
+        fx.Seconds(1.5f); // through the volume and out again
+        Assert.True(runner.Transform.Position.X > 4f);
+        Assert.Equal(plays, fx.Backend.StartsOf(sound.audioClip!));
+    }
+}
