@@ -6,5 +6,5 @@ namespace Featherdrop;
 internal static class GameScenes
 {
     public static SceneCatalog CreateCatalog() =>
-        new SceneCatalog().Add(new DelegateSceneBuilder("corvalen", _ => { }));
+        FeatherdropScenes.CreateCatalog();
 }

@@ -13,6 +13,9 @@ public sealed class Feedback : Component
 {
     public List<FeedbackStep> Steps = [];
 
+    /// <summary>Plays by itself when the object starts, as an intro's timeline would.</summary>
+    public bool PlayOnStart;
+
     [NonCloned] private int _next;
     [NonCloned] private float _pendingWait;
     [NonCloned] private RoutineHandle _routine;
@@ -72,6 +75,11 @@ public sealed class Feedback : Component
     }
 
     protected internal override void OnCreated() => EnsureInitialized();
+
+    protected internal override void OnStarted()
+    {
+        if (PlayOnStart) Play();
+    }
 
     private bool IsOwn => HasOwner && ReferenceEquals(_initializedFor, Owner);
 

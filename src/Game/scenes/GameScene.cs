@@ -1,0 +1,237 @@
+using System.Numerics;
+using Featherdrop.Platform.Animation;
+using Featherdrop.Platform.Effects;
+using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Physics;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.UI;
+using static ModelParts;
+
+/// <summary>
+/// The game scene: the street, the bird, the walkers and food it spawns, the interface and
+/// every feedback, wired to the game's components as an editor would wire them.
+/// </summary>
+public sealed class GameScene : ISceneBuilder
+{
+    public const string SceneName = "game";
+
+    public string Name => SceneName;
+
+    public void Build(Scene scene)
+    {
+        // The manager comes first: its first-launch wipe runs before anyone reads a setting.
+        var managerObject = scene.CreateObject("GameManager");
+        var gm = managerObject.AddComponent<GameManager>();
+
+        var camera = BuildCamera(scene);
+        BuildLight(scene);
+        StreetSet.Build(scene);
+        var ground = BuildGround(scene);
+        var (linesA, linesB) = (PowerLines(scene, "PowerLinesA", LevelLayout.WiresA), PowerLines(scene, "PowerLinesB", LevelLayout.WiresB));
+
+        var ui = GameUi.Build(scene, gm);
+        var player = BuildPlayer(scene, gm, ui, camera.Shake);
+        camera.Follow.Follow = player.Owner;
+
+        var hitFeedback = scene.CreateObject("HitFeedback").AddComponent<Feedback>()
+            .Add(new CameraShakeStep(camera.Shake, 0.25f, 0.12f));
+
+        gm.FoodPointsA = Points(scene, "FoodPointsA", LevelLayout.FoodA);
+        gm.FoodPointsB = Points(scene, "FoodPointsB", LevelLayout.FoodB);
+        gm.EnemyPointsA = Points(scene, "EnemyPointsA", LevelLayout.EnemyA);
+        gm.EnemyPointsB = Points(scene, "EnemyPointsB", LevelLayout.EnemyB);
+        gm.Enemy = Templates.Walker();
+        gm.Food = Templates.Food();
+        gm.Player = player.Owner;
+        gm.PowerLinesA = linesA;
+        gm.PowerLinesB = linesB;
+        gm.TutorialUI = ui.Tutorial;
+        gm.PlayerFrontSpawn = player.Owner.FindChild("FrontSpawn");
+        gm.RewardButtonUI = ui.RewardButton;
+        gm.JumpButton = ui.JumpButton;
+        gm.InGameUI = ui.InGame;
+        gm.Shop = ui.Shop;
+        gm.LevelCompleteFeedback = managerObject.AddComponent<Feedback>()
+            .Add(new WaitStep(0.8f))
+            .Add(new SetActiveStep(ui.LevelComplete, true))
+            .Add(new ScalePunchStep(ui.LevelComplete.Transform, new Vector3(0.12f), 0.5f, 6));
+        gm.FeedbackMoneySound = managerObject.AddComponent<Feedback>()
+            .Add(new ScalePunchStep(ui.CoinHolder.Transform, new Vector3(0.25f), 0.35f, 6));
+        gm.coinsUI = ui.Coins;
+        gm.shopCoinsUI = ui.ShopCoins;
+        gm.levelBarUI = ui.LevelBar;
+        gm.levelUpUI = ui.LevelUp;
+        gm.PinkyMessage = ui.Message;
+        gm.pinkyMessages = [.. Enumerable.Range(1, 10).Select(i => $"pinky{i}")];
+        gm.SliderLevel = ui.Progress;
+        gm.LevelCompleteUI = ui.LevelComplete;
+
+        var poo = Templates.Poo(hitFeedback);
+        player.ShitFeedback!.Add(new CloneStep(poo) { Offset = new Vector3(0.15f, -0.5f, 0f) });
+
+        // The poo leaves from inside the bird: the two never collide.
+        scene.Physics.IgnoreLayerCollision(LevelLayout.PlayerLayer, LevelLayout.PooLayer);
+        _ = ground;
+    }
+
+    private static (VirtualCamera Follow, CameraShake Shake) BuildCamera(Scene scene)
+    {
+        var main = scene.CreateObject("Main Camera");
+        main.Transform.Position = new Vector3(1.8f, -4.4f, -15f);
+        main.AddComponent(new Camera { IsMain = true, FieldOfView = 50f, Background = Palette.Sky, FarClip = 200f });
+        main.AddComponent<CameraBrain>();
+
+        // Side-on: the camera follows the bird along the street only, the bird a little left of centre.
+        var rig = scene.CreateObject("FollowCam");
+        rig.Transform.Position = new Vector3(1.8f, -4.4f, -15f);
+        rig.Transform.Rotation = Euler(4f, 0f, 0f);
+        var follow = rig.AddComponent(new VirtualCamera
+        {
+            Priority = 10,
+            FollowOffset = new Vector3(1.8f, 0f, 0f),
+            FollowAxes = new Vector3(1f, 0f, 0f),
+            DampingSeconds = 0.25f,
+            FieldOfView = 50f,
+        });
+        var shake = rig.AddComponent(new CameraShake());
+        return (follow, shake);
+    }
+
+    private static void BuildLight(Scene scene)
+    {
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = CameraPose.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.8f, 0.55f)), Vector3.UnitY);
+        sun.AddComponent(new DirectionalLight { Colour = Palette.Sunlight, Intensity = 1.05f, Ambient = Palette.Ambient });
+    }
+
+    private static SceneObject BuildGround(Scene scene)
+    {
+        var ground = scene.CreateObject("Ground");
+        ground.Tag = "ground";
+        ground.Layer = LevelLayout.GroundLayer;
+        var length = LevelLayout.StreetEnd - LevelLayout.StreetStart;
+        ground.Transform.Position = new Vector3((LevelLayout.StreetStart + LevelLayout.StreetEnd) / 2f, LevelLayout.GroundTop - 0.5f, 0f);
+        ground.AddComponent(new BoxCollider { Size = new Vector3(length, 1f, 4f) });
+        return ground;
+    }
+
+    private static SceneObject PowerLines(Scene scene, string name, (float FromX, float ToX, float Y) span)
+    {
+        var lines = scene.CreateObject(name);
+        lines.Tag = "powerlines";
+        lines.Layer = LevelLayout.ObstacleLayer;
+        var length = span.ToX - span.FromX;
+        lines.Transform.Position = new Vector3((span.FromX + span.ToX) / 2f, span.Y, 0f);
+        // The wires sag a little: the collider covers them from the crossbars to the lowest point.
+        lines.AddComponent(new BoxCollider { Size = new Vector3(length, 0.5f, 1.5f), Center = new Vector3(0f, -0.15f, 0f) });
+        StreetSet.PowerLine(lines, span.FromX, span.ToX);
+        return lines;
+    }
+
+    private static PlayerControl BuildPlayer(Scene scene, GameManager gm, GameUi ui, CameraShake shake)
+    {
+        var player = scene.CreateObject("Player");
+        player.Tag = "Player";
+        player.Layer = LevelLayout.PlayerLayer;
+        player.Transform.Position = LevelLayout.PlayerStart;
+        player.AddComponent(new PhysicsBody
+        {
+            Mass = LevelLayout.BirdMass,
+            Drag = LevelLayout.BirdDrag,
+            Locks = BodyLocks.PositionZ | BodyLocks.Rotation,
+            ContinuousCollision = true,
+        });
+        player.AddComponent(new SphereCollider { Radius = LevelLayout.BirdRadius });
+
+        // Child 0: the model and its animator.
+        var model = scene.CreateObject("Model", player);
+        BirdModel.Build(model);
+        var anim = model.AddComponent(new Animator { Controller = BirdRig.Controller });
+
+        // Child 1: dust kicked up while running.
+        var dust = scene.CreateObject("Dust", player).AddComponent(Effects.Dust());
+        dust.Transform.LocalPosition = new Vector3(-0.25f, -0.38f, 0f);
+
+        // Child 2: the invincibility glow, shown by the cart's feedback and hidden at every restart.
+        var glow = scene.CreateObject("Glow", player);
+        Shape(glow, MeshShape.Sphere, Palette.Sparkle.WithAlpha(90), Vector3.Zero, new Vector3(1.25f), shadows: false);
+        glow.AddComponent(Effects.Sparkle(looping: true));
+        glow.SetActive(false);
+
+        // Child 3: where extra walkers appear, ahead of the bird.
+        scene.CreateObject("FrontSpawn", player).Transform.LocalPosition = LevelLayout.FrontSpawnOffset;
+
+        var fx = scene.CreateObject("Fx", player);
+        var puff = scene.CreateObject("Puff", fx).AddComponent(Effects.Puff());
+        puff.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+        var crumbs = scene.CreateObject("Crumbs", fx).AddComponent(Effects.Sparkle(looping: false));
+        var sparks = scene.CreateObject("Sparks", fx).AddComponent(Effects.Sparks());
+        sparks.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        var stars = scene.CreateObject("Stars", fx).AddComponent(Effects.Stars());
+
+        var control = player.AddComponent(new PlayerControl
+        {
+            statusLife = ui.Lives,
+            anim = anim,
+            dust = dust,
+            poo_UI = ui.PooCount,
+            pooButton = ui.PooButton.Owner,
+        });
+
+        var modelTransform = model.Transform;
+        var feedbacks = scene.CreateObject("Feedbacks", player);
+        control.JumpFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new ScalePunchStep(modelTransform, new Vector3(0.12f, -0.14f, 0.12f), 0.2f, 4));
+        control.LandingFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new ParticleStep(puff));
+        control.GotFoodFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new ParticleStep(crumbs))
+            .Add(new ScalePunchStep(modelTransform, new Vector3(0.2f), 0.3f, 5));
+        control.DeadFeedBack = feedbacks.AddComponent<Feedback>()
+            .Add(new AnimatorBoolStep(anim, "dead", true))
+            .Add(new CameraShakeStep(shake, 0.45f, 0.3f))
+            .Add(new WaitStep(1.2f))
+            .Add(new SetActiveStep(ui.Death, true))
+            .Add(new ScalePunchStep(ui.Death.Transform, new Vector3(0.1f), 0.45f, 6));
+        control.ElectricFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new ParticleStep(sparks))
+            .Add(new CameraShakeStep(shake, 0.5f, 0.35f));
+        control.EnemyHitFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new ParticleStep(stars))
+            .Add(new CameraShakeStep(shake, 0.3f, 0.2f))
+            .Add(new ScalePunchStep(modelTransform, new Vector3(0.25f), 0.35f, 6));
+        control.InvencibilityFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new SetActiveStep(glow, true))
+            .Add(new ScalePunchStep(modelTransform, new Vector3(0.3f), 0.5f, 6));
+        control.ShitFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new ScalePunchStep(modelTransform, new Vector3(-0.1f, 0.12f, -0.1f), 0.2f, 4));
+
+        // The jump control: pressing flaps at once and keeps flapping while held.
+        player.AddComponent(new ActionBinding
+        {
+            Action = InputActions.Jump,
+            Pressed = () =>
+            {
+                control.JumpON();
+                control.Jump();
+            },
+            Released = control.JumpOFF,
+        });
+        ui.PooButton.AddSceneHandler(control.Poo);
+        ui.BindRestart(gm);
+        return control;
+    }
+
+    private static SceneObject[] Points(Scene scene, string name, Vector3[] positions)
+    {
+        var holder = scene.CreateObject(name);
+        var points = new SceneObject[positions.Length];
+        for (var i = 0; i < positions.Length; i++)
+        {
+            points[i] = scene.CreateObject($"Point {i}", holder);
+            points[i].Transform.Position = positions[i];
+        }
+        return points;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Featherdrop.Platform.Animation;
+using Featherdrop.Platform.Effects;
+using Featherdrop.Platform.Physics;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.Scenes;
+using static ModelParts;
+
+/// <summary>The templates the game clones: walkers, food, the poo and its splats.</summary>
+internal static class Templates
+{
+    /// <summary>A walker: children 0 to 7 are its looks, all hidden until a spawn shows one.</summary>
+    public static SceneObject Walker()
+    {
+        var walker = new SceneObject("Walker") { Tag = "enemy", Layer = LevelLayout.ObstacleLayer };
+        walker.AddComponent(new PhysicsBody { Mass = LevelLayout.WalkerMass, Locks = BodyLocks.PositionZ | BodyLocks.Rotation });
+        walker.AddComponent(new CapsuleCollider { Radius = 0.32f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
+        var anim = walker.AddComponent(new Animator { Controller = WalkerRig.Controller });
+        var enemy = walker.AddComponent<Enemy>();
+        for (var v = 0; v < PersonModel.VariantCount; v++)
+            PersonModel.Build(walker, v, WalkerRig.VariantName(v)).SetActive(false);
+
+        var splash = Node(walker, "Splash", new Vector3(0f, 1.7f, 0f));
+        var splat = splash.AddComponent(Effects.Splat());
+        splat.PlayOnShown = false;
+        splat.DestroyOwnerWhenDone = false;
+        // Played when a poo lands on this walker.
+        walker.AddComponent<Feedback>()
+            .Add(new CallStep(enemy, static e => ((Enemy)e).SetState(2)))
+            .Add(new ParticleStep(splat));
+        _ = anim;
+        return walker;
+    }
+
+    /// <summary>Food: a trigger volume; child 1 sparkles when it is eaten, child 2 holds its four looks.</summary>
+    public static SceneObject Food()
+    {
+        var food = new SceneObject("Food") { Tag = "food" };
+        food.AddComponent(new SphereCollider { Radius = 0.45f, IsTrigger = true });
+
+        var shadow = Node(food, "Glow");
+        Shape(shadow, MeshShape.Sphere, Palette.Sparkle.WithAlpha(70), Vector3.Zero, new Vector3(0.62f), shadows: false);
+        var sparkle = Node(food, "Sparkle").AddComponent(Effects.Sparkle(looping: false));
+        var looks = Node(food, "Looks");
+        for (var v = 0; v < FoodModel.VariantCount; v++) FoodModel.Build(looks, v).SetActive(false);
+        looks.AddComponent(new PreparedTween
+        {
+            Property = TweenProperty.LocalPosition, UseFrom = true, From = new Vector3(0f, -0.08f, 0f), To = new Vector3(0f, 0.08f, 0f),
+            DurationSeconds = 0.8f, Ease = Ease.InOutSine, Loops = -1, LoopType = LoopType.Yoyo, AutoPlay = true,
+        });
+
+        food.AddComponent<Feedback>()
+            .Add(new SetActiveStep(shadow, false))
+            .Add(new ParticleStep(sparkle));
+        return food;
+    }
+
+    /// <summary>The poo the bird drops: it flies forward and falls, then splats.</summary>
+    public static SceneObject Poo(Feedback enemyFeedback)
+    {
+        var poo = new SceneObject("Poo") { Layer = LevelLayout.PooLayer };
+        poo.AddComponent(new PhysicsBody { Mass = 0.3f, ContinuousCollision = true, Locks = BodyLocks.PositionZ });
+        poo.AddComponent(new SphereCollider { Radius = 0.14f });
+        Ball(poo, Palette.Poo, Vector3.Zero, 0.28f);
+        Ball(poo, Palette.PooLight, new Vector3(0f, 0.1f, 0f), 0.18f);
+        Shape(poo, MeshShape.Cone, Palette.PooDark, new Vector3(0f, 0.2f, 0f), new Vector3(0.1f, 0.12f, 0.1f));
+        poo.AddComponent(new ShitBall { fx1 = SplashFx(), fx2 = SplatDecal(), EnemyFeedback = enemyFeedback });
+        return poo;
+    }
+
+    private static SceneObject SplashFx()
+    {
+        var fx = new SceneObject("Splash");
+        fx.AddComponent(Effects.Splat());
+        return fx;
+    }
+
+    private static SceneObject SplatDecal()
+    {
+        var decal = new SceneObject("Splat");
+        Shape(decal, MeshShape.Cylinder, Palette.Poo, new Vector3(0f, -0.12f, 0f), new Vector3(0.6f, 0.02f, 0.45f), shadows: false);
+        Shape(decal, MeshShape.Cylinder, Palette.PooDark, new Vector3(0.25f, -0.12f, 0.15f), new Vector3(0.22f, 0.025f, 0.18f), shadows: false);
+        Shape(decal, MeshShape.Cylinder, Palette.PooLight, new Vector3(-0.22f, -0.12f, -0.1f), new Vector3(0.18f, 0.025f, 0.15f), shadows: false);
+        return decal;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.UI;
+
+/// <summary>Builds the interface's usual pieces: panels, labels, images and buttons on a 1080x1920 canvas.</summary>
+internal static class UiKit
+{
+    public static readonly UIColor Ink = UIColor.FromBytes(43, 37, 64);
+    public static readonly UIColor Cream = UIColor.FromBytes(255, 251, 240);
+    public static readonly UIColor Pink = UIColor.FromBytes(255, 111, 155);
+    public static readonly UIColor Gold = UIColor.FromBytes(255, 204, 51);
+    public static readonly UIColor Green = UIColor.FromBytes(92, 201, 120);
+    public static readonly UIColor Sky = UIColor.FromBytes(93, 169, 233);
+    public static readonly UIColor Shade = new(0.1f, 0.08f, 0.18f, 0.55f);
+
+    public static readonly Vector2 TopLeft = new(0, 1);
+    public static readonly Vector2 Top = new(0.5f, 1);
+    public static readonly Vector2 TopRight = new(1, 1);
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 BottomLeft = new(0, 0);
+    public static readonly Vector2 Bottom = new(0.5f, 0);
+    public static readonly Vector2 BottomRight = new(1, 0);
+
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder)
+    {
+        var obj = scene.CreateObject(name);
+        obj.AddComponent(new Canvas { SortOrder = sortOrder });
+        obj.AddComponent<UIRect>();
+        return obj;
+    }
+
+    /// <summary>An empty rectangle placed at <paramref name="anchor"/>: a holder for other pieces.</summary>
+    public static SceneObject Group(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var obj = Child(parent, name);
+        obj.AddComponent<UIRect>().Place(anchor, offset, size);
+        return obj;
+    }
+
+    /// <summary>A rectangle filling its parent, less <paramref name="inset"/> on every side.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, float inset = 0f)
+    {
+        var obj = Child(parent, name);
+        obj.AddComponent<UIRect>().Stretch(inset);
+        return obj;
+    }
+
+    public static UIImage Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, UIColor colour, float corner = 48f)
+    {
+        var obj = Group(parent, name, anchor, offset, size);
+        return obj.AddComponent(new UIImage { Color = colour, CornerRadius = corner });
+    }
+
+    public static UILabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
+        float fontSize, UIColor colour, TextAlign align = TextAlign.Center, bool outline = false)
+    {
+        var obj = Group(parent, name, anchor, offset, size);
+        return obj.AddComponent(new UILabel
+        {
+            Text = text,
+            FontSize = fontSize,
+            Color = colour,
+            Align = align,
+            Effect = outline ? TextEffect.Outline : TextEffect.None,
+            EffectColor = Ink,
+        });
+    }
+
+    /// <summary>A rounded button with a caption; <paramref name="onTap"/> is the scene's binding.</summary>
+    public static UIButton Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
+        UIColor colour, Action? onTap, string? inputAction = null, float fontSize = 72f)
+    {
+        var image = Panel(parent, name, anchor, offset, size, colour, corner: size.Y * 0.3f);
+        var button = image.Owner.AddComponent(new UIButton { InputAction = inputAction });
+        if (onTap is not null) button.AddSceneHandler(onTap);
+        if (caption.Length > 0)
+            Label(image.Owner, "Caption", caption, Centre, Vector2.Zero, size, fontSize, Cream, outline: true);
+        return button;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name) =>
+        parent.Scene is { } scene ? scene.CreateObject(name, parent) : Detached(parent, name);
+
+    private static SceneObject Detached(SceneObject parent, string name)
+    {
+        var obj = new SceneObject(name);
+        obj.SetParent(parent, keepWorldPose: false);
+        return obj;
+    }
+}

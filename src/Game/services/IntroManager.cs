@@ -1,0 +1,9 @@
+using Featherdrop.Platform.Scenes;
+
+/// <summary>Moves from the intro scene to the game scene; the intro binds it to its animation's end and to a tap.</summary>
+public sealed class IntroManager : Component
+{
+    public const int GameSceneIndex = 1;
+
+    public void LoadGame() => Engine.LoadScene(GameSceneIndex);
+}
