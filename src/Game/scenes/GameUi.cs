@@ -89,11 +89,11 @@ internal sealed class GameUi
         for (var i = 0; i < 3; i++)
         {
             var icon = Panel(Lives, $"Life {i}", new Vector2(0f, 0.5f), new Vector2(i * 100f, 0f), new Vector2(86f, 86f), UIColor.White, corner: 43f);
-            Panel(icon.Owner, "Heart", Centre, Vector2.Zero, new Vector2(60f, 60f), Pink, corner: 30f).BlocksPointer = false;
             var flash = Fill(icon.Owner, "Flash");
             flash.AddComponent<Feedback>()
                 .Add(new CallStep(icon, static o => ((UIImage)o).Color = LifeLost))
                 .Add(new ScalePunchStep(icon.Owner.Transform, new Vector3(0.45f), 0.4f, 6));
+            Panel(icon.Owner, "Heart", Centre, Vector2.Zero, new Vector2(60f, 60f), Pink, corner: 30f).BlocksPointer = false;
         }
 
         // The poo control, enabled while charges last; X or Down presses it too.
