@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "gallery") return ModelGallery.Run(args[1..]);
 
         var which = args.Length == 0 ? ["frames", "physics"] : args;
         foreach (var name in which)
