@@ -1,0 +1,196 @@
+using System.Numerics;
+using Featherdrop.Platform.Animation;
+using Featherdrop.Platform.Scenes;
+
+namespace Featherdrop.Game.Tests.Run;
+
+public sealed class SpawnTests
+{
+    private static SceneObject Point(RunFixture f, Vector3 at)
+    {
+        var point = f.Scene.CreateObject("Point");
+        point.Transform.Position = at;
+        return point;
+    }
+
+    [Theory]
+    [InlineData("A", true)]
+    [InlineData("B", false)]
+    [InlineData("x", false)]
+    [InlineData("a", false)]
+    public void Only_the_exact_string_A_selects_set_A(string option, bool setA)
+    {
+        using var f = new RunFixture();
+        f.Manager.FoodPointsA = [Point(f, new Vector3(5f, -7f, 0f))];
+        f.Manager.FoodPointsB = [Point(f, new Vector3(6f, -7f, 0f)), Point(f, new Vector3(7f, -7f, 0f))];
+        f.Manager.SpawnFoods(option);
+        Assert.Equal(setA ? 1 : 2, f.Count("food"));
+
+        f.Manager.EnemyPointsA = [Point(f, new Vector3(10f, 0f, 0f))];
+        f.Manager.EnemyPointsB = [Point(f, new Vector3(12f, 0f, 0f)), Point(f, new Vector3(14f, 0f, 0f))];
+        f.Manager.GameStarted = false; // no front walkers: only the points count
+        f.Manager.SpawnEnemies(option);
+        Assert.Equal(setA ? 1 : 2, f.Count("enemy"));
+    }
+
+    [Fact]
+    public void Food_shows_one_of_its_four_looks_and_food_behind_the_bird_goes_at_the_next_spawn()
+    {
+        using var f = new RunFixture();
+        f.Manager.FoodPointsA = [Point(f, new Vector3(-3f, -7f, 0f)), Point(f, new Vector3(4f, -7f, 0f))];
+        f.Manager.SpawnFoods("A");
+        foreach (var food in f.Scene.FindAllWithTag("food"))
+        {
+            var looks = food.GetChild(2);
+            Assert.Equal(1, Enumerable.Range(0, 4).Count(i => looks.GetChild(i).ActiveSelf));
+        }
+        f.Manager.FoodPointsA = [];
+        f.Manager.SpawnFoods("A");
+        Assert.Single(f.Scene.FindAllWithTag("food"));
+    }
+
+    [Theory]
+    [InlineData(2.0f, false)]
+    [InlineData(2.01f, true)]
+    public void A_point_within_2_of_the_bird_gets_no_walker(float distance, bool spawned)
+    {
+        using var f = new RunFixture();
+        var bird = f.Manager.Player.Transform.Position;
+        f.Manager.EnemyPointsA = [Point(f, bird + new Vector3(distance, 0f, 0f))];
+        f.Manager.SpawnEnemies("A");
+        Assert.Equal(spawned, f.Scene.FindAllWithTag("enemy").Any(e => !IsFrontWalker(e, f)));
+    }
+
+    private static bool IsFrontWalker(SceneObject walker, RunFixture f) => !walker.GetComponent<Enemy>()!.right;
+
+    [Fact]
+    public void Point_walkers_stand_at_y_minus_8_face_the_bird_and_walk_slowly_front_walkers_keep_the_template()
+    {
+        using var f = new RunFixture();
+        f.Manager.EnemyPointsA = [Point(f, new Vector3(20f, 3f, 0f))];
+        f.Manager.GameStarted = true;
+        f.Manager.SpawnEnemies("A");
+        f.Frames(1);
+
+        var walkers = f.Scene.FindAllWithTag("enemy");
+        var point = Assert.Single(walkers, w => w.GetComponent<Enemy>()!.right);
+        var front = Assert.Single(walkers, w => !w.GetComponent<Enemy>()!.right);
+
+        Assert.Equal(-8f, point.Transform.Position.Y, 3);
+        Assert.Equal(20f, point.Transform.Position.X, 1);
+        // Turned half round: its forward (+x) now points back along the street.
+        Assert.True(Vector3.Transform(Vector3.UnitX, point.Transform.Rotation).X < -0.99f);
+        Assert.True(Vector3.Transform(Vector3.UnitX, front.Transform.Rotation).X > 0.99f);
+        Assert.InRange(point.GetComponent<Animator>()!.Speed, 0.3f, 0.6f);
+        Assert.InRange(front.GetComponent<Animator>()!.Speed, 0.3f, 2.0f);
+        Assert.Equal("walk", point.GetComponent<Animator>()!.CurrentStateName);
+        Assert.Equal(1, Enumerable.Range(0, 8).Count(i => point.GetChild(i).ActiveSelf));
+
+        // The walk carries it towards the bird.
+        var x = point.Transform.Position.X;
+        f.Seconds(1f);
+        Assert.True(point.Transform.Position.X < x - 0.2f);
+    }
+
+    [Fact]
+    public void Two_front_walkers_appear_at_the_start_and_every_6_seconds_until_the_level_ends()
+    {
+        using var f = new RunFixture();
+        f.Manager.EnemyPointsA = [];
+        f.Manager.EnemyPointsB = [];
+        f.Player.Jump();
+        Assert.Equal(2, f.Count("enemy"));
+        f.Seconds(5.9f);
+        Assert.Equal(2, f.Count("enemy"));
+        f.Seconds(0.2f);
+        Assert.Equal(4, f.Count("enemy"));
+
+        f.Manager.LevelComplete = true;
+        f.Seconds(6f);
+        Assert.Equal(4, f.Count("enemy"));
+    }
+
+    [Theory]
+    [InlineData(50f, true)]
+    [InlineData(50.1f, false)]
+    public void The_cleaning_pass_removes_walkers_more_than_50_behind(float behind, bool survives)
+    {
+        using var f = new RunFixture();
+        f.Manager.EnemyPointsA = [];
+        f.Manager.EnemyPointsB = [];
+        f.Manager.PlayerFrontSpawn = null;
+        f.Player.Jump();
+        f.Land();
+        // Hold the bird still so the distance is exact.
+        f.Player.Enabled = false;
+        f.Body.IsKinematic = true;
+        var birdX = f.Body.Position.X;
+        var walker = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(birdX - behind, -8f, 0f), Quaternion.Identity);
+        walker.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.IsKinematic = true;
+        walker.GetComponent<Animator>()!.Enabled = false;
+        f.Game.Until(() => !SceneObject.Exists(walker) || f.Game.Engine.Clock.GameSeconds > 5.6, 7f);
+        Assert.Equal(survives, SceneObject.Exists(walker));
+    }
+
+    [Fact]
+    public void Touching_walkers_push_each_other_3_along_the_street_at_every_step_and_say_so()
+    {
+        using var f = new RunFixture();
+        var a = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(30f, -8f, 0f), Quaternion.Identity);
+        var b = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(30.3f, -8f, 0f), Quaternion.Identity);
+        var before = a.Transform.Position.X + b.Transform.Position.X;
+        f.Frames(4);
+        var pushes = f.Game.Memory.Entries.Count(e => e.Message == "contact!");
+        Assert.True(pushes >= 2, $"{pushes} pushes");
+        Assert.True(a.Transform.Position.X + b.Transform.Position.X >= before + 3f * pushes - 1f);
+    }
+
+    [Fact]
+    public void A_poo_on_a_walker_pays_5_coins_and_the_walker_goes_10_seconds_later()
+    {
+        using var f = new RunFixture();
+        f.ClearWalkers();
+        var walker = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(20f, -8f, 0f), Quaternion.Identity);
+        walker.GetChild(0).SetActive(true);
+        walker.GetComponent<Animator>()!.Speed = 0f;
+        f.Frames(2);
+        walker.GetComponent<Animator>()!.Speed = 0f;
+        var poo = f.Scene.Instantiate(PooTemplate(f), new Vector3(19.2f, -5.5f, 0f), Quaternion.Identity);
+
+        f.Game.Until(() => !SceneObject.Exists(poo), 3f, "the poo to land");
+        Assert.Equal(5, f.Manager.coins);
+        Assert.Equal(5, f.Settings.GetInt("coins"));
+        Assert.Equal("5", f.Manager.coinsUI.Text);
+        Assert.Equal("hit", walker.GetComponent<Animator>()!.CurrentStateName);
+
+        f.Seconds(9.8f);
+        Assert.True(SceneObject.Exists(walker));
+        f.Seconds(0.4f);
+        Assert.False(SceneObject.Exists(walker));
+    }
+
+    [Fact]
+    public void A_poo_on_the_ground_splats_and_every_splat_removes_itself()
+    {
+        using var f = new RunFixture();
+        f.ClearWalkers();
+        var objects = f.Scene.ObjectCount;
+        var poo = f.Scene.Instantiate(PooTemplate(f), new Vector3(40f, -6f, 0f), Quaternion.Identity);
+        f.Game.Until(() => !SceneObject.Exists(poo), 3f, "the poo to land");
+        Assert.Equal(0, f.Manager.coins);
+        Assert.NotNull(f.Scene.Roots.FirstOrDefault(r => r.Name == "Splat" && !r.IsDestroyed));
+
+        f.Seconds(3.2f);
+        f.ClearWalkers();
+        f.Frames(1);
+        Assert.Equal(objects, f.Scene.ObjectCount);
+    }
+
+    private static SceneObject PooTemplate(RunFixture f)
+    {
+        // The poo the bird's feedback releases.
+        foreach (var step in f.Player.ShitFeedback!.Steps)
+            if (step is Featherdrop.Platform.Effects.CloneStep clone) return clone.Template;
+        throw new InvalidOperationException("The poo feedback releases no template.");
+    }
+}
