@@ -31,6 +31,7 @@ public static class GameApp
         using var engine = new Engine(GameScenes.CreateCatalog(), log);
         using var web = PlatformServices.AddStandard(engine, dataDir, StringsFolder, options.Offline, options.Seed);
         var lifetime = engine.Services.Get<AppLifetime>();
+        if (options.Autoplay) AutoPilot.Attach(engine);
         engine.LoadSceneNow(0);
 
         var host = new HeadlessHost(engine);
@@ -52,6 +53,7 @@ public static class GameApp
             Errors = log.ErrorCount,
             Warnings = log.WarningCount,
             Scene = engine.CurrentScene?.Name ?? "",
+            Play = engine.Services.TryGet<PlayStats>(out var play) ? play : null,
         };
         try
         {

@@ -10,4 +10,7 @@ public sealed record RunReport
     public int Errors { get; init; }
     public int Warnings { get; init; }
     public string Scene { get; init; } = "";
+
+    /// <summary>How the autoplay fared, when it played.</summary>
+    public PlayStats? Play { get; init; }
 }

@@ -136,8 +136,10 @@ public sealed class Scene : IDisposable
         return results.ToArray();
     }
 
+    /// <summary>Fills <paramref name="results"/> (emptied first) with every active object with the tag, allocating nothing.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> results)
     {
+        results.Clear();
         foreach (var root in _roots) CollectWithTag(root, tag, results);
     }
 
@@ -152,9 +154,11 @@ public sealed class Scene : IDisposable
         return null;
     }
 
+    /// <summary>Fills <paramref name="results"/> (emptied first) with the live components of the type on active objects.</summary>
     public void FindComponents<T>(List<T> results) where T : class
     {
-        foreach (var root in _roots) root.GetComponentsInChildren(results);
+        results.Clear();
+        foreach (var root in _roots) root.AddComponentsInChildren(results, includeHidden: false);
     }
 
     // ---- loading ----

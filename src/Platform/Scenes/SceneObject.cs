@@ -128,7 +128,14 @@ public sealed class SceneObject
         return component is not null;
     }
 
+    /// <summary>Fills <paramref name="results"/> (emptied first) with the live components of the type on this object.</summary>
     public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        AddComponents(results);
+    }
+
+    private void AddComponents<T>(List<T> results) where T : class
     {
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) results.Add(t);
@@ -151,9 +158,15 @@ public sealed class SceneObject
 
     public void GetComponentsInChildren<T>(List<T> results, bool includeHidden = false) where T : class
     {
+        results.Clear();
+        AddComponentsInChildren(results, includeHidden);
+    }
+
+    internal void AddComponentsInChildren<T>(List<T> results, bool includeHidden) where T : class
+    {
         if (IsDestroyed || (!includeHidden && !_activeSelf)) return;
-        GetComponents(results);
-        foreach (var child in _children) child.GetComponentsInChildren(results, includeHidden);
+        AddComponents(results);
+        foreach (var child in _children) child.AddComponentsInChildren(results, includeHidden);
     }
 
     /// <summary>Searches this object, then its parents upwards.</summary>

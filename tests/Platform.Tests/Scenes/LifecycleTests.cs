@@ -106,6 +106,10 @@ public sealed class LifecycleTests
             b.SetActive(false);
         });
         Assert.Single(f.Scene.FindAllWithTag("enemy"));
+        var reused = new List<SceneObject>();
+        f.Scene.FindAllWithTag("enemy", reused);
+        f.Scene.FindAllWithTag("enemy", reused); // a reused list is refilled, not appended to
+        Assert.Single(reused);
         Assert.Equal("A", f.Scene.FindWithTag("enemy")!.Name);
         Assert.NotNull(f.Scene.FindComponent<SpyComponent>());
 
