@@ -6,5 +6,5 @@ namespace Featherdrop;
 internal static class GameScenes
 {
     public static SceneCatalog CreateCatalog() =>
-        new SceneCatalog().Add(new DelegateSceneBuilder("corvalen", _ => { }));
+        new SceneCatalog().Add(Featherdrop.Platform.Raylib.DemoScene.Builder);
 }

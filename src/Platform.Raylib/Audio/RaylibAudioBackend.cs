@@ -26,6 +26,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         device = null;
         // raylib's own complaint would be a second line about the same thing.
         SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaQuiet.Apply();
         InitAudioDevice();
         SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
