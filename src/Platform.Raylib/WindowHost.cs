@@ -288,7 +288,9 @@ public sealed unsafe class WindowHost : IDisposable
         SceneHeight = direct ? (int)area.Height : _renderer.Target.Texture.Height;
 
         BeginDrawing();
-        ClearBackground(Color.Black); // the letterbox bars
+        // The letterbox bars; a window the picture fills has none, and one clear of it is enough.
+        var bars = area.X > 0f || area.Y > 0f || area.Width < GetRenderWidth() || area.Height < GetRenderHeight();
+        if (bars || !direct || scene is null) ClearBackground(Color.Black);
         if (scene is not null)
         {
             if (direct) _renderer.DrawToScreen(_list, _quality, area);

@@ -77,12 +77,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         var program = PrepareShadows(list, quality, out var lightVp);
-        var x = (int)area.X;
-        var y = (int)area.Y;
-        BeginScissorMode(x, y, (int)area.Width, (int)area.Height);
-        ClearBackground((list.Camera?.Background ?? Colour.Black).ToRaylib());
-        EndScissorMode();
         var height = GetRenderHeight();
+        var background = (list.Camera?.Background ?? Colour.Black).ToRaylib();
+        if (area.X <= 0f && area.Y <= 0f && area.Width >= GetRenderWidth() && area.Height >= height) ClearBackground(background);
+        else
+        {
+            BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+            ClearBackground(background);
+            EndScissorMode();
+        }
         DrawPass(list, program, lightVp, area, height);
         Rlgl.Viewport(0, 0, GetRenderWidth(), height);
     }
