@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
 
@@ -17,6 +18,12 @@ public static class GameApp
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
     {
+        // Without a display the native window start-up would abort the process, so ask first.
+        if (!options.Headless && !DisplayProbe.IsAvailable(out var noDisplay))
+        {
+            errors.WriteLine(noDisplay);
+            return CommandLine.BadUsageExitCode;
+        }
         if (!DataFolder.TryPrepare(options.DataDirectory ?? DataFolder.Default(), out var dataDir, out var folderError))
         {
             errors.WriteLine(folderError);
@@ -32,10 +39,19 @@ public static class GameApp
         using var web = PlatformServices.AddStandard(engine, dataDir, StringsFolder, options.Offline, options.Seed);
         var lifetime = engine.Services.Get<AppLifetime>();
         if (options.Autoplay) AutoPilot.Attach(engine);
-        engine.LoadSceneNow(0);
 
-        var host = new HeadlessHost(engine);
-        var frames = host.Run(options.Seconds ?? DefaultHeadlessSeconds, () => lifetime.IsQuitRequested);
+        long frames;
+        if (options.Headless)
+        {
+            engine.LoadSceneNow(0);
+            var host = new HeadlessHost(engine);
+            frames = host.Run(options.Seconds ?? DefaultHeadlessSeconds, () => lifetime.IsQuitRequested);
+        }
+        else
+        {
+            var code = WindowLauncher.Run(engine, log, options, dataDir, errors, out frames);
+            if (code != 0) return code;
+        }
 
         if (options.ReportFile is { } reportPath && !TryWriteReport(reportPath, engine, frames, log, errors))
             return 1;

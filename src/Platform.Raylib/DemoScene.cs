@@ -1,14 +1,15 @@
 using System.Numerics;
 using Featherdrop.Platform.Rendering;
-using Featherdrop.Platform.Raylib.Text;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Platform.Raylib;
 
 /// <summary>
 /// A small lit scene for trying the window: shapes on a ground under a sun with shadows, a
-/// bird made of several renderers, and an overlay of text. Wire <see cref="Builder"/> into a
-/// scene catalogue and <see cref="DrawOverlay"/> into <see cref="WindowHost.DrawOverlay"/>.
+/// bird made of several renderers, and a UI built from the UI model (title, a panel with a
+/// countdown ring, a button that counts its taps and a slider setting the bird's bobbing).
+/// Wire <see cref="Builder"/> into a scene catalogue.
 /// </summary>
 public static class DemoScene
 {
@@ -16,6 +17,7 @@ public static class DemoScene
     public const string Title = "FEATHERDROP";
     public const string Subtitle = "Tap to flap";
     public const string Footer = "Score 1 250   Best 4 800";
+    public const float CountdownSeconds = 10f;
 
     public static readonly Colour Sky = new(142, 200, 240);
     public static readonly Colour Ground = new(120, 186, 92);
@@ -45,18 +47,8 @@ public static class DemoScene
         Shape(scene, "Cylinder", MeshShape.Cylinder, new Vector3(3f, 1f, 2f), new Vector3(1.2f, 2f, 1.2f), new Colour(70, 140, 220), spin: 0f);
         Shape(scene, "Capsule", MeshShape.Capsule, new Vector3(-2f, 1f, 7f), new Vector3(1f), new Colour(150, 96, 200), spin: 0f);
         Shape(scene, "Cone", MeshShape.Cone, new Vector3(2.5f, 0.75f, 7.5f), new Vector3(1.4f, 1.5f, 1.4f), new Colour(240, 140, 50), spin: 25f);
-        Bird(scene, new Vector3(0f, 3.2f, 4f));
-    }
-
-    /// <summary>Draws the demo's text over the scene, scaled with the window.</summary>
-    public static void DrawOverlay(WindowHost host)
-    {
-        var area = host.ContentArea;
-        var s = host.ContentScale;
-        var centreX = area.X + area.Width / 2f;
-        host.Text.DrawText(Title, new Vector2(centreX, area.Y + 60f * s), 64f * s, Ink, TextAlign.Top);
-        host.Text.DrawText(Subtitle, new Vector2(centreX, area.Y + 136f * s), 30f * s, Ink, TextAlign.Top);
-        host.Text.DrawText(Footer, new Vector2(centreX, area.Y + area.Height - 40f * s), 28f * s, Colour.White, TextAlign.Bottom);
+        var bob = Bird(scene, new Vector3(0f, 3.2f, 4f));
+        DemoUI.Build(scene, bob);
     }
 
     private static void Shape(Scene scene, string name, MeshShape shape, Vector3 at, Vector3 size, Colour colour, float spin)
@@ -68,12 +60,12 @@ public static class DemoScene
         if (spin != 0f) o.AddComponent(new Spin { DegreesPerSecond = spin });
     }
 
-    private static void Bird(Scene scene, Vector3 at)
+    private static Bob Bird(Scene scene, Vector3 at)
     {
         var bird = scene.CreateObject("Bird");
         bird.Transform.LocalPosition = at;
         bird.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.4f); // side on, heading right
-        bird.AddComponent(new Bob());
+        var bob = bird.AddComponent(new Bob());
         var white = new Colour(250, 250, 245);
         bird.AddComponent(new MeshRenderer { Shape = MeshShape.Sphere, Colour = white, LocalScale = new Vector3(1f, 0.9f, 1.3f) });
         var head = scene.CreateObject("Head", bird);
@@ -91,6 +83,7 @@ public static class DemoScene
             wing.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.35f * side);
             wing.AddComponent(new MeshRenderer { Shape = MeshShape.Cube, Colour = new Colour(230, 232, 240), LocalScale = new Vector3(0.9f, 0.1f, 0.6f) });
         }
+        return bob;
     }
 
     private sealed class Spin : Component, IFrameUpdate
@@ -101,15 +94,20 @@ public static class DemoScene
             Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathF.PI / 180f * Clock.DeltaSeconds);
     }
 
-    private sealed class Bob : Component, IFrameUpdate
+    internal sealed class Bob : Component, IFrameUpdate
     {
         private float _baseY = float.NaN;
+        private float _phase;
+
+        /// <summary>Radians of the bobbing wave per second.</summary>
+        public float Speed = 2.5f;
 
         public void OnFrame()
         {
             if (float.IsNaN(_baseY)) _baseY = Transform.LocalPosition.Y;
+            _phase += Speed * Clock.DeltaSeconds; // a phase, so changing the speed never jumps
             var p = Transform.LocalPosition;
-            Transform.LocalPosition = p with { Y = _baseY + 0.25f * MathF.Sin((float)Clock.GameSeconds * 2.5f) };
+            Transform.LocalPosition = p with { Y = _baseY + 0.25f * MathF.Sin(_phase) };
         }
     }
 }

@@ -15,7 +15,10 @@ public sealed class RenderQuality
     public bool Shadows { get; set; } = true;
 
     /// <summary>Side of the square shadow map in texels: 1024 low, 2048 high.</summary>
-    public int ShadowMapSize { get; set; } = 2048;
+    public int ShadowMapSize { get; set; } = 1024;
+
+    /// <summary>Shadow-map lookups per lit pixel: 1 (hard edges, cheapest), 4 or 9 (softer edges).</summary>
+    public int ShadowSamples { get; set; } = 4;
 
     /// <summary>How far in front of the camera shadows reach, in world units.</summary>
     public float ShadowDistance { get; set; } = 40f;
@@ -31,6 +34,7 @@ public sealed class RenderQuality
         ResolutionScale = float.IsFinite(ResolutionScale) ? Math.Clamp(ResolutionScale, 0.25f, 1f) : 1f;
         Supersampling = Supersampling >= 2 ? 2 : 1;
         ShadowMapSize = ShadowMapSize <= 1024 ? 1024 : 2048;
+        ShadowSamples = ShadowSamples <= 1 ? 1 : ShadowSamples <= 4 ? 4 : 9;
         ShadowDistance = float.IsFinite(ShadowDistance) && ShadowDistance > 1f ? ShadowDistance : 40f;
         TargetFps = Math.Max(0, TargetFps);
     }

@@ -1,10 +1,18 @@
 using System.Diagnostics;
 using System.Numerics;
+using Featherdrop.Platform.Audio;
+using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Raylib.Audio;
+using Featherdrop.Platform.Raylib.Images;
+using Featherdrop.Platform.Raylib.Input;
 using Featherdrop.Platform.Raylib.Rendering;
 using Featherdrop.Platform.Raylib.Text;
+using Featherdrop.Platform.Raylib.UI;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
+using Featherdrop.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -12,8 +20,10 @@ namespace Featherdrop.Platform.Raylib;
 
 /// <summary>
 /// The desktop window: opens a portrait window, runs one engine frame per drawn frame with the
-/// real frame time, and draws the current scene letterboxed to 9:16. F11 toggles full screen,
-/// F12 saves a screenshot, closing the window ends <see cref="Run"/>. One per process.
+/// real frame time, and draws the current scene and its UI letterboxed to 9:16. Each loop it
+/// first feeds the engine's input, screen and quality from the window, then ticks, then draws.
+/// F11 toggles full screen, F12 saves a screenshot; closing the window or the game's quit
+/// request ends <see cref="Run"/>. One per process.
 /// </summary>
 public sealed unsafe class WindowHost : IDisposable
 {
@@ -23,15 +33,19 @@ public sealed unsafe class WindowHost : IDisposable
     private readonly WindowHostOptions _options;
     private readonly Log _log;
     private readonly SceneRenderer _renderer;
+    private readonly UIRenderer _ui;
     private readonly RenderList _list = new();
+    private readonly IAudioBackend _audio;
+    private readonly RaylibAudioBackend? _audioDevice;
     private RenderQuality _quality;
+    private Engine? _engine;
+    private EngineLinks _links;
     private bool _captureRequested;
     private Image _captured;
     private bool _disposed;
 
     private WindowHost(Engine? engine, Log log, WindowHostOptions options)
     {
-        Engine = engine;
         _log = log;
         _options = options;
         _quality = options.Quality.Clone();
@@ -39,7 +53,12 @@ public sealed unsafe class WindowHost : IDisposable
         _renderer = new SceneRenderer(log);
         Fonts = FontLibrary.Load(log);
         Text = new TextRenderer(Fonts);
+        Textures = new TextureStore(log);
+        _ui = new UIRenderer(Text, Textures);
+        Input = new WindowInput();
+        _audio = options.Audio ? RaylibAudioBackend.Open(log, out _audioDevice) : new SilentAudioBackend();
         ApplyQuality(_quality);
+        Engine = engine;
     }
 
     /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> (one line, naming the way out) without a display.</summary>
@@ -57,21 +76,51 @@ public sealed unsafe class WindowHost : IDisposable
         return new WindowHost(engine, log, options);
     }
 
-    /// <summary>The engine ticked and drawn; null draws only the overlay.</summary>
-    public Engine? Engine { get; set; }
+    /// <summary>
+    /// The engine ticked and drawn; null draws only the overlay. Setting it registers the host's
+    /// services with that engine (see <see cref="RegisterServices"/>).
+    /// </summary>
+    public Engine? Engine
+    {
+        get => _engine;
+        set
+        {
+            _engine = value;
+            _links = default;
+            if (value is not null) RegisterServices(value);
+        }
+    }
 
     public FontLibrary Fonts { get; }
     public TextRenderer Text { get; }
+
+    /// <summary>The textures sprites name; the engine's <see cref="ImageLibrary"/> is decoded into it every frame.</summary>
+    public TextureStore Textures { get; }
+
+    /// <summary>The pointer, keys and gamepad as fed to the engine; tests simulate the pointer here.</summary>
+    public WindowInput Input { get; }
+
+    /// <summary>What plays sound: the device, or silence when there is none.</summary>
+    public IAudioBackend Audio => _audio;
+
+    public bool HasSoundDevice => _audioDevice is not null;
+
     public RenderQuality Quality => _quality;
     public bool IsLit => _renderer.IsLit;
     public long FrameCount { get; private set; }
 
     /// <summary>Size in pixels the scene is drawn at before it is scaled into <see cref="ContentArea"/>.</summary>
-    public int SceneWidth => _renderer.Target.Texture.Width;
-    public int SceneHeight => _renderer.Target.Texture.Height;
+    public int SceneWidth { get; private set; }
+    public int SceneHeight { get; private set; }
+
+    /// <summary>True when the last frame drew the scene straight into the window (full resolution, no supersampling).</summary>
+    public bool DrewDirect { get; private set; }
 
     /// <summary>Draw calls of the last frame's scene (both passes).</summary>
     public int SceneDrawCalls => _renderer.DrawCalls;
+
+    /// <summary>UI graphics drawn in the last frame.</summary>
+    public int UIDrawCount => _ui.DrawnCount;
 
     /// <summary>Wall time from process start to the first frame on screen.</summary>
     public TimeSpan? FirstFrameAfterStart { get; private set; }
@@ -82,11 +131,26 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Pixels per 540-wide design unit, so overlays scale with the window.</summary>
     public float ContentScale => ContentArea.Width / 540f;
 
-    /// <summary>Supplies drawn poses (interpolated physics bodies); null draws transforms.</summary>
+    /// <summary>Supplies drawn poses; by default the engine's registered one (interpolated physics bodies).</summary>
     public IPoseProvider? Poses { get; set; }
 
-    /// <summary>Called every frame after the scene, in window pixels: text and the UI go here.</summary>
+    /// <summary>Called every frame after the scene and its UI, in window pixels.</summary>
     public event Action<WindowHost>? DrawOverlay;
+
+    /// <summary>
+    /// Gives <paramref name="engine"/> what the window provides, where it has none yet: input,
+    /// the audio backend and output, drawn poses of physics bodies and the image library. Call
+    /// before the first scene loads, so sources made at load find the device.
+    /// </summary>
+    public void RegisterServices(Engine engine)
+    {
+        var services = engine.Services;
+        if (!services.TryGet<InputState>(out _)) services.Add(new InputState(engine.Clock));
+        if (!services.TryGet<IAudioBackend>(out _)) services.Add(_audio);
+        if (!services.TryGet<AudioOutput>(out _)) services.Add(new AudioOutput(services.Get<IAudioBackend>()));
+        if (!services.TryGet<IPoseProvider>(out _)) services.Add<IPoseProvider>(new PhysicsPoseProvider(engine));
+        ImageLibrary.Of(engine);
+    }
 
     /// <summary>Takes effect from the next frame.</summary>
     public void ApplyQuality(RenderQuality quality)
@@ -96,11 +160,13 @@ public sealed unsafe class WindowHost : IDisposable
         SetTargetFPS(_quality.TargetFps);
     }
 
-    /// <summary>Runs until the window closes (or the frame limits of the options); returns the exit code.</summary>
+    /// <summary>Runs until the window closes, the game quits, or the limits of the options; returns the exit code.</summary>
     public int Run()
     {
+        var clock = Stopwatch.StartNew();
         while (!WindowShouldClose())
         {
+            if (_engine is not null && Links(_engine).Lifetime is { IsQuitRequested: true }) break;
             HandleHostKeys();
             var dt = Math.Clamp(GetFrameTime(), 0f, _options.MaxFrameSeconds);
             if (_options.ScreenshotAfterFrames > 0 && FrameCount + 1 == _options.ScreenshotAfterFrames)
@@ -111,20 +177,26 @@ public sealed unsafe class WindowHost : IDisposable
             }
             RunFrame(dt);
             if (_options.QuitAfterFrames > 0 && FrameCount >= _options.QuitAfterFrames) break;
+            if (_options.QuitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= _options.QuitAfterSeconds) break;
         }
         return 0;
     }
 
-    /// <summary>One frame: the engine's tick of <paramref name="seconds"/>, then drawing.</summary>
+    /// <summary>One frame: the window's input, screen and quality into the engine, its tick of <paramref name="seconds"/>, then drawing.</summary>
     public void RunFrame(float seconds)
     {
-        Engine?.Tick(seconds);
+        ContentArea = Letterbox(GetScreenWidth(), GetScreenHeight());
+        if (_engine is { } engine)
+        {
+            Feed(engine);
+            engine.Tick(seconds);
+        }
         Draw();
         FrameCount++;
         FirstFrameAfterStart ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
     }
 
-    /// <summary>Runs a frame and returns its pixels as shown (overlay included).</summary>
+    /// <summary>Runs a frame and returns its pixels as shown (UI and overlay included).</summary>
     public ScreenCapture RunFrameAndCapture(float seconds)
     {
         _captureRequested = true;
@@ -162,28 +234,74 @@ public sealed unsafe class WindowHost : IDisposable
         return ok;
     }
 
+    private void Feed(Engine engine)
+    {
+        var links = Links(engine);
+        var area = ContentArea;
+        Input.Feed(links.Input!, area);
+        links.Screen?.Update(GetScreenWidth(), GetScreenHeight(), 96f * GetWindowScaleDPI().X);
+        if (links.Images is { } images) Textures.Sync(images);
+        if (links.Quality is { } settings && settings.Version != _links.QualityVersion)
+        {
+            _links.QualityVersion = settings.Version;
+            ApplyQuality(QualityMapping.ToRenderQuality(settings, (int)area.Width, (int)area.Height, _options.Quality));
+        }
+    }
+
+    private ref EngineLinks Links(Engine engine)
+    {
+        if (!_links.Ready)
+        {
+            var s = engine.Services;
+            _links = new EngineLinks
+            {
+                Ready = true,
+                Input = InputState.Of(engine),
+                Screen = s.TryGet<ScreenInfo>(out var screen) ? screen : null,
+                Quality = s.TryGet<QualitySettings>(out var quality) ? quality : null,
+                QualityVersion = -1,
+                Lifetime = s.TryGet<AppLifetime>(out var lifetime) ? lifetime : null,
+                Images = s.TryGet<ImageLibrary>(out var images) ? images : null,
+                Poses = s.TryGet<IPoseProvider>(out var poses) ? poses : null,
+            };
+        }
+        return ref _links;
+    }
+
     private void Draw()
     {
-        var area = Letterbox(GetScreenWidth(), GetScreenHeight());
-        ContentArea = area;
+        var area = ContentArea;
         var scale = _quality.ResolutionScale * _quality.Supersampling;
-        _renderer.EnsureTarget((int)MathF.Round(area.Width * scale), (int)MathF.Round(area.Height * scale));
-
-        var scene = Engine?.CurrentScene;
+        var direct = scale == 1f;
+        var scene = _engine?.CurrentScene;
         if (scene is not null)
         {
-            _list.Collect(scene, Poses);
-            _renderer.Draw(_list, _quality);
+            _list.Collect(scene, Poses ?? Links(_engine!).Poses);
+            if (!direct)
+            {
+                _renderer.EnsureTarget((int)MathF.Round(area.Width * scale), (int)MathF.Round(area.Height * scale));
+                _renderer.DrawToTarget(_list, _quality);
+            }
         }
+        DrewDirect = direct;
+        SceneWidth = direct ? (int)area.Width : _renderer.Target.Texture.Width;
+        SceneHeight = direct ? (int)area.Height : _renderer.Target.Texture.Height;
 
         BeginDrawing();
-        ClearBackground(Color.Black);
+        // The letterbox bars; a window the picture fills has none, and one clear of it is enough.
+        var bars = area.X > 0f || area.Y > 0f || area.Width < GetRenderWidth() || area.Height < GetRenderHeight();
+        if (bars || !direct || scene is null) ClearBackground(Color.Black);
         if (scene is not null)
         {
-            var target = _renderer.Target.Texture;
-            // render textures are stored bottom-up
-            var source = new Rectangle(0, 0, target.Width, -target.Height);
-            DrawTexturePro(target, source, area, Vector2.Zero, 0f, Color.White);
+            if (direct) _renderer.DrawToScreen(_list, _quality, area);
+            else
+            {
+                var target = _renderer.Target.Texture;
+                // render textures are stored bottom-up
+                var source = new Rectangle(0, 0, target.Width, -target.Height);
+                DrawTexturePro(target, source, area, Vector2.Zero, 0f, Color.White);
+            }
+            _ui.Draw(scene.GetSystem<UISystem>(), area);
         }
         DrawOverlay?.Invoke(this);
         if (_captureRequested)
@@ -220,8 +338,23 @@ public sealed unsafe class WindowHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Textures.Dispose();
         Fonts.Dispose();
         _renderer.Dispose();
+        _audioDevice?.Dispose();
         CloseWindow();
+    }
+
+    /// <summary>The engine's services the loop touches each frame, looked up once per engine.</summary>
+    private struct EngineLinks
+    {
+        public bool Ready;
+        public InputState? Input;
+        public ScreenInfo? Screen;
+        public QualitySettings? Quality;
+        public int QualityVersion;
+        public AppLifetime? Lifetime;
+        public ImageLibrary? Images;
+        public IPoseProvider? Poses;
     }
 }

@@ -24,6 +24,12 @@ public sealed class WindowHostOptions
     /// <summary>Quit after this many frames; 0 runs until the window is closed.</summary>
     public int QuitAfterFrames { get; set; }
 
+    /// <summary>Quit after this many seconds of wall time; 0 runs until the window is closed.</summary>
+    public double QuitAfterSeconds { get; set; }
+
+    /// <summary>Opens the sound device (silent without one); off plays nothing.</summary>
+    public bool Audio { get; set; } = true;
+
     /// <summary>Where F12 saves screenshots (a "screenshots" folder is made inside); null: the working folder.</summary>
     public string? DataFolder { get; set; }
 }

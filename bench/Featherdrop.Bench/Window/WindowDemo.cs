@@ -31,7 +31,6 @@ public static class WindowDemo
         }
         using (host)
         {
-            host.DrawOverlay += DemoScene.DrawOverlay;
             log.Info($"Font: {host.Fonts.Source}; lit shader: {host.IsLit}.");
             return host.Run();
         }

@@ -4,12 +4,46 @@ using static Raylib_cs.Raylib;
 namespace Featherdrop.Platform.Raylib.Rendering;
 
 /// <summary>
-/// Our one lit shader: a directional light with shadow-map lookup plus a sky-tinted ambient.
-/// When it won't compile the renderer falls back to raylib's flat shader.
+/// Our lit shaders: a directional light plus a sky-tinted ambient. Without shadows a plain
+/// program runs (no shadow matrix, no lookups); with them one of three programs taking 1, 4
+/// or 9 shadow-map samples per pixel, each compiled the first time it is needed. When the
+/// plain program won't compile the renderer falls back to raylib's flat shader.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string Vertex = """
+    private const string PlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string PlainFragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColour;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+            // faces turned to the sky get a little more ambient than those facing the ground
+            vec3 amb = ambient * (0.8 + 0.2 * n.y);
+            finalColor = vec4(colDiffuse.rgb * (amb + lightColour * ndl), colDiffuse.a);
+        }
+        """;
+
+    private const string ShadowVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -21,15 +55,14 @@ internal sealed class LitShader : IDisposable
         out vec4 fragShadowPos;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragShadowPos = lightVP * world;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragShadowPos = lightVP * (matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string Fragment = """
-        #version 330
+    // TAPS is defined in front of this text.
+    private const string ShadowFragment = """
         in vec3 fragNormal;
         in vec4 fragShadowPos;
         uniform vec4 colDiffuse;
@@ -37,29 +70,35 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightColour;
         uniform vec3 ambient;
         uniform sampler2D shadowMap;
-        uniform int shadowsOn;
         uniform float shadowTexel;
         out vec4 finalColor;
+        float hiddenAt(vec3 p, vec2 offset, float bias)
+        {
+            return (p.z - bias > texture(shadowMap, p.xy + offset * shadowTexel).r) ? 1.0 : 0.0;
+        }
         void main()
         {
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
             float lit = 1.0;
-            if (shadowsOn == 1 && ndl > 0.0)
+            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            if (ndl > 0.0 && p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
             {
-                vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                {
-                    // slope-scaled bias keeps lit faces free of acne at grazing angles
-                    float bias = max(0.004 * (1.0 - ndl), 0.0008);
-                    float hidden = 0.0;
-                    for (int x = -1; x <= 1; x++)
-                        for (int y = -1; y <= 1; y++)
-                            hidden += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 1.0 : 0.0;
-                    lit = 1.0 - hidden / 9.0;
-                }
+                // slope-scaled bias keeps lit faces free of acne at grazing angles
+                float bias = max(0.004 * (1.0 - ndl), 0.0008);
+        #if TAPS == 1
+                float hidden = hiddenAt(p, vec2(0.0), bias);
+        #elif TAPS == 4
+                float hidden = hiddenAt(p, vec2(-0.5, -0.5), bias) + hiddenAt(p, vec2(0.5, -0.5), bias)
+                             + hiddenAt(p, vec2(-0.5, 0.5), bias) + hiddenAt(p, vec2(0.5, 0.5), bias);
+        #else
+                float hidden = 0.0;
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                        hidden += hiddenAt(p, vec2(x, y), bias);
+        #endif
+                lit = 1.0 - hidden / float(TAPS);
             }
-            // faces turned to the sky get a little more ambient than those facing the ground
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
             finalColor = vec4(colDiffuse.rgb * (amb + lightColour * ndl * lit), colDiffuse.a);
         }
@@ -78,45 +117,47 @@ internal sealed class LitShader : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    private LitShader(Shader lit, Shader depth)
+    private readonly LitProgram?[] _shadowed = new LitProgram?[3];
+    private readonly bool[] _shadowedFailed = new bool[3];
+
+    private LitShader(LitProgram plain, Shader depth)
     {
-        Lit = lit;
+        Plain = plain;
         Depth = depth;
-        LightDirLoc = GetShaderLocation(lit, "lightDir");
-        LightColourLoc = GetShaderLocation(lit, "lightColour");
-        AmbientLoc = GetShaderLocation(lit, "ambient");
-        LightVpLoc = GetShaderLocation(lit, "lightVP");
-        ShadowMapLoc = GetShaderLocation(lit, "shadowMap");
-        ShadowsOnLoc = GetShaderLocation(lit, "shadowsOn");
-        ShadowTexelLoc = GetShaderLocation(lit, "shadowTexel");
     }
 
-    public Shader Lit { get; }
+    public LitProgram Plain { get; }
     public Shader Depth { get; }
-    public int LightDirLoc { get; }
-    public int LightColourLoc { get; }
-    public int AmbientLoc { get; }
-    public int LightVpLoc { get; }
-    public int ShadowMapLoc { get; }
-    public int ShadowsOnLoc { get; }
-    public int ShadowTexelLoc { get; }
 
-    /// <summary>Compiles both shaders; null when either fails (the caller warns and draws flat).</summary>
+    /// <summary>Compiles the plain and depth programs; null when either fails (the caller warns and draws flat).</summary>
     public static LitShader? TryLoad()
     {
-        var lit = LoadShaderFromMemory(Vertex, Fragment);
+        var plain = LitProgram.TryLoad(PlainVertex, PlainFragment);
         var depth = LoadShaderFromMemory(DepthVertex, DepthFragment);
         var fallbackId = Rlgl.GetShaderIdDefault();
-        var ok = IsShaderValid(lit) && IsShaderValid(depth) && lit.Id != fallbackId && depth.Id != fallbackId;
-        if (ok) return new LitShader(lit, depth);
-        if (lit.Id != fallbackId) UnloadShader(lit);
+        if (plain is not null && IsShaderValid(depth) && depth.Id != fallbackId) return new LitShader(plain, depth);
+        plain?.Dispose();
         if (depth.Id != fallbackId) UnloadShader(depth);
         return null;
     }
 
+    /// <summary>The shadowed program taking <paramref name="samples"/> (1, 4 or 9) lookups; null when it won't compile.</summary>
+    public LitProgram? Shadowed(int samples)
+    {
+        var slot = samples <= 1 ? 0 : samples <= 4 ? 1 : 2;
+        if (_shadowed[slot] is { } ready) return ready;
+        if (_shadowedFailed[slot]) return null;
+        var taps = slot switch { 0 => 1, 1 => 4, _ => 9 };
+        var program = LitProgram.TryLoad(ShadowVertex, $"#version 330\n#define TAPS {taps}\n{ShadowFragment}");
+        _shadowed[slot] = program;
+        _shadowedFailed[slot] = program is null;
+        return program;
+    }
+
     public void Dispose()
     {
-        UnloadShader(Lit);
+        Plain.Dispose();
+        foreach (var p in _shadowed) p?.Dispose();
         UnloadShader(Depth);
     }
 }

@@ -36,7 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial = LoadMaterialDefault();
         if (_shader is not null)
         {
-            _litMaterial.Shader = _shader.Lit;
+            _litMaterial.Shader = _shader.Plain.Shader;
             _depthMaterial.Shader = _shader.Depth;
         }
         else log.Warning("The lit shader couldn't be compiled, so shapes are drawn flat and without shadows.");
@@ -57,49 +57,102 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
     }
 
-    public void Draw(RenderList list, RenderQuality quality)
+    /// <summary>Draws the scene into the off-screen target (<see cref="EnsureTarget"/> first).</summary>
+    public void DrawToTarget(RenderList list, RenderQuality quality)
     {
         DrawCalls = 0;
-        var camera = list.Camera;
-        var light = list.Light;
-        var shadows = quality.Shadows && _shader is not null && light is { ShadowsEnabled: true } && list.ShadowCasterCount > 0
-            && EnsureShadowMap(quality.ShadowMapSize);
-        var lightVp = Matrix4x4.Identity;
-        if (shadows) lightVp = DrawShadowPass(list, light!, quality);
-
+        var program = PrepareShadows(list, quality, out var lightVp);
         BeginTextureMode(_target);
-        ClearBackground((camera?.Background ?? Colour.Black).ToRaylib());
-        if (camera is not null)
-        {
-            SetLighting(light, shadows, lightVp);
-            Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
-            BeginMode3D(ToRaylibCamera(camera, list.View));
-            Rlgl.Scalef(Mirror.X, Mirror.Y, Mirror.Z);
-            Rlgl.SetCullFace(CullFront);
-            if (shadows)
-            {
-                Rlgl.ActiveTextureSlot(ShadowSlot);
-                Rlgl.EnableTexture(_shadowMap!.Target.Depth.Id);
-            }
-
-            var items = list.Items;
-            for (var i = 0; i < items.Length; i++)
-            {
-                ref readonly var item = ref items[i];
-                DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
-            }
-            DrawParticles(list.Particles);
-
-            if (shadows)
-            {
-                Rlgl.ActiveTextureSlot(ShadowSlot);
-                Rlgl.DisableTexture();
-                Rlgl.ActiveTextureSlot(0);
-            }
-            Rlgl.SetCullFace(CullBack);
-            EndMode3D();
-        }
+        ClearBackground((list.Camera?.Background ?? Colour.Black).ToRaylib());
+        var size = new Rectangle(0, 0, _target.Texture.Width, _target.Texture.Height);
+        DrawPass(list, program, lightVp, size, _target.Texture.Height);
         EndTextureMode();
+    }
+
+    /// <summary>
+    /// Draws the scene straight into <paramref name="area"/> of the window, between
+    /// BeginDrawing and EndDrawing: no off-screen target, no copy.
+    /// </summary>
+    public void DrawToScreen(RenderList list, RenderQuality quality, Rectangle area)
+    {
+        DrawCalls = 0;
+        var program = PrepareShadows(list, quality, out var lightVp);
+        var height = GetRenderHeight();
+        var background = (list.Camera?.Background ?? Colour.Black).ToRaylib();
+        if (area.X <= 0f && area.Y <= 0f && area.Width >= GetRenderWidth() && area.Height >= height) ClearBackground(background);
+        else
+        {
+            BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+            ClearBackground(background);
+            EndScissorMode();
+        }
+        DrawPass(list, program, lightVp, area, height);
+        Rlgl.Viewport(0, 0, GetRenderWidth(), height);
+    }
+
+    /// <summary>Draws the shadow map when shadows are on and returns the program to light the scene with.</summary>
+    private LitProgram? PrepareShadows(RenderList list, RenderQuality quality, out Matrix4x4 lightVp)
+    {
+        lightVp = Matrix4x4.Identity;
+        if (_shader is null) return null;
+        var light = list.Light;
+        var wanted = quality.Shadows && light is { ShadowsEnabled: true } && list.ShadowCasterCount > 0 && list.Camera is not null;
+        var program = wanted ? _shader.Shadowed(quality.ShadowSamples) : null;
+        if (program is null || !EnsureShadowMap(quality.ShadowMapSize)) return _shader.Plain;
+        lightVp = DrawShadowPass(list, light!, quality);
+        return program;
+    }
+
+    private void DrawPass(RenderList list, LitProgram? program, in Matrix4x4 lightVp, Rectangle viewport, int framebufferHeight)
+    {
+        var camera = list.Camera;
+        if (camera is null) return;
+        var shadows = program is not null && program.ShadowMapLoc >= 0;
+        if (program is not null)
+        {
+            _litMaterial.Shader = program.Shader;
+            SetLighting(program, list.Light, shadows, lightVp);
+        }
+        Rlgl.SetClipPlanes(camera.NearClip, camera.FarClip);
+        BeginMode3D(ToRaylibCamera(camera, list.View));
+        // raylib takes the aspect from the whole framebuffer; the picture may be only part of it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)viewport.X, framebufferHeight - (int)(viewport.Y + viewport.Height), (int)viewport.Width, (int)viewport.Height);
+        Rlgl.SetMatrixProjection(Projection(camera, list.View, viewport.Width / MathF.Max(1f, viewport.Height)));
+        Rlgl.Scalef(Mirror.X, Mirror.Y, Mirror.Z);
+        Rlgl.SetCullFace(CullFront);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(_shadowMap!.Target.Depth.Id);
+        }
+
+        var items = list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
+        }
+        DrawParticles(list.Particles);
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.SetCullFace(CullBack);
+        EndMode3D();
+    }
+
+    private static Matrix4x4 Projection(Featherdrop.Platform.Rendering.Camera camera, in CameraPose pose, float aspect)
+    {
+        if (camera.Projection == Featherdrop.Platform.Rendering.CameraProjection.Orthographic)
+        {
+            var top = camera.OrthographicSize;
+            return Raymath.MatrixOrtho(-top * aspect, top * aspect, -top, top, camera.NearClip, camera.FarClip);
+        }
+        return Raymath.MatrixPerspective(pose.FieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
     }
 
     private void DrawParticles(ReadOnlySpan<RenderParticle> particles)
@@ -156,23 +209,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Raymath.MatrixMultiply(lightView, lightProj);
     }
 
-    private void SetLighting(DirectionalLight? light, bool shadows, in Matrix4x4 lightVp)
+    private void SetLighting(LitProgram program, DirectionalLight? light, bool shadows, in Matrix4x4 lightVp)
     {
-        if (_shader is null) return;
-        var shader = _shader.Lit;
+        var shader = program.Shader;
         var dir = light?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         var colour = light is null ? Vector3.One : light.Colour.ToVector3() * light.Intensity;
         var ambient = light?.Ambient.ToVector3() ?? new Vector3(0.4f);
-        var on = shadows ? 1 : 0;
-        var texel = shadows ? 1f / _shadowMap!.Size : 0f;
+        SetShaderValue(shader, program.LightDirLoc, &dir, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, program.LightColourLoc, &colour, ShaderUniformDataType.Vec3);
+        SetShaderValue(shader, program.AmbientLoc, &ambient, ShaderUniformDataType.Vec3);
+        if (!shadows) return;
+        var texel = 1f / _shadowMap!.Size;
         var slot = ShadowSlot;
-        SetShaderValue(shader, _shader.LightDirLoc, &dir, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, _shader.LightColourLoc, &colour, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, _shader.AmbientLoc, &ambient, ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, _shader.ShadowsOnLoc, &on, ShaderUniformDataType.Int);
-        SetShaderValue(shader, _shader.ShadowTexelLoc, &texel, ShaderUniformDataType.Float);
-        SetShaderValue(shader, _shader.ShadowMapLoc, &slot, ShaderUniformDataType.Int);
-        SetShaderValueMatrix(shader, _shader.LightVpLoc, lightVp);
+        SetShaderValue(shader, program.ShadowTexelLoc, &texel, ShaderUniformDataType.Float);
+        SetShaderValue(shader, program.ShadowMapLoc, &slot, ShaderUniformDataType.Int);
+        SetShaderValueMatrix(shader, program.LightVpLoc, lightVp);
     }
 
     private bool EnsureShadowMap(int size)

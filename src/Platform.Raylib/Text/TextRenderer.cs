@@ -22,16 +22,22 @@ public sealed unsafe class TextRenderer
     public float LetterSpacing => Fonts.IsBitmapFallback ? 0.1f : 0f;
 
     /// <summary>Width and height of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
-    public Vector2 MeasureText(string text, float size)
+    public Vector2 MeasureText(string text, float size) => MeasureText(text.AsSpan(), size);
+
+    /// <summary>Width and height of one run of text (a line of a label, say) at <paramref name="size"/> pixels.</summary>
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size)
     {
-        if (string.IsNullOrEmpty(text) || !(size > 0f)) return Vector2.Zero;
+        if (text.IsEmpty || !(size > 0f)) return Vector2.Zero;
         fixed (byte* p = Encode(text)) return MeasureTextEx(Fonts.Font, (sbyte*)p, size, size * LetterSpacing);
     }
 
     /// <summary>Draws <paramref name="text"/> with its <paramref name="align"/> point at <paramref name="position"/>.</summary>
-    public void DrawText(string text, Vector2 position, float size, Colour colour, TextAlign align = TextAlign.TopLeft)
+    public void DrawText(string text, Vector2 position, float size, Colour colour, TextAlign align = TextAlign.TopLeft) =>
+        DrawText(text.AsSpan(), position, size, colour, align);
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Colour colour, TextAlign align = TextAlign.TopLeft)
     {
-        if (string.IsNullOrEmpty(text) || !(size > 0f)) return;
+        if (text.IsEmpty || !(size > 0f)) return;
         var buffer = Encode(text);
         fixed (byte* p = buffer)
         {
@@ -54,7 +60,7 @@ public sealed unsafe class TextRenderer
         return new Vector2(box.X * x, box.Y * y);
     }
 
-    private byte[] Encode(string text)
+    private byte[] Encode(ReadOnlySpan<char> text)
     {
         var needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];

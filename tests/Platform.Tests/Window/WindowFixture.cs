@@ -1,6 +1,7 @@
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Platform.Tests.Window;
 
@@ -27,9 +28,10 @@ public sealed class WindowFixture : IDisposable
     public WindowHost Host => _host.Value;
 
     /// <summary>Loads a one-scene engine built by <paramref name="build"/> into the window, at the given quality.</summary>
-    public Engine Show(Action<Scene> build, RenderQuality? quality = null)
+    public Engine Show(Action<Scene> build, RenderQuality? quality = null, ServiceRegistry? services = null)
     {
-        var engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("window-test", build)), Log);
+        var engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("window-test", build)), Log, services);
+        Host.RegisterServices(engine); // before the load, as the executable does
         engine.LoadSceneNow(0);
         Host.Engine = engine;
         Host.ApplyQuality(quality ?? new RenderQuality { TargetFps = 0 });

@@ -1,0 +1,247 @@
+using System.Numerics;
+using Featherdrop.Platform.Raylib.Images;
+using Featherdrop.Platform.Raylib.Text;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using HostAlign = Featherdrop.Platform.Raylib.Text.TextAlign;
+using UITextAlign = Featherdrop.Platform.UI.TextAlign;
+
+namespace Featherdrop.Platform.Raylib.UI;
+
+/// <summary>
+/// Draws a scene's UI model over the picture: images (flat, rounded or sprites, with their
+/// fills), labels with alignment and effects, clipped by scroll viewports. Canvases are fitted
+/// to the content area, so canvas units map straight onto its pixels. One reused draw list.
+/// </summary>
+internal sealed class UIRenderer
+{
+    private const float RadialStepDegrees = 3f;
+
+    private readonly List<UIDrawItem> _items = new(64);
+    private readonly TextRenderer _text;
+    private readonly TextureStore _textures;
+    private Rectangle _scissor;
+
+    public UIRenderer(TextRenderer text, TextureStore textures)
+    {
+        _text = text;
+        _textures = textures;
+    }
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int DrawnCount { get; private set; }
+
+    public void Draw(UISystem ui, Rectangle area)
+    {
+        ui.SetScreenSize(area.Width, area.Height);
+        ui.CollectDrawList(_items);
+        DrawnCount = 0;
+        if (_items.Count == 0) return;
+
+        // Nothing of the UI spills onto the letterbox bars.
+        SetScissor(area);
+        var origin = new Vector2(area.X, area.Y);
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            var canvas = item.Canvas;
+            var clip = Intersect(Offset(canvas.CanvasToScreen(item.Clip), origin), area);
+            if (clip.Width <= 0f || clip.Height <= 0f || item.Color.A <= 0f) continue;
+            SetScissor(clip);
+            switch (item.Graphic)
+            {
+                case UIImage image:
+                    DrawImage(image, item, origin);
+                    break;
+                case UILabel label:
+                    DrawLabel(label, Offset(canvas.CanvasToScreen(item.Rect), origin), item.Color, canvas.ScaleFactor);
+                    break;
+            }
+            DrawnCount++;
+        }
+        EndScissorMode();
+        _scissor = default;
+    }
+
+    private void SetScissor(Rectangle r)
+    {
+        if (r.X == _scissor.X && r.Y == _scissor.Y && r.Width == _scissor.Width && r.Height == _scissor.Height) return;
+        _scissor = r;
+        // Scissor boxes are whole pixels; round outwards so edge-aligned graphics are not shaved.
+        var x0 = (int)MathF.Floor(r.X);
+        var y0 = (int)MathF.Floor(r.Y);
+        BeginScissorMode(x0, y0, (int)MathF.Ceiling(r.X + r.Width) - x0, (int)MathF.Ceiling(r.Y + r.Height) - y0);
+    }
+
+    // ---- images ----
+
+    private void DrawImage(UIImage image, in UIDrawItem item, Vector2 origin)
+    {
+        var canvas = item.Canvas;
+        var colour = ToRaylib(item.Color);
+        if (image.FillMethod == FillMethod.Radial360)
+        {
+            if (image.FillAmount > 0f) DrawRadial(image, Offset(canvas.CanvasToScreen(item.Rect), origin), colour);
+            return;
+        }
+
+        var full = item.Rect;
+        var filled = image.FilledRect(full);
+        if (filled.Width <= 0f || filled.Height <= 0f) return;
+        var dest = Offset(canvas.CanvasToScreen(filled), origin);
+        if (image.Sprite is not { } sprite)
+        {
+            var radius = image.CornerRadius * canvas.ScaleFactor;
+            var shortest = MathF.Min(dest.Width, dest.Height);
+            if (radius >= 0.5f && shortest > 0f) DrawRectangleRounded(dest, MathF.Min(1f, 2f * radius / shortest), 0, colour);
+            else DrawRectangleRec(dest, colour);
+            return;
+        }
+
+        var texture = _textures.Get(sprite.TextureKey);
+        var source = SourceOf(sprite, texture);
+        // Show only the filled part of the picture, not the whole picture squeezed.
+        var u0 = (filled.X - full.X) / full.Width;
+        var u1 = (filled.XMax - full.X) / full.Width;
+        var v0 = (full.YMax - filled.YMax) / full.Height; // texture rows run downwards
+        var v1 = (full.YMax - filled.Y) / full.Height;
+        var cropped = new Rectangle(source.X + source.Width * u0, source.Y + source.Height * v0, source.Width * (u1 - u0), source.Height * (v1 - v0));
+        DrawTexturePro(texture, cropped, dest, Vector2.Zero, 0f, colour);
+    }
+
+    /// <summary>A pie slice of the image about its centre, as a triangle fan reaching the image's edge.</summary>
+    private void DrawRadial(UIImage image, Rectangle dest, Color colour)
+    {
+        image.RadialSlice(out var start, out var sweep);
+        var steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(sweep) / RadialStepDegrees));
+        var centre = new Vector2(dest.X + dest.Width / 2f, dest.Y + dest.Height / 2f);
+        var half = new Vector2(dest.Width / 2f, dest.Height / 2f);
+        var round = image.Sprite is null && image.CornerRadius * 2f >= MathF.Min(image.Rect?.Rect.Width ?? 0f, image.Rect?.Rect.Height ?? 0f) - 0.5f;
+
+        Texture2D texture = default;
+        var source = default(Rectangle);
+        if (image.Sprite is { } sprite)
+        {
+            texture = _textures.Get(sprite.TextureKey);
+            source = SourceOf(sprite, texture);
+        }
+
+        // Either winding may come out; culling is off for the fan.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (texture.Id != 0) Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        var previous = EdgePoint(start, round);
+        for (var s = 1; s <= steps; s++)
+        {
+            var next = EdgePoint(start + sweep * s / steps, round);
+            Vertex(Vector2.Zero);
+            Vertex(previous);
+            Vertex(next);
+            previous = next;
+        }
+        Rlgl.End();
+        if (texture.Id != 0) Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        // A point of the unit shape (-1..1, y up) to screen, with its texture coordinate.
+        void Vertex(Vector2 unit)
+        {
+            if (texture.Id != 0)
+                Rlgl.TexCoord2f(
+                    (source.X + source.Width * (unit.X + 1f) / 2f) / texture.Width,
+                    (source.Y + source.Height * (1f - unit.Y) / 2f) / texture.Height);
+            Rlgl.Vertex2f(centre.X + unit.X * half.X, centre.Y - unit.Y * half.Y);
+        }
+    }
+
+    /// <summary>Where a ray at <paramref name="degrees"/> (canvas space) leaves the unit circle or square.</summary>
+    private static Vector2 EdgePoint(float degrees, bool round)
+    {
+        var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180f);
+        if (round) return new Vector2(cos, sin);
+        var reach = 1f / MathF.Max(MathF.Abs(cos), MathF.Abs(sin));
+        return new Vector2(cos * reach, sin * reach);
+    }
+
+    private static Rectangle SourceOf(Sprite sprite, Texture2D texture) =>
+        sprite.SourceRect is { } r ? new Rectangle(r.X, r.Y, r.Width, r.Height) : new Rectangle(0, 0, texture.Width, texture.Height);
+
+    // ---- labels ----
+
+    private void DrawLabel(UILabel label, Rectangle box, UIColor colour, float scale)
+    {
+        var text = label.Text;
+        if (text.Length == 0) return;
+        var size = label.FontSize * scale;
+        if (!(size >= 1f)) return;
+
+        var advance = size * 1.15f;
+        var lines = 1;
+        foreach (var c in text) if (c == '\n') lines++;
+        var blockHeight = size + advance * (lines - 1);
+        var y = label.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => box.Y,
+            TextVerticalAlign.Bottom => box.Y + box.Height - blockHeight,
+            _ => box.Y + (box.Height - blockHeight) / 2f,
+        };
+
+        var ink = ToColour(colour);
+        var effect = ToColour(label.EffectColor * new UIColor(1f, 1f, 1f, colour.A));
+        var offset = MathF.Max(1f, MathF.Round(size * 0.06f));
+        var rest = text.AsSpan();
+        while (true)
+        {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            if (!line.IsEmpty)
+            {
+                var width = _text.MeasureText(line, size).X;
+                var x = label.Align switch
+                {
+                    UITextAlign.Left => box.X,
+                    UITextAlign.Right => box.X + box.Width - width,
+                    _ => box.X + (box.Width - width) / 2f,
+                };
+                var at = new Vector2(x, y);
+                switch (label.Effect)
+                {
+                    case TextEffect.Shadow:
+                        _text.DrawText(line, at + new Vector2(offset, offset), size, effect, HostAlign.TopLeft);
+                        break;
+                    case TextEffect.Outline:
+                        for (var dx = -1; dx <= 1; dx++)
+                        for (var dy = -1; dy <= 1; dy++)
+                            if (dx != 0 || dy != 0) _text.DrawText(line, at + new Vector2(dx * offset, dy * offset), size, effect, HostAlign.TopLeft);
+                        break;
+                }
+                _text.DrawText(line, at, size, ink, HostAlign.TopLeft);
+            }
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
+            y += advance;
+        }
+    }
+
+    // ---- helpers ----
+
+    private static Rectangle Offset(RectF r, Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    private static Color ToRaylib(UIColor c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+
+    private static Colour ToColour(UIColor c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+}
