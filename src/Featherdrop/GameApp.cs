@@ -31,8 +31,9 @@ public static class GameApp
         }
 
         var log = new Log();
-        log.AddSink(new ConsoleLogSink());
-        using var file = new FileLogSink(Path.Combine(dataDir, "logs", LogFileName));
+        using var console = new RepeatCollapsingSink(new ConsoleLogSink());
+        using var file = new RepeatCollapsingSink(new FileLogSink(Path.Combine(dataDir, "logs", LogFileName)));
+        log.AddSink(console);
         log.AddSink(file);
 
         using var engine = new Engine(GameScenes.CreateCatalog(), log);

@@ -33,6 +33,14 @@ internal static class Effects
         StartColour = Rgba(Palette.Sparkle), EndColour = Rgba(Palette.SparkleCore, 0f), Seed = 13,
     };
 
+    /// <summary>A few slow glints around a piece of food.</summary>
+    public static ParticleEffect Twinkle() => new()
+    {
+        Capacity = 12, Looping = true, PlayOnShown = true, EmissionRate = 5f, BurstCount = 0,
+        LifetimeSeconds = 0.9f, StartSpeed = 0.25f, SpreadDegrees = 180f, SpawnRadius = 0.35f, Gravity = Vector3.Zero,
+        StartSize = 0.1f, EndSize = 0f, StartColour = Rgba(Palette.SparkleCore), EndColour = Rgba(Palette.Sparkle, 0f), Seed = 17,
+    };
+
     public static ParticleEffect Sparks() => new()
     {
         Capacity = 48, PlayOnShown = false, BurstCount = 36, DurationSeconds = 0.1f,

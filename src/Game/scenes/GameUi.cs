@@ -109,7 +109,7 @@ internal sealed class GameUi
     private UISlider BuildSlider(SceneObject parent)
     {
         var track = Panel(parent, "LevelSlider", Top, new Vector2(0f, -150f), new Vector2(560f, 34f), Shade, corner: 17f);
-        var fill = Group(track.Owner, "Fill", BottomLeft, Vector2.Zero, new Vector2(560f, 34f));
+        var fill = Fill(track.Owner, "Fill"); // the slider sets how far along it reaches
         fill.AddComponent(new UIImage { Color = Pink, CornerRadius = 17f });
         var slider = track.Owner.AddComponent(new UISlider { Interactable = false });
         slider.MinValue = 0f;

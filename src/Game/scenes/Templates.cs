@@ -38,19 +38,19 @@ internal static class Templates
         var food = new SceneObject("Food") { Tag = "food" };
         food.AddComponent(new SphereCollider { Radius = 0.45f, IsTrigger = true });
 
-        var shadow = Node(food, "Glow");
-        Shape(shadow, MeshShape.Sphere, Palette.Sparkle.WithAlpha(70), Vector3.Zero, new Vector3(0.62f), shadows: false);
+        // Child 0 twinkles so food reads from afar; child 1 bursts when it is eaten.
+        var twinkle = Node(food, "Twinkle").AddComponent(Effects.Twinkle());
         var sparkle = Node(food, "Sparkle").AddComponent(Effects.Sparkle(looping: false));
-        var looks = Node(food, "Looks");
+        var looks = Node(food, "Looks", scale: new Vector3(1.5f));
         for (var v = 0; v < FoodModel.VariantCount; v++) FoodModel.Build(looks, v).SetActive(false);
         looks.AddComponent(new PreparedTween
         {
-            Property = TweenProperty.LocalPosition, UseFrom = true, From = new Vector3(0f, -0.08f, 0f), To = new Vector3(0f, 0.08f, 0f),
+            Property = TweenProperty.LocalPosition, UseFrom = true, From = new Vector3(0f, -0.1f, 0f), To = new Vector3(0f, 0.1f, 0f),
             DurationSeconds = 0.8f, Ease = Ease.InOutSine, Loops = -1, LoopType = LoopType.Yoyo, AutoPlay = true,
         });
 
         food.AddComponent<Feedback>()
-            .Add(new SetActiveStep(shadow, false))
+            .Add(new SetActiveStep(twinkle.Owner, false))
             .Add(new ParticleStep(sparkle));
         return food;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Platform.Effects;
@@ -12,7 +13,7 @@ namespace Featherdrop.Platform.Effects;
 /// the end size and colour. A one-shot effect is done when emission has ended and the last
 /// particle has died; it can then hide or destroy its own object (for cloned templates).
 /// </summary>
-public sealed class ParticleEffect : Component, IFrameUpdate
+public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
 {
     public int Capacity = 64;
     public bool Looping;
@@ -98,6 +99,16 @@ public sealed class ParticleEffect : Component, IFrameUpdate
     }
 
     protected internal override void OnHidden() => Stop(clear: true);
+
+    /// <summary>Hands the live particles to the frame's draw list.</summary>
+    public void Contribute(RenderList list)
+    {
+        foreach (ref readonly var p in Particles)
+        {
+            var c = p.Colour;
+            list.AddParticle(new RenderParticle(p.Position, p.Size, Colour.FromFloats(c.X, c.Y, c.Z, c.W)));
+        }
+    }
 
     public void OnFrame()
     {

@@ -158,7 +158,8 @@ public sealed class PhysicsBody : Component
     /// <summary>World position. Setting it teleports the body (no sweep, no interpolation smear).</summary>
     public Vector3 Position
     {
-        get => Record is { } r ? r.Rigid.Position.ToNumerics() : Transform.Position;
+        // A transform moved by game code since the last step is where the body is about to be.
+        get => Record is { } r && r.SyncedVersion == Transform.Version ? r.Rigid.Position.ToNumerics() : Transform.Position;
         set
         {
             Transform.Position = value;
@@ -169,7 +170,7 @@ public sealed class PhysicsBody : Component
     /// <summary>World rotation. Setting it teleports, as <see cref="Position"/>.</summary>
     public Quaternion Rotation
     {
-        get => Record is { } r ? r.Rigid.Orientation.ToNumerics() : Transform.Rotation;
+        get => Record is { } r && r.SyncedVersion == Transform.Version ? r.Rigid.Orientation.ToNumerics() : Transform.Rotation;
         set
         {
             Transform.Rotation = value;

@@ -145,6 +145,9 @@ public sealed class LevelFlowTests
         Assert.False(f.Manager.GameStarted);
         Assert.False(f.Player.gameStart);
         Assert.Equal(0, f.Count("enemy"));
+        // And the bird stays at the start line rather than springing back to the finish.
+        Assert.Equal(0f, f.Body.Position.X, 2);
+        Assert.Equal(GameManager.StartY, f.Body.Position.Y, 1);
     }
 
     private static bool FallbackRestart(RunFixture f)

@@ -252,7 +252,7 @@ public class FeedbackTests
         fx.Scene.Roots[0].GetComponent<Feedback>()!.Play();
 
         Assert.True(ran);
-        Assert.Equal(1, fx.Memory.Count(Logging.LogLevel.Error));
+        Assert.Equal(1, fx.Memory.Count(Featherdrop.Platform.Logging.LogLevel.Error));
     }
 
     [Fact]

@@ -227,8 +227,12 @@ public class BodyMotionTests
         using var fx = Alone(out var ball);
         fx.Steps(10);
         ball.Transform.Position = new Vector3(5f, 20f, 0f);
+        // Until the next step the body already reads where it was put, so a move planned
+        // from its position in between starts from there, not from where it stood.
+        Assert.Equal(new Vector3(5f, 20f, 0f), ball.Body().Position);
+        ball.Body().MovePosition(ball.Body().Position + new Vector3(0.1f, 0f, 0f));
         fx.Steps(1);
-        Assert.Equal(5f, ball.Transform.Position.X, 4);
+        Assert.Equal(5.1f, ball.Transform.Position.X, 3);
         Assert.InRange(ball.Transform.Position.Y, 19.9f, 20f);
     }
 

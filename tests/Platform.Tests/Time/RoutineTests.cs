@@ -141,7 +141,7 @@ public sealed class RoutineTests
         Assert.False(bad.IsRunning);
         Assert.False(good.IsRunning);
         Assert.Equal(3, goodFrames.Count);
-        Assert.Contains(f.Memory.Entries, e => e.Level == Logging.LogLevel.Error && e.Message.Contains("Bad"));
+        Assert.Contains(f.Memory.Entries, e => e.Level == Featherdrop.Platform.Logging.LogLevel.Error && e.Message.Contains("Bad"));
     }
 
     [Fact]
