@@ -11,7 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gallery") return ModelGallery.Run(args[1..]);
 
-        var which = args.Length == 0 ? ["frames", "physics"] : args;
+        var which = args.Length == 0 ? ["frames", "physics", "game"] : args;
         foreach (var name in which)
         {
             switch (name)
@@ -22,8 +22,11 @@ public static class Program
                 case "physics":
                     PhysicsStepBench.Run(Console.Out);
                     break;
+                case "game":
+                    GameSceneBench.Run(Console.Out);
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, gallery, window.");
                     return 2;
             }
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
@@ -40,13 +41,23 @@ public static class GameApp
         using var web = PlatformServices.AddStandard(engine, dataDir, StringsFolder, options.Offline, options.Seed);
         var lifetime = engine.Services.Get<AppLifetime>();
         if (options.Autoplay) AutoPilot.Attach(engine);
+        var stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
+        var clock = Stopwatch.StartNew();
 
         long frames;
+        FrameMeter? meter = null;
         if (options.Headless)
         {
             engine.LoadSceneNow(0);
             var host = new HeadlessHost(engine);
-            frames = host.Run(options.Seconds ?? DefaultHeadlessSeconds, () => lifetime.IsQuitRequested);
+            var seconds = options.Seconds ?? DefaultHeadlessSeconds;
+            if (options.ReportFile is not null)
+            {
+                meter = new FrameMeter((long)Math.Ceiling(seconds / host.FrameSeconds));
+                host.FrameStarting += _ => meter.BeginFrame();
+                host.FrameEnded += meter.EndFrame;
+            }
+            frames = host.Run(seconds, () => lifetime.IsQuitRequested);
         }
         else
         {
@@ -54,24 +65,38 @@ public static class GameApp
             if (code != 0) return code;
         }
 
-        if (options.ReportFile is { } reportPath && !TryWriteReport(reportPath, engine, frames, log, errors))
-            return 1;
+        if (options.ReportFile is { } reportPath)
+        {
+            var report = MakeReport(engine, log, frames, clock.Elapsed.TotalSeconds, stats, meter, options.Seed);
+            if (!TryWriteReport(reportPath, report, errors)) return 1;
+        }
         return 0;
     }
 
-    private static bool TryWriteReport(string path, Engine engine, long frames, Log log, TextWriter errors)
+    private static RunReport MakeReport(Engine engine, Log log, long frames, double wallSeconds, PlayStats? stats, FrameMeter? meter, int? seed) => new()
     {
-        var report = new RunReport
-        {
-            Frames = frames,
-            GameSeconds = engine.Clock.GameSeconds,
-            PhysicsSteps = engine.Clock.PhysicsStepCount,
-            Exceptions = engine.ExceptionCount,
-            Errors = log.ErrorCount,
-            Warnings = log.WarningCount,
-            Scene = engine.CurrentScene?.Name ?? "",
-            Play = engine.Services.TryGet<PlayStats>(out var play) ? play : null,
-        };
+        GameSeconds = engine.Clock.GameSeconds,
+        WallSeconds = wallSeconds,
+        Frames = frames,
+        PhysicsSteps = engine.Clock.PhysicsStepCount,
+        LevelsCompleted = stats?.LevelsCompleted ?? 0,
+        Deaths = stats?.Deaths ?? 0,
+        Restarts = stats?.Restarts ?? 0,
+        Coins = stats?.Coins ?? 0,
+        Level = stats?.Level ?? 0,
+        PooHits = stats?.PooHits ?? 0,
+        LogInfo = log.InfoCount,
+        LogWarnings = log.WarningCount,
+        LogErrors = log.ErrorCount,
+        Exceptions = engine.ExceptionCount,
+        AllocBytesPerFrame = meter?.MedianBytesPerFrame() ?? 0,
+        PeakSceneObjects = meter?.PeakSceneObjects ?? engine.CurrentScene?.ObjectCount ?? 0,
+        Scene = engine.CurrentScene?.Name ?? "",
+        Seed = seed,
+    };
+
+    private static bool TryWriteReport(string path, RunReport report, TextWriter errors)
+    {
         try
         {
             var full = Path.GetFullPath(path);

@@ -1,16 +1,27 @@
 namespace Featherdrop;
 
-/// <summary>What a run did, written as JSON by --report.</summary>
+/// <summary>What a run did, written as one JSON object by --report (names in snake case).</summary>
 public sealed record RunReport
 {
-    public long Frames { get; init; }
     public double GameSeconds { get; init; }
+    public double WallSeconds { get; init; }
+    public long Frames { get; init; }
     public long PhysicsSteps { get; init; }
+    public int LevelsCompleted { get; init; }
+    public int Deaths { get; init; }
+    public int Restarts { get; init; }
+    public int Coins { get; init; }
+    public int Level { get; init; }
+    public int PooHits { get; init; }
+    public int LogInfo { get; init; }
+    public int LogWarnings { get; init; }
+    public int LogErrors { get; init; }
     public int Exceptions { get; init; }
-    public int Errors { get; init; }
-    public int Warnings { get; init; }
-    public string Scene { get; init; } = "";
 
-    /// <summary>How the autoplay fared, when it played.</summary>
-    public PlayStats? Play { get; init; }
+    /// <summary>Median of the managed bytes each steady-state frame allocated (frames right after a scene load left out).</summary>
+    public double AllocBytesPerFrame { get; init; }
+
+    public int PeakSceneObjects { get; init; }
+    public string Scene { get; init; } = "";
+    public int? Seed { get; init; }
 }

@@ -15,6 +15,7 @@ using static ModelParts;
 public sealed class GameScene : ISceneBuilder
 {
     public const string SceneName = "game";
+    public const string HitFeedbackName = "HitFeedback";
 
     public string Name => SceneName;
 
@@ -34,7 +35,7 @@ public sealed class GameScene : ISceneBuilder
         var player = BuildPlayer(scene, gm, ui, camera.Shake);
         camera.Follow.Follow = player.Owner;
 
-        var hitFeedback = scene.CreateObject("HitFeedback").AddComponent<Feedback>()
+        var hitFeedback = scene.CreateObject(HitFeedbackName).AddComponent<Feedback>()
             .Add(new CameraShakeStep(camera.Shake, 0.25f, 0.12f));
 
         gm.FoodPointsA = Points(scene, "FoodPointsA", LevelLayout.FoodA);
@@ -110,8 +111,10 @@ public sealed class GameScene : ISceneBuilder
         var ground = scene.CreateObject("Ground");
         ground.Tag = "ground";
         ground.Layer = LevelLayout.GroundLayer;
-        var length = LevelLayout.StreetEnd - LevelLayout.StreetStart;
-        ground.Transform.Position = new Vector3((LevelLayout.StreetStart + LevelLayout.StreetEnd) / 2f, LevelLayout.GroundTop - 0.5f, 0f);
+        // Far longer than the street that shows: walkers who run ahead never walk off the world.
+        var (from, to) = (LevelLayout.StreetStart - 100f, LevelLayout.StreetEnd + 500f);
+        var length = to - from;
+        ground.Transform.Position = new Vector3((from + to) / 2f, LevelLayout.GroundTop - 0.5f, 0f);
         ground.AddComponent(new BoxCollider { Size = new Vector3(length, 1f, 4f) });
         return ground;
     }

@@ -175,7 +175,8 @@ public sealed class Animator : Component, IFrameUpdate
         for (var slot = 0; slot < _targets.Length; slot++)
         {
             var target = _targets[slot];
-            if (target is null || target.Owner.IsDestroyed) continue;
+            // Hidden parts (the looks a walker does not wear) need no pose.
+            if (target is null || !target.Owner.ActiveInHierarchy) continue;
             var property = Controller!.Slot(slot).Property;
             var cur = Offset(_current!, _time, slot, property);
             // Euler offsets are mixed linearly: fades are short and the angles small.

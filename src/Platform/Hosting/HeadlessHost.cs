@@ -21,6 +21,9 @@ public sealed class HeadlessHost
 
     public float FrameSeconds { get; }
 
+    /// <summary>Called before every frame (measurements).</summary>
+    public event Action<Engine>? FrameStarting;
+
     /// <summary>Called after every frame (reports, autoplay drivers).</summary>
     public event Action<Engine>? FrameEnded;
 
@@ -36,6 +39,7 @@ public sealed class HeadlessHost
         while (ran < frames)
         {
             if (stop?.Invoke() == true) break;
+            FrameStarting?.Invoke(_engine);
             _engine.Tick(FrameSeconds);
             ran++;
             FrameEnded?.Invoke(_engine);

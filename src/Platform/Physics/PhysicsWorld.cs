@@ -31,6 +31,8 @@ public sealed class PhysicsWorld : IDisposable
     {
         Scene = scene;
         _world.AllowDeactivation = false;
+        // Repeatable runs: the same seed and inputs give the same game, frame for frame.
+        _world.SolveMode = SolveMode.Deterministic;
         // Gravity is ours (see PhysicsBody): Jitter's would act one step late.
         _world.Gravity = Jitter2.LinearMath.JVector.Zero;
         var filter = new CollisionFilter(this, _layers, _contacts, _world.NarrowPhaseFilter);

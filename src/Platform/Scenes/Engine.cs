@@ -41,6 +41,11 @@ public sealed class Engine : IDisposable
     /// <summary>How far between its last two physics steps the frame stands, 0 to 1 (for drawing).</summary>
     public float PhysicsInterpolation => (float)Math.Clamp(_physicsAccumulator / GameClock.FixedStepSeconds, 0, 1);
 
+    /// <summary>Wall time the last frame spent in physics steps and in all, in stopwatch ticks (for benchmarks and meters).</summary>
+    public long LastPhysicsTicks { get; private set; }
+
+    public long LastFrameTicks { get; private set; }
+
     /// <summary>Raised after a scene has loaded and its components have been created.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -92,6 +97,8 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame that lasted <paramref name="wallSeconds"/> of real time.</summary>
     public void Tick(float wallSeconds)
     {
+        var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPhysicsTicks = 0;
         Clock.BeginFrame(wallSeconds);
         MainThread.RunPending();
         var scene = CurrentScene;
@@ -108,6 +115,7 @@ public sealed class Engine : IDisposable
             _pendingLoad = null;
             LoadSceneNow(load.Index);
         }
+        LastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
     }
 
     internal void ReportException(Component c, Exception e)
@@ -137,7 +145,9 @@ public sealed class Engine : IDisposable
             }
             _physicsAccumulator -= GameClock.FixedStepSeconds;
             Clock.FixedSeconds = Clock.GameSeconds - _physicsAccumulator;
+            var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             scene.RunPhysicsStep(GameClock.FixedStepSeconds);
+            LastPhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
             Clock.PhysicsStepCount++;
             steps++;
             if (!ReferenceEquals(CurrentScene, scene) || scene.IsUnloaded) break;

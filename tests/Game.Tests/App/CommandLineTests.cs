@@ -45,7 +45,7 @@ public sealed class CommandLineTests
             var code = GameApp.Run(new LaunchOptions { Headless = true, Seconds = 1, DataDirectory = dir.FullName, ReportFile = report },
                 TextWriter.Null, TextWriter.Null);
             Assert.Equal(0, code);
-            Assert.Contains("\"frames\": 60", File.ReadAllText(report));
+            Assert.Contains("\"frames\": 60,", File.ReadAllText(report));
             Assert.True(File.Exists(Path.Combine(dir.FullName, "logs", GameApp.LogFileName)));
         }
         finally
