@@ -55,6 +55,38 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_autoplay_report_names_every_figure_and_the_same_seed_gives_the_same_run()
+    {
+        string RunOnce()
+        {
+            var dir = Directory.CreateTempSubdirectory("featherdrop-report-");
+            try
+            {
+                var report = Path.Combine(dir.FullName, "report.json");
+                var code = GameApp.Run(new LaunchOptions { Headless = true, Autoplay = true, Seconds = 40, Seed = 3, DataDirectory = dir.FullName, ReportFile = report },
+                    TextWriter.Null, TextWriter.Null);
+                Assert.Equal(0, code);
+                return File.ReadAllText(report);
+            }
+            finally
+            {
+                dir.Delete(recursive: true);
+            }
+        }
+
+        var first = RunOnce();
+        foreach (var key in (string[])["game_seconds", "wall_seconds", "frames", "physics_steps", "levels_completed", "deaths", "restarts",
+                     "coins", "level", "poo_hits", "log_info", "log_warnings", "log_errors", "exceptions", "alloc_bytes_per_frame", "peak_scene_objects"])
+            Assert.Contains($"\"{key}\":", first);
+        Assert.Contains("\"log_errors\": 0,", first);
+        Assert.Contains("\"exceptions\": 0,", first);
+
+        static string WithoutWallTime(string json) =>
+            string.Join('\n', json.Split('\n').Where(line => !line.Contains("wall_seconds")));
+        Assert.Equal(WithoutWallTime(first), WithoutWallTime(RunOnce()));
+    }
+
+    [Fact]
     public void An_unusable_data_folder_is_a_usage_error()
     {
         var file = Path.GetTempFileName();

@@ -1,0 +1,79 @@
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
+
+namespace Featherdrop.Bench;
+
+/// <summary>
+/// "shots FOLDER": plays the game scene in the window with the autopilot and saves pictures
+/// of its moments (the run, a death, a level end) for a person to look at. Not a benchmark.
+/// </summary>
+public static class GameShots
+{
+    public static int Run(string[] args)
+    {
+        var folder = Path.GetFullPath(args.Length > 0 ? args[0] : "shots");
+        Directory.CreateDirectory(folder);
+        var data = Directory.CreateTempSubdirectory("featherdrop-shots-");
+        var log = new Log();
+        log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
+        using var engine = new Engine(FeatherdropScenes.CreateCatalog(), log);
+        using var web = PlatformServices.AddStandard(engine, data.FullName, Path.Combine(AppContext.BaseDirectory, "content", "strings"), offline: true, seed: 11);
+        WindowHost host;
+        try { host = WindowHost.Open(null, log, new WindowHostOptions { Resizable = false }); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (host)
+        {
+            host.RegisterServices(engine);
+            AutoPilot.Attach(engine);
+            engine.LoadSceneNow(0);
+            host.Engine = engine;
+            Frames(host, 30);
+            host.SaveScreenshot(Path.Combine(folder, "intro.png"));
+            Frames(host, 150);
+            host.SaveScreenshot(Path.Combine(folder, "ready.png"));
+            Frames(host, 600);
+            host.SaveScreenshot(Path.Combine(folder, "run.png"));
+
+            // A level end: carry the bird close to the finish.
+            var gm = GameManager.Instance!;
+            gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(86f, -5f, 0f);
+            Until(host, () => gm.LevelComplete, 900);
+            Frames(host, 20);
+            host.SaveScreenshot(Path.Combine(folder, "flyaway.png"));
+            Until(host, () => gm.LevelCompleteUI.ActiveInHierarchy, 300);
+            Frames(host, 30);
+            host.SaveScreenshot(Path.Combine(folder, "level-complete.png"));
+
+            // A death: the pilot lets go and the bird flies straight up into the wires.
+            gm.RestartGame();
+            Frames(host, 120);
+            engine.CurrentScene!.FindComponent<AutoPilot>()!.Owner.SetActive(false);
+            gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(20f, -6f, 0f); // under the first wires
+            Featherdrop.Platform.Input.InputState.Of(engine).Hold(Featherdrop.Platform.Input.InputActions.Jump, true);
+            Until(host, () => gm.PlayerControl.dead, 300);
+            Frames(host, 15);
+            host.SaveScreenshot(Path.Combine(folder, "zap.png"));
+            Frames(host, 120);
+            host.SaveScreenshot(Path.Combine(folder, "death.png"));
+        }
+        data.Delete(recursive: true);
+        Console.WriteLine($"Shots saved in {folder}.");
+        return 0;
+    }
+
+    private static void Frames(WindowHost host, int n)
+    {
+        for (var i = 0; i < n; i++) host.RunFrame(1f / 60f);
+    }
+
+    private static void Until(WindowHost host, Func<bool> done, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++) host.RunFrame(1f / 60f);
+    }
+}
