@@ -14,7 +14,7 @@ using Featherdrop.Platform.UI;
 /// progress along the street, ends the level, makes the bird fly away and resets
 /// everything for the next attempt. Owns the stored coins and level and their labels.
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     public const float LevelLength = 90f;
     public const float StartX = 0f;
@@ -37,11 +37,12 @@ public sealed class GameManager : Component
     public SceneObject RewardButtonUI = null!;
     public SceneObject JumpButton = null!;
     public SceneObject InGameUI = null!;
-    public SceneObject? Shop;
-    public SceneObject? ShopSkin;
+    public SceneObject Shop = null!;
+    public SceneObject ShopSkin = null!;
+    public CutscenePlayer pd = null!;
     public Feedback LevelCompleteFeedback = null!;
-    public Feedback? NoMoneyFeedback;
-    public Feedback? NoMoneyFeedbackSkin;
+    public Feedback NoMoneyFeedback = null!;
+    public Feedback NoMoneyFeedbackSkin = null!;
     public Feedback FeedbackMoneySound = null!;
     public bool LevelComplete;
     public bool GameStarted;
@@ -49,29 +50,29 @@ public sealed class GameManager : Component
     public UILabel shopCoinsUI = null!;
     public UILabel levelBarUI = null!;
     public UILabel levelUpUI = null!;
-    public UILabel? PinkyMessage;
+    public UILabel PinkyMessage = null!;
     public int coins;
     public int level;
     public string[] pinkyMessages = [];
-#pragma warning disable CS0169, CS0414 // read by the reward button and the shop, which join later
+#pragma warning disable CS0414 // the reward button's routine joins with the ads
     private bool button_active;
+#pragma warning restore CS0414
     private SceneObject[] OldEnemies = [];
     private SceneObject[] OldFoods = [];
     public UISlider SliderLevel = null!;
     private float StartPosition;
     public float Distance = LevelLength;
-    public SceneObject? gifts;
+    public SceneObject gifts = null!;
     public SceneObject LevelCompleteUI = null!;
     private int currentGift;
-    public VirtualCamera? vcam4;
-    public SceneObject? gift_buttons;
-    public SceneObject? RestartGameUI;
+    public VirtualCamera vcam4 = null!;
+    public SceneObject gift_buttons = null!;
+    public SceneObject RestartGameUI = null!;
     private SceneObject? cart;
-#pragma warning restore CS0169, CS0414
     public int currentHat;
-    public SceneObject? hats_buttons;
-    public SceneObject? hats;
-    public SceneObject? hats2;
+    public SceneObject hats_buttons = null!;
+    public SceneObject hats = null!;
+    public SceneObject hats2 = null!;
 
     // The current run's routines, ended by the restart (a death leaves them running otherwise).
     [NonCloned] private RoutineHandle _levelProgress;
@@ -108,6 +109,8 @@ public sealed class GameManager : Component
         coins = prefs.GetInt("coins", 0);
         level = prefs.GetInt("level", 1);
         UpdateUI();
+        InitializeHats();
+        if (prefs.HasKey("currenthat")) SetHat(prefs.GetInt("currenthat", 0));
     }
 
     protected override void OnDestroyed()
@@ -316,6 +319,10 @@ public sealed class GameManager : Component
             player.InvencibilityFeedback.Stop();
             player.InvencibilityFeedback.ResetFeedback();
         }
+
+        // 21-22.
+        PinkyMessage.SetText(Service<Localization>().Get(pinkyMessages[Service<RandomSource>().Range(0, 10)]));
+        OpenSkinShop();
     }
 
     public void ResetStats()

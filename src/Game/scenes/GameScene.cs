@@ -24,6 +24,9 @@ public sealed class GameScene : ISceneBuilder
         // The manager comes first: its first-launch wipe runs before anyone reads a setting.
         var managerObject = scene.CreateObject("GameManager");
         var gm = managerObject.AddComponent<GameManager>();
+        // The sound manager sits beside it, so sounds asked for while the scene starts find it.
+        managerObject.AddComponent(new AudioManager { audioFiles = GameSounds.CreateEntries() });
+        managerObject.AddComponent(new Feedback { PlayOnStart = true }).Add(new SoundStep("music"));
 
         var camera = BuildCamera(scene);
         BuildLight(scene);
@@ -32,10 +35,13 @@ public sealed class GameScene : ISceneBuilder
         var (linesA, linesB) = (PowerLines(scene, "PowerLinesA", LevelLayout.WiresA), PowerLines(scene, "PowerLinesB", LevelLayout.WiresB));
 
         var ui = GameUi.Build(scene, gm);
-        var player = BuildPlayer(scene, gm, ui, camera.Shake);
+        var shop = ShopUi.Build(ui.Canvas);
+        var player = BuildPlayer(scene, gm, ui, shop, camera.Shake);
         camera.Follow.Follow = player.Owner;
+        var roof = RoofSet.Build(scene);
 
         var hitFeedback = scene.CreateObject(HitFeedbackName).AddComponent<Feedback>()
+            .Add(new SoundStep("splat", 0.9f, 1.1f))
             .Add(new CameraShakeStep(camera.Shake, 0.25f, 0.12f));
 
         gm.FoodPointsA = Points(scene, "FoodPointsA", LevelLayout.FoodA);
@@ -52,21 +58,40 @@ public sealed class GameScene : ISceneBuilder
         gm.RewardButtonUI = ui.RewardButton;
         gm.JumpButton = ui.JumpButton;
         gm.InGameUI = ui.InGame;
-        gm.Shop = ui.Shop;
+        gm.Shop = shop.GiftShop;
+        gm.ShopSkin = shop.HatShop;
+        gm.pd = roof.Cutscene;
         gm.LevelCompleteFeedback = managerObject.AddComponent<Feedback>()
+            .Add(new SoundStep("levelcomplete"))
             .Add(new WaitStep(0.8f))
             .Add(new SetActiveStep(ui.LevelComplete, true))
             .Add(new ScalePunchStep(ui.LevelComplete.Transform, new Vector3(0.12f), 0.5f, 6));
         gm.FeedbackMoneySound = managerObject.AddComponent<Feedback>()
+            .Add(new SoundStep("coin"))
             .Add(new ScalePunchStep(ui.CoinHolder.Transform, new Vector3(0.25f), 0.35f, 6));
+        gm.NoMoneyFeedback = managerObject.AddComponent<Feedback>()
+            .Add(new SoundStep("lose"))
+            .Add(new ScalePunchStep(shop.GiftShop.Transform, new Vector3(0.04f), 0.3f, 8));
+        gm.NoMoneyFeedbackSkin = managerObject.AddComponent<Feedback>()
+            .Add(new SoundStep("lose"))
+            .Add(new ScalePunchStep(shop.HatShop.Transform, new Vector3(0.04f), 0.3f, 8));
         gm.coinsUI = ui.Coins;
-        gm.shopCoinsUI = ui.ShopCoins;
+        gm.shopCoinsUI = shop.ShopCoins;
         gm.levelBarUI = ui.LevelBar;
         gm.levelUpUI = ui.LevelUp;
         gm.PinkyMessage = ui.Message;
-        gm.pinkyMessages = [.. Enumerable.Range(1, 10).Select(i => $"pinky{i}")];
+        gm.pinkyMessages = MessageIds.Pinky;
         gm.SliderLevel = ui.Progress;
         gm.LevelCompleteUI = ui.LevelComplete;
+        gm.gifts = roof.Gifts;
+        gm.vcam4 = roof.CloseUp;
+        gm.gift_buttons = shop.GiftButtons;
+        gm.RestartGameUI = shop.RestartPanel;
+        gm.hats_buttons = shop.HatButtons;
+        gm.hats = player.Owner.FindChild("Model")!.FindChild("Bird")!.FindChild(BirdModel.HatMountName)!.FindChild("Hats")!;
+        gm.hats2 = roof.Hats;
+        gm.BonusCart = Templates.BonusCart();
+        BindShops(gm, ui, shop, roof);
 
         var poo = Templates.Poo(hitFeedback);
         player.ShitFeedback!.Add(new CloneStep(poo) { Offset = new Vector3(0.15f, -0.5f, 0f) });
@@ -132,7 +157,42 @@ public sealed class GameScene : ISceneBuilder
         return lines;
     }
 
-    private static PlayerControl BuildPlayer(Scene scene, GameManager gm, GameUi ui, CameraShake shake)
+    /// <summary>The shops' controls, as an editor binds them: each item button passes its price string.</summary>
+    private static void BindShops(GameManager gm, GameUi ui, ShopUi shop, RoofSet roof)
+    {
+        for (var i = 0; i < shop.HatButtons.ChildCount; i++)
+        {
+            var price = ShopUi.PriceString(i + 1, ShopUi.HatPrices[i]);
+            shop.HatButtons.GetChild(i).GetComponent<UIButton>()!.AddSceneHandler(() => gm.OpenHat(price));
+        }
+        for (var i = 0; i < shop.GiftButtons.ChildCount; i++)
+        {
+            var price = ShopUi.PriceString(i + 1, ShopUi.GiftPrices[i]);
+            shop.GiftButtons.GetChild(i).GetComponent<UIButton>()!.AddSceneHandler(() => gm.OpenGift(price));
+        }
+        shop.HatClose.AddSceneHandler(() => CloseHatShop(gm));
+        var giftShop = shop.GiftShop;
+        shop.GiftClose.AddSceneHandler(() => giftShop.SetActive(false));
+        ui.GiftShopButton.AddSceneHandler(gm.OpenShop);
+        var restartPanel = shop.RestartPanel;
+        var cutscene = roof.Cutscene;
+        shop.PlayAgain.AddSceneHandler(() =>
+        {
+            cutscene.Stop();
+            restartPanel.SetActive(false);
+            gm.RestartGame();
+        });
+    }
+
+    /// <summary>Leaving the hat shop without a new hat: the coin counter goes back to the game panel.</summary>
+    private static void CloseHatShop(GameManager gm)
+    {
+        if (!gm.ShopSkin.ActiveSelf) return;
+        gm.ShopSkin.SetActive(false);
+        gm.CoinCounterHolder.SetParent(gm.InGameUI, keepWorldPose: false);
+    }
+
+    private static PlayerControl BuildPlayer(Scene scene, GameManager gm, GameUi ui, ShopUi shop, CameraShake shake)
     {
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
@@ -149,7 +209,8 @@ public sealed class GameScene : ISceneBuilder
 
         // Child 0: the model and its animator.
         var model = scene.CreateObject("Model", player);
-        BirdModel.Build(model);
+        var bird = BirdModel.Build(model);
+        HatSet(bird.FindChild(BirdModel.HatMountName)!);
         var anim = model.AddComponent(new Animator { Controller = BirdRig.Controller });
 
         // Child 1: dust kicked up while running.
@@ -185,29 +246,37 @@ public sealed class GameScene : ISceneBuilder
         var modelTransform = model.Transform;
         var feedbacks = scene.CreateObject("Feedbacks", player);
         control.JumpFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new SoundStep("jump", 0.9f, 1.15f))
             .Add(new ScalePunchStep(modelTransform, new Vector3(0.12f, -0.14f, 0.12f), 0.2f, 4));
         control.LandingFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new SoundStep("land"))
             .Add(new ParticleStep(puff));
         control.GotFoodFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new SoundStep("eat", 0.95f, 1.1f))
             .Add(new ParticleStep(crumbs))
             .Add(new ScalePunchStep(modelTransform, new Vector3(0.2f), 0.3f, 5));
         control.DeadFeedBack = feedbacks.AddComponent<Feedback>()
+            .Add(new SoundStep("death"))
             .Add(new AnimatorBoolStep(anim, "dead", true))
             .Add(new CameraShakeStep(shake, 0.45f, 0.3f))
             .Add(new WaitStep(1.2f))
             .Add(new SetActiveStep(ui.Death, true))
             .Add(new ScalePunchStep(ui.Death.Transform, new Vector3(0.1f), 0.45f, 6));
         control.ElectricFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new SoundStep("zap"))
             .Add(new ParticleStep(sparks))
             .Add(new CameraShakeStep(shake, 0.5f, 0.35f));
         control.EnemyHitFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new SoundStep("hit"))
             .Add(new ParticleStep(stars))
             .Add(new CameraShakeStep(shake, 0.3f, 0.2f))
             .Add(new ScalePunchStep(modelTransform, new Vector3(0.25f), 0.35f, 6));
         control.InvencibilityFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new SoundStep("purchase"))
             .Add(new SetActiveStep(glow, true))
             .Add(new ScalePunchStep(modelTransform, new Vector3(0.3f), 0.5f, 6));
         control.ShitFeedback = feedbacks.AddComponent<Feedback>()
+            .Add(new SoundStep("poo", 0.9f, 1.1f))
             .Add(new ScalePunchStep(modelTransform, new Vector3(-0.1f, 0.12f, -0.1f), 0.2f, 4));
 
         // The jump control: pressing flaps at once and keeps flapping while held.
@@ -216,6 +285,7 @@ public sealed class GameScene : ISceneBuilder
             Action = InputActions.Jump,
             Pressed = () =>
             {
+                CloseHatShop(gm); // flying off is the player's way of leaving the hat shop
                 control.JumpON();
                 control.Jump();
             },
@@ -224,6 +294,14 @@ public sealed class GameScene : ISceneBuilder
         ui.PooButton.AddSceneHandler(control.Poo);
         ui.BindRestart(gm);
         return control;
+    }
+
+    /// <summary>Every hat, hidden, under a hat mount: child n - 1 is hat n.</summary>
+    public static SceneObject HatSet(SceneObject mount)
+    {
+        var set = Node(mount, "Hats");
+        for (var i = 0; i < ShopUi.HatPrices.Length; i++) HatModels.Build(set, i).SetActive(false);
+        return set;
     }
 
     private static SceneObject[] Points(Scene scene, string name, Vector3[] positions)

@@ -22,11 +22,9 @@ internal sealed class GameUi
     public SceneObject Death { get; private set; } = null!;
     public SceneObject RewardButton { get; private set; } = null!;
     public SceneObject JumpButton { get; private set; } = null!;
-    public SceneObject Shop { get; private set; } = null!;
     public SceneObject CoinHolder { get; private set; } = null!;
     public SceneObject Lives { get; private set; } = null!;
     public UILabel Coins { get; private set; } = null!;
-    public UILabel ShopCoins { get; private set; } = null!;
     public UILabel LevelBar { get; private set; } = null!;
     public UILabel LevelUp { get; private set; } = null!;
     public UILabel Message { get; private set; } = null!;
@@ -34,6 +32,7 @@ internal sealed class GameUi
     public UIButton PooButton { get; private set; } = null!;
     public UIButton NextButton { get; private set; } = null!;
     public UIButton RetryButton { get; private set; } = null!;
+    public UIButton GiftShopButton { get; private set; } = null!;
     public UISlider Progress { get; private set; } = null!;
 
     public static GameUi Build(Scene scene, GameManager gm)
@@ -43,7 +42,6 @@ internal sealed class GameUi
         ui.BuildTutorial();
         ui.BuildLevelComplete();
         ui.BuildDeath();
-        ui.BuildShop();
         _ = gm;
         return ui;
     }
@@ -140,9 +138,10 @@ internal sealed class GameUi
         var panel = Panel(Canvas, "LevelCompleteUI", Centre, new Vector2(0f, 60f), new Vector2(860f, 900f), Shade, corner: 70f);
         LevelComplete = panel.Owner;
         Label(LevelComplete, "Title", "LEVEL COMPLETE!", Top, new Vector2(0f, -200f), new Vector2(820f, 120f), 86f, Gold, outline: true);
-        Label(LevelComplete, "Next level", "NEXT LEVEL", Centre, new Vector2(0f, 90f), new Vector2(700f, 80f), 54f, Cream, outline: true);
-        LevelUp = Label(LevelComplete, "LevelUp", "2", Centre, new Vector2(0f, -40f), new Vector2(400f, 200f), 190f, Cream, outline: true);
-        NextButton = Button(LevelComplete, "NextButton", "NEXT", Bottom, new Vector2(0f, 70f), new Vector2(520f, 170f), Green, null, InputActions.Continue);
+        Label(LevelComplete, "Next level", "NEXT LEVEL", Centre, new Vector2(0f, 130f), new Vector2(700f, 80f), 54f, Cream, outline: true);
+        LevelUp = Label(LevelComplete, "LevelUp", "2", Centre, new Vector2(0f, 10f), new Vector2(400f, 200f), 170f, Cream, outline: true);
+        NextButton = Button(LevelComplete, "NextButton", "NEXT", Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), Green, null, InputActions.Continue);
+        GiftShopButton = Button(LevelComplete, "GiftShopButton", "GIFT SHOP", Bottom, new Vector2(0f, 60f), new Vector2(520f, 130f), Pink, null, fontSize: 60f);
         LevelComplete.SetActive(false);
     }
 
@@ -154,13 +153,5 @@ internal sealed class GameUi
         Label(Death, "Text", "Keep clear of walkers and wires", Centre, new Vector2(0f, 20f), new Vector2(800f, 90f), 46f, Cream, outline: true);
         RetryButton = Button(Death, "RetryButton", "TRY AGAIN", Bottom, new Vector2(0f, 70f), new Vector2(560f, 170f), Sky, null, InputActions.Continue);
         Death.SetActive(false);
-    }
-
-    private void BuildShop()
-    {
-        var panel = Panel(Canvas, "Shop", Centre, Vector2.Zero, new Vector2(900f, 1200f), Shade, corner: 70f);
-        Shop = panel.Owner;
-        ShopCoins = Label(Shop, "ShopCoins", "0", Top, new Vector2(0f, -60f), new Vector2(400f, 100f), 64f, Gold, outline: true);
-        Shop.SetActive(false);
     }
 }

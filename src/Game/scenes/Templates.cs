@@ -68,6 +68,17 @@ internal static class Templates
         return poo;
     }
 
+    /// <summary>The bonus cart: it rides along just ahead of the invincible bird, glittering.</summary>
+    public static SceneObject BonusCart()
+    {
+        var cart = new SceneObject("BonusCart");
+        cart.Transform.Position = new Vector3(0f, LevelLayout.GroundTop, 0.6f);
+        CartModel.Build(cart);
+        var glitter = Node(cart, "Glitter", new Vector3(0f, 0.8f, 0f)).AddComponent(Effects.Sparkle(looping: true));
+        glitter.SpawnRadius = 0.7f;
+        return cart;
+    }
+
     private static SceneObject SplashFx()
     {
         var fx = new SceneObject("Splash");

@@ -11,7 +11,9 @@ public sealed class PlayerTests
     private static RunFixture Running()
     {
         var f = new RunFixture();
-        f.Player.Jump();
+        f.HoldJump(true); // the player's own control, which also leaves the hat shop
+        f.Frames(2);
+        f.HoldJump(false);
         f.Land();
         f.ClearWalkers();
         f.Frames(1);

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Featherdrop.Platform.Animation;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.Scenes;
+using static ModelParts;
+
+/// <summary>
+/// The roof by the finish where bought gifts stand, the bird's home wearing the same hat,
+/// and the cutscene that flies the camera up to it with its close-up camera.
+/// </summary>
+internal sealed class RoofSet
+{
+    public const float CutsceneSeconds = 6f;
+
+    /// <summary>The top of the roof: behind the houses near the finish, above their roofs.</summary>
+    public static readonly Vector3 RoofTop = new(LevelLayout.FinishX + 7f, LevelLayout.GroundTop + 7.2f, 10f);
+
+    private RoofSet() { }
+
+    public SceneObject Gifts { get; private set; } = null!;
+    public SceneObject Hats { get; private set; } = null!;
+    public VirtualCamera CloseUp { get; private set; } = null!;
+    public CutscenePlayer Cutscene { get; private set; } = null!;
+
+    public static RoofSet Build(Scene scene)
+    {
+        var set = new RoofSet();
+        var roof = scene.CreateObject("Roof");
+        roof.Transform.Position = RoofTop;
+        // A tall building under the roof, down to the ground.
+        var height = RoofTop.Y - LevelLayout.GroundTop;
+        Box(roof, Palette.Brick, new Vector3(0f, -height / 2f - 0.2f, 0f), new Vector3(6.6f, height - 0.4f, 4.2f));
+        for (var storey = 1; storey < 4; storey++)
+            for (var i = -1; i <= 1; i++)
+                Box(roof, Palette.WindowLit, new Vector3(i * 2f, -height + storey * 1.8f, -2.12f), new Vector3(0.8f, 0.9f, 0.05f), shadows: false);
+        StreetModels.Rooftop(roof);
+
+        // Child 0 belongs to no gift; gift n is child n.
+        set.Gifts = Node(roof, "Gifts");
+        Node(set.Gifts, "Nobody's");
+        for (var n = 1; n <= ShopUi.GiftPrices.Length; n++)
+        {
+            var spot = Node(set.Gifts, $"Gift {n}", new Vector3(-2.6f + (n - 1) * 1.2f, 0f, -0.6f + (n % 2) * 0.9f));
+            GiftModel.Build(spot, n - 1);
+            // The gift's own child 1 is what opens: the present inside.
+            var inside = spot.GetChild(0).FindChild("Inside")!;
+            inside.SetParent(spot, keepWorldPose: true);
+            spot.AddComponent(new PreparedTween
+            {
+                Property = TweenProperty.LocalScale, UseFrom = true, From = new Vector3(0.2f), To = Vector3.One,
+                DurationSeconds = 0.6f, Ease = Ease.OutBack,
+            });
+            spot.SetActive(false);
+        }
+
+        // The bird's home on the roof, wearing the same hat as the bird in the street.
+        var home = Node(roof, "Home Bird", new Vector3(2.6f, 0.5f, 0.8f), Euler(0f, 200f, 0f));
+        var bird = BirdModel.Build(home);
+        set.Hats = GameScene.HatSet(bird.FindChild(BirdModel.HatMountName)!);
+
+        set.CloseUp = BuildCamera(scene, "vcam4", 30, RoofTop + new Vector3(-0.5f, 1.6f, -3.6f), RoofTop);
+        set.Cutscene = BuildCutscene(scene);
+        return set;
+    }
+
+    private static VirtualCamera BuildCamera(Scene scene, string name, int priority, Vector3 at, Vector3 lookAt)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Transform.Position = at;
+        obj.Transform.Rotation = CameraPose.LookRotation(lookAt - at, Vector3.UnitY);
+        var vcam = obj.AddComponent(new VirtualCamera { Priority = priority, FieldOfView = 50f });
+        obj.SetActive(false);
+        return vcam;
+    }
+
+    /// <summary>The camera rises from the street and swings round to look down on the roof.</summary>
+    private static CutscenePlayer BuildCutscene(Scene scene)
+    {
+        var look = RoofTop + new Vector3(0f, 0.3f, 0f);
+        var camera = BuildCamera(scene, "RoofCam", 20, Vector3.Zero, look).Owner;
+        var start = new Vector3(LevelLayout.FinishX + 1.8f, -4.4f, -15f);
+        var rise = new Vector3(LevelLayout.FinishX + 4f, 1.5f, -9f);
+        var end = RoofTop + new Vector3(-1.5f, 3.2f, -6.5f);
+
+        var asset = new Cutscene(CutsceneSeconds, "roof");
+        // Shown for the whole cutscene and held at its end, until the restart stops it.
+        asset.AddActivationTrack(camera, 0f, CutsceneSeconds + 1f);
+        asset.AddTransformTrack(camera)
+            .Key(0f, start, CameraPose.LookRotation(new Vector3(0f, 0f, 1f), Vector3.UnitY))
+            .Key(2.5f, rise, CameraPose.LookRotation(look - rise, Vector3.UnitY), Ease.InOutSine)
+            .Key(CutsceneSeconds, end, CameraPose.LookRotation(look - end, Vector3.UnitY), Ease.InOutSine);
+        return scene.CreateObject("RoofCutscene").AddComponent(new CutscenePlayer { Asset = asset });
+    }
+}
