@@ -1,3 +1,4 @@
+using Featherdrop.Platform.Animation;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
@@ -30,6 +31,38 @@ public static class GameShots
         using (host)
         {
             host.RegisterServices(engine);
+            // A player who has played a while: coins to spend, a hat and a gift bought before.
+            var prefs = engine.Services.Get<Featherdrop.Platform.Storage.SettingsStore>();
+            prefs.SetInt("resetoldversion", 0);
+            prefs.SetInt("coins", 900);
+            prefs.SetInt("hat3", 1);
+            prefs.SetInt("item2", 1);
+            engine.LoadSceneNow(0);
+            host.Engine = engine;
+            Frames(host, 150);
+            host.SaveScreenshot(Path.Combine(folder, "hat-shop.png"));
+            var shopGm = GameManager.Instance!;
+            shopGm.OpenHat(ShopPrice(1, 50));
+            Frames(host, 30);
+            host.SaveScreenshot(Path.Combine(folder, "hat-worn.png"));
+            shopGm.OpenShop();
+            Frames(host, 20);
+            host.SaveScreenshot(Path.Combine(folder, "gift-shop.png"));
+            shopGm.OpenGift(ShopPrice(4, 300));
+            Frames(host, 90);
+            host.SaveScreenshot(Path.Combine(folder, "cutscene-1.png"));
+            Frames(host, 180);
+            host.SaveScreenshot(Path.Combine(folder, "cutscene-2.png"));
+            Frames(host, 60);
+            host.SaveScreenshot(Path.Combine(folder, "cutscene-closeup.png"));
+            Frames(host, 330);
+            host.SaveScreenshot(Path.Combine(folder, "cutscene-end.png"));
+            Featherdrop.Platform.Input.InputState.Of(engine).Press(Featherdrop.Platform.Input.InputActions.Continue); // "PLAY AGAIN"
+            Frames(host, 30);
+            shopGm.LaunchBonusCart();
+            Frames(host, 240);
+            host.SaveScreenshot(Path.Combine(folder, "cart.png"));
+
             AutoPilot.Attach(engine);
             engine.LoadSceneNow(0);
             host.Engine = engine;
@@ -66,6 +99,8 @@ public static class GameShots
         Console.WriteLine($"Shots saved in {folder}.");
         return 0;
     }
+
+    private static string ShopPrice(int id, int price) => $"{id:00}{price:000}";
 
     private static void Frames(WindowHost host, int n)
     {

@@ -176,10 +176,17 @@ public sealed class GameScene : ISceneBuilder
         ui.GiftShopButton.AddSceneHandler(gm.OpenShop);
         var restartPanel = shop.RestartPanel;
         var cutscene = roof.Cutscene;
+        // The run's panel steps aside while the camera is on the roof.
+        cutscene.Asset!.AddEvent(0f, () =>
+        {
+            gm.InGameUI.SetActive(false);
+            gm.TutorialUI.SetActive(false);
+        });
         shop.PlayAgain.AddSceneHandler(() =>
         {
             cutscene.Stop();
             restartPanel.SetActive(false);
+            gm.InGameUI.SetActive(true);
             gm.RestartGame();
         });
     }
@@ -219,8 +226,9 @@ public sealed class GameScene : ISceneBuilder
 
         // Child 2: the invincibility glow, shown by the cart's feedback and hidden at every restart.
         var glow = scene.CreateObject("Glow", player);
-        Shape(glow, MeshShape.Sphere, Palette.Sparkle.WithAlpha(90), Vector3.Zero, new Vector3(1.25f), shadows: false);
-        glow.AddComponent(Effects.Sparkle(looping: true));
+        var glitter = glow.AddComponent(Effects.Sparkle(looping: true));
+        glitter.SpawnRadius = 0.6f;
+        glitter.EmissionRate = 30f;
         glow.SetActive(false);
 
         // Child 3: where extra walkers appear, ahead of the bird.

@@ -121,16 +121,16 @@ internal sealed class GameUi
     {
         Tutorial = Fill(Canvas, "TutorialUI");
         Tutorial.GetComponent<UIRect>()!.ClipsChildren = false;
-        var bubble = Panel(Tutorial, "Bubble", Centre, new Vector2(0f, 330f), new Vector2(820f, 190f), Cream, corner: 60f);
+        var bubble = Panel(Tutorial, "Bubble", Centre, new Vector2(0f, 380f), new Vector2(820f, 170f), Cream, corner: 60f);
         bubble.BlocksPointer = false;
         Message = Label(bubble.Owner, "PinkyMessage", "Let's fly!", Centre, Vector2.Zero, new Vector2(780f, 170f), 60f, Ink);
-        var hint = Label(Tutorial, "Hint", JumpHint, Centre, new Vector2(0f, -260f), new Vector2(900f, 140f), 96f, Cream, outline: true);
+        var hint = Label(Tutorial, "Hint", JumpHint, Centre, new Vector2(0f, 130f), new Vector2(900f, 140f), 96f, Cream, outline: true);
         hint.Owner.AddComponent(new PreparedTween
         {
             Property = TweenProperty.LocalScale, UseFrom = true, From = Vector3.One, To = new Vector3(1.1f),
             DurationSeconds = 0.6f, Ease = Ease.InOutSine, Loops = -1, LoopType = LoopType.Yoyo, AutoPlay = true,
         });
-        Label(Tutorial, "Keys", "Space / click and hold", Centre, new Vector2(0f, -370f), new Vector2(900f, 80f), 46f, Cream, outline: true);
+        Label(Tutorial, "Keys", "Space / click and hold", Centre, new Vector2(0f, 30f), new Vector2(900f, 80f), 46f, Cream, outline: true);
     }
 
     private void BuildLevelComplete()

@@ -58,7 +58,7 @@ internal sealed class RoofSet
         var bird = BirdModel.Build(home);
         set.Hats = GameScene.HatSet(bird.FindChild(BirdModel.HatMountName)!);
 
-        set.CloseUp = BuildCamera(scene, "vcam4", 30, RoofTop + new Vector3(-0.5f, 1.6f, -3.6f), RoofTop);
+        set.CloseUp = BuildCamera(scene, "vcam4", 30, RoofTop + new Vector3(-0.8f, 2.2f, -5.6f), RoofTop);
         set.Cutscene = BuildCutscene(scene);
         return set;
     }
@@ -80,7 +80,7 @@ internal sealed class RoofSet
         var camera = BuildCamera(scene, "RoofCam", 20, Vector3.Zero, look).Owner;
         var start = new Vector3(LevelLayout.FinishX + 1.8f, -4.4f, -15f);
         var rise = new Vector3(LevelLayout.FinishX + 4f, 1.5f, -9f);
-        var end = RoofTop + new Vector3(-1.5f, 3.2f, -6.5f);
+        var end = RoofTop + new Vector3(-0.5f, 4.6f, -9.5f);
 
         var asset = new Cutscene(CutsceneSeconds, "roof");
         // Shown for the whole cutscene and held at its end, until the restart stops it.

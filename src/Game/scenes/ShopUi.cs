@@ -39,19 +39,19 @@ internal sealed class ShopUi
     private void BuildHatShop(SceneObject canvas)
     {
         // A sheet along the bottom, so the street and the tutorial stay in view above it.
-        var sheet = Panel(canvas, "ShopSkin", Bottom, new Vector2(0f, 40f), new Vector2(1020f, 700f), Shade, corner: 60f);
+        var sheet = Panel(canvas, "ShopSkin", Bottom, new Vector2(0f, 30f), new Vector2(1020f, 540f), Shade, corner: 60f);
         HatShop = sheet.Owner;
         Label(HatShop, "Title", "HATS", Top, new Vector2(0f, -30f), new Vector2(600f, 90f), 70f, Gold, outline: true);
         HatClose = Button(HatShop, "Close", "PLAY", TopRight, new Vector2(-30f, -24f), new Vector2(200f, 100f), Green, null, fontSize: 50f);
 
-        var view = Group(HatShop, "Scroll", Bottom, new Vector2(0f, 30f), new Vector2(960f, 520f));
+        var view = Group(HatShop, "Scroll", Bottom, new Vector2(0f, 24f), new Vector2(960f, 390f));
         view.GetComponent<UIRect>()!.ClipsChildren = true;
-        var content = Group(view, "Content", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(HatPrices.Length * 250f, 520f));
+        var content = Group(view, "Content", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(HatPrices.Length * 250f, 390f));
         var scroll = view.AddComponent(new UIScrollView());
         scroll.Content = content.GetComponent<UIRect>();
         scroll.Viewport = view.GetComponent<UIRect>();
         HatButtons = content;
-        for (var i = 0; i < HatPrices.Length; i++) ItemButton(content, i, HatNames[i], HatPrices[i], Sky);
+        for (var i = 0; i < HatPrices.Length; i++) ItemButton(content, i, HatNames[i], HatPrices[i], Sky, hat: true);
     }
 
     private void BuildGiftShop(SceneObject canvas)
@@ -65,8 +65,8 @@ internal sealed class ShopUi
         GiftButtons = grid;
         for (var i = 0; i < GiftPrices.Length; i++)
         {
-            var button = ItemButton(grid, i, GiftNames[i], GiftPrices[i], Pink);
-            button.GetComponent<UIRect>()!.Place(TopLeft, new Vector2(i % 3 * 300f + 15f, -(i / 3) * 390f), new Vector2(270f, 360f));
+            var button = ItemButton(grid, i, GiftNames[i], GiftPrices[i], Pink, hat: false);
+            button.GetComponent<UIRect>()!.Place(TopLeft, new Vector2(i % 3 * 300f + 15f, -(i / 3) * 390f), new Vector2(270f, 370f));
         }
         GiftShop.SetActive(false);
     }
@@ -81,27 +81,47 @@ internal sealed class ShopUi
         RestartPanel.SetActive(false);
     }
 
+    private static readonly UIColor[] GiftColours =
+    [
+        UIColor.FromBytes(255, 107, 107), UIColor.FromBytes(108, 184, 255), UIColor.FromBytes(126, 217, 139),
+        UIColor.FromBytes(184, 140, 245), UIColor.FromBytes(255, 211, 92),
+    ];
+
     /// <summary>
     /// One shop button, in the layout the shop code expects: child 0 the name, child 1 the
-    /// owned mark, child 2 the price (0 a coin, 1 the price text), child 3 the lock.
+    /// owned mark (a hat) or the gift's box, child 2 the price (0 a coin, 1 the price text),
+    /// and for a hat child 3 the lock.
     /// </summary>
-    private static SceneObject ItemButton(SceneObject parent, int index, string name, int price, UIColor colour)
+    private static SceneObject ItemButton(SceneObject parent, int index, string name, int price, UIColor colour, bool hat)
     {
-        var image = Panel(parent, $"Item {index + 1}", new Vector2(0f, 0.5f), new Vector2(index * 250f + 10f, 0f), new Vector2(230f, 460f), colour, corner: 40f);
+        var image = Panel(parent, $"Item {index + 1}", new Vector2(0f, 0.5f), new Vector2(index * 250f + 10f, 0f), new Vector2(230f, 370f), colour, corner: 40f);
         var button = image.Owner;
         button.AddComponent(new UIButton());
         Label(button, "Name", name, Top, new Vector2(0f, -24f), new Vector2(220f, 70f), 40f, Cream, outline: true);
-        var owned = Panel(button, "Owned", Centre, new Vector2(0f, 40f), new Vector2(150f, 150f), Green, corner: 75f);
-        owned.BlocksPointer = false;
-        Label(owned.Owner, "Mark", "OK", Centre, Vector2.Zero, new Vector2(150f, 150f), 64f, Cream, outline: true);
-        owned.Owner.SetActive(false);
+        if (hat)
+        {
+            var owned = Panel(button, "Owned", Centre, new Vector2(0f, 20f), new Vector2(140f, 140f), Green, corner: 70f);
+            owned.BlocksPointer = false;
+            Label(owned.Owner, "Mark", "OK", Centre, Vector2.Zero, new Vector2(140f, 140f), 64f, Cream, outline: true);
+            owned.Owner.SetActive(false);
+        }
+        else
+        {
+            var box = Panel(button, "Box", Centre, new Vector2(0f, 20f), new Vector2(130f, 110f), GiftColours[index % GiftColours.Length], corner: 14f);
+            box.BlocksPointer = false;
+            Panel(box.Owner, "Ribbon", Centre, Vector2.Zero, new Vector2(26f, 110f), Gold, corner: 4f).BlocksPointer = false;
+            Panel(box.Owner, "Lid", Top, new Vector2(0f, 14f), new Vector2(150f, 34f), GiftColours[index % GiftColours.Length], corner: 10f).BlocksPointer = false;
+        }
         var priceRow = Group(button, "Price", Bottom, new Vector2(0f, 24f), new Vector2(220f, 80f));
         var coin = Panel(priceRow, "Coin", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(60f, 60f), Gold, corner: 30f);
         coin.BlocksPointer = false;
         Label(priceRow, "Text", price.ToString(), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(140f, 80f), 52f, Cream, TextAlign.Right, outline: true);
-        var locked = Panel(button, "Locked", Centre, new Vector2(0f, 40f), new Vector2(150f, 150f), new UIColor(0f, 0f, 0f, 0.35f), corner: 75f);
-        locked.BlocksPointer = false;
-        Label(locked.Owner, "Mark", "?", Centre, Vector2.Zero, new Vector2(150f, 150f), 90f, Cream, outline: true);
+        if (hat)
+        {
+            var locked = Panel(button, "Locked", Centre, new Vector2(0f, 20f), new Vector2(140f, 140f), new UIColor(0f, 0f, 0f, 0.35f), corner: 70f);
+            locked.BlocksPointer = false;
+            Label(locked.Owner, "Mark", "?", Centre, Vector2.Zero, new Vector2(140f, 140f), 90f, Cream, outline: true);
+        }
         return button;
     }
 }
