@@ -12,12 +12,19 @@ public sealed class RunFixture : IDisposable
     public RunFixture(Action<SettingsStore>? before = null, DirectoryInfo? data = null)
     {
         Game = new GameFixture(FeatherdropScenes.CreateCatalog(), dataFolder: data);
+        Sounds = new Featherdrop.Game.Tests.Audio.RecordingAudioBackend(Game.Engine.Clock);
+        Game.Engine.Services.Add<Featherdrop.Platform.Audio.IAudioBackend>(Sounds);
         before?.Invoke(Game.Service<SettingsStore>());
         Game.Load(1);
         Game.Frames(1);
     }
 
     public GameFixture Game { get; }
+
+    /// <summary>Every sound started, with its frame.</summary>
+    public Featherdrop.Game.Tests.Audio.RecordingAudioBackend Sounds { get; }
+
+    public int Played(string sound) => Sounds.StartsOf(GameSounds.Clip(sound)!);
     public Scene Scene => Game.Scene;
     public GameManager Manager => GameManager.Instance!;
     public PlayerControl Player => Manager.Player.GetComponent<PlayerControl>()!;
