@@ -9,11 +9,13 @@ using static UiKit;
 /// <summary>The game scene's interface: the run's panel, the tutorial, the level-complete and death panels.</summary>
 internal sealed class GameUi
 {
-    public const string JumpHint = "HOLD TO FLY";
-
     private static readonly UIColor LifeLost = new(0.45f, 0.42f, 0.5f, 0.55f);
 
     private GameUi() { }
+
+    private Scene _scene = null!;
+
+    private string T(string id) => Text(_scene, id);
 
     public SceneObject Canvas { get; private set; } = null!;
     public SceneObject InGame { get; private set; } = null!;
@@ -37,7 +39,7 @@ internal sealed class GameUi
 
     public static GameUi Build(Scene scene, GameManager gm)
     {
-        var ui = new GameUi { Canvas = UiKit.Canvas(scene, "Canvas", 0) };
+        var ui = new GameUi { Canvas = UiKit.Canvas(scene, "Canvas", 0), _scene = scene };
         ui.BuildInGame();
         ui.BuildTutorial();
         ui.BuildLevelComplete();
@@ -124,24 +126,24 @@ internal sealed class GameUi
         var bubble = Panel(Tutorial, "Bubble", Centre, new Vector2(0f, 380f), new Vector2(820f, 170f), Cream, corner: 60f);
         bubble.BlocksPointer = false;
         Message = Label(bubble.Owner, "PinkyMessage", "Let's fly!", Centre, Vector2.Zero, new Vector2(780f, 170f), 60f, Ink);
-        var hint = Label(Tutorial, "Hint", JumpHint, Centre, new Vector2(0f, 130f), new Vector2(900f, 140f), 96f, Cream, outline: true);
+        var hint = Label(Tutorial, "Hint", T(MessageIds.TutorialHold), Centre, new Vector2(0f, 130f), new Vector2(900f, 140f), 96f, Cream, outline: true);
         hint.Owner.AddComponent(new PreparedTween
         {
             Property = TweenProperty.LocalScale, UseFrom = true, From = Vector3.One, To = new Vector3(1.1f),
             DurationSeconds = 0.6f, Ease = Ease.InOutSine, Loops = -1, LoopType = LoopType.Yoyo, AutoPlay = true,
         });
-        Label(Tutorial, "Keys", "Space / click and hold", Centre, new Vector2(0f, 30f), new Vector2(900f, 80f), 46f, Cream, outline: true);
+        Label(Tutorial, "Keys", T(MessageIds.TutorialKeys), Centre, new Vector2(0f, 30f), new Vector2(900f, 80f), 46f, Cream, outline: true);
     }
 
     private void BuildLevelComplete()
     {
         var panel = Panel(Canvas, "LevelCompleteUI", Centre, new Vector2(0f, 60f), new Vector2(860f, 900f), Shade, corner: 70f);
         LevelComplete = panel.Owner;
-        Label(LevelComplete, "Title", "LEVEL COMPLETE!", Top, new Vector2(0f, -200f), new Vector2(820f, 120f), 86f, Gold, outline: true);
-        Label(LevelComplete, "Next level", "NEXT LEVEL", Centre, new Vector2(0f, 130f), new Vector2(700f, 80f), 54f, Cream, outline: true);
+        Label(LevelComplete, "Title", T(MessageIds.LevelComplete), Top, new Vector2(0f, -200f), new Vector2(820f, 120f), 86f, Gold, outline: true);
+        Label(LevelComplete, "Next level", T(MessageIds.LevelNext), Centre, new Vector2(0f, 130f), new Vector2(700f, 80f), 54f, Cream, outline: true);
         LevelUp = Label(LevelComplete, "LevelUp", "2", Centre, new Vector2(0f, 10f), new Vector2(400f, 200f), 170f, Cream, outline: true);
-        NextButton = Button(LevelComplete, "NextButton", "NEXT", Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), Green, null, InputActions.Continue);
-        GiftShopButton = Button(LevelComplete, "GiftShopButton", "GIFT SHOP", Bottom, new Vector2(0f, 60f), new Vector2(520f, 130f), Pink, null, fontSize: 60f);
+        NextButton = Button(LevelComplete, "NextButton", T(MessageIds.ButtonNext), Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), Green, null, InputActions.Continue);
+        GiftShopButton = Button(LevelComplete, "GiftShopButton", T(MessageIds.ButtonGifts), Bottom, new Vector2(0f, 60f), new Vector2(520f, 130f), Pink, null, fontSize: 60f);
         LevelComplete.SetActive(false);
     }
 
@@ -149,9 +151,9 @@ internal sealed class GameUi
     {
         var panel = Panel(Canvas, "DeathUI", Centre, new Vector2(0f, 60f), new Vector2(860f, 700f), Shade, corner: 70f);
         Death = panel.Owner;
-        Label(Death, "Title", "OUCH!", Top, new Vector2(0f, -190f), new Vector2(800f, 140f), 120f, Pink, outline: true);
-        Label(Death, "Text", "Keep clear of walkers and wires", Centre, new Vector2(0f, 20f), new Vector2(800f, 90f), 46f, Cream, outline: true);
-        RetryButton = Button(Death, "RetryButton", "TRY AGAIN", Bottom, new Vector2(0f, 70f), new Vector2(560f, 170f), Sky, null, InputActions.Continue);
+        Label(Death, "Title", T(MessageIds.DeathTitle), Top, new Vector2(0f, -190f), new Vector2(800f, 140f), 120f, Pink, outline: true);
+        Label(Death, "Text", T(MessageIds.DeathText), Centre, new Vector2(0f, 20f), new Vector2(800f, 90f), 46f, Cream, outline: true);
+        RetryButton = Button(Death, "RetryButton", T(MessageIds.ButtonRetry), Bottom, new Vector2(0f, 70f), new Vector2(560f, 170f), Sky, null, InputActions.Continue);
         Death.SetActive(false);
     }
 }

@@ -30,18 +30,19 @@ internal sealed class ShopUi
     public static ShopUi Build(SceneObject canvas)
     {
         var ui = new ShopUi();
-        ui.BuildHatShop(canvas);
-        ui.BuildGiftShop(canvas);
-        ui.BuildRestartPanel(canvas);
+        var scene = canvas.Scene!;
+        ui.BuildHatShop(canvas, scene);
+        ui.BuildGiftShop(canvas, scene);
+        ui.BuildRestartPanel(canvas, scene);
         return ui;
     }
 
-    private void BuildHatShop(SceneObject canvas)
+    private void BuildHatShop(SceneObject canvas, Scene scene)
     {
         // A sheet along the bottom, so the street and the tutorial stay in view above it.
         var sheet = Panel(canvas, "ShopSkin", Bottom, new Vector2(0f, 30f), new Vector2(1020f, 540f), Shade, corner: 60f);
         HatShop = sheet.Owner;
-        Label(HatShop, "Title", "HATS", Top, new Vector2(0f, -30f), new Vector2(600f, 90f), 70f, Gold, outline: true);
+        Label(HatShop, "Title", Text(scene, MessageIds.ShopHats), Top, new Vector2(0f, -30f), new Vector2(600f, 90f), 70f, Gold, outline: true);
         HatClose = Button(HatShop, "Close", "PLAY", TopRight, new Vector2(-30f, -24f), new Vector2(200f, 100f), Green, null, fontSize: 50f);
 
         var view = Group(HatShop, "Scroll", Bottom, new Vector2(0f, 24f), new Vector2(960f, 390f));
@@ -54,13 +55,13 @@ internal sealed class ShopUi
         for (var i = 0; i < HatPrices.Length; i++) ItemButton(content, i, HatNames[i], HatPrices[i], Sky, hat: true);
     }
 
-    private void BuildGiftShop(SceneObject canvas)
+    private void BuildGiftShop(SceneObject canvas, Scene scene)
     {
         var panel = Panel(canvas, "Shop", Centre, new Vector2(0f, 0f), new Vector2(1000f, 1100f), Shade, corner: 70f);
         GiftShop = panel.Owner;
-        Label(GiftShop, "Title", "GIFTS", Top, new Vector2(0f, -40f), new Vector2(600f, 110f), 86f, Gold, outline: true);
+        Label(GiftShop, "Title", Text(scene, MessageIds.ShopGifts), Top, new Vector2(0f, -40f), new Vector2(600f, 110f), 86f, Gold, outline: true);
         ShopCoins = Label(GiftShop, "ShopCoins", "0", TopLeft, new Vector2(40f, -50f), new Vector2(260f, 90f), 64f, Gold, TextAlign.Left, outline: true);
-        GiftClose = Button(GiftShop, "Close", "CLOSE", Bottom, new Vector2(0f, 50f), new Vector2(420f, 140f), Pink, null, fontSize: 60f);
+        GiftClose = Button(GiftShop, "Close", Text(scene, MessageIds.ButtonClose), Bottom, new Vector2(0f, 50f), new Vector2(420f, 140f), Pink, null, fontSize: 60f);
         var grid = Group(GiftShop, "Buttons", Centre, new Vector2(0f, 30f), new Vector2(900f, 760f));
         GiftButtons = grid;
         for (var i = 0; i < GiftPrices.Length; i++)
@@ -71,12 +72,12 @@ internal sealed class ShopUi
         GiftShop.SetActive(false);
     }
 
-    private void BuildRestartPanel(SceneObject canvas)
+    private void BuildRestartPanel(SceneObject canvas, Scene scene)
     {
         var panel = Panel(canvas, "RestartGameUI", Bottom, new Vector2(0f, 160f), new Vector2(760f, 300f), Shade, corner: 60f);
         RestartPanel = panel.Owner;
         Label(RestartPanel, "Title", "What a gift!", Top, new Vector2(0f, -30f), new Vector2(700f, 90f), 64f, Cream, outline: true);
-        PlayAgain = Button(RestartPanel, "PlayAgain", "PLAY AGAIN", Bottom, new Vector2(0f, 30f), new Vector2(520f, 140f), Green, null,
+        PlayAgain = Button(RestartPanel, "PlayAgain", Text(scene, MessageIds.ButtonRestart), Bottom, new Vector2(0f, 30f), new Vector2(520f, 140f), Green, null,
             Featherdrop.Platform.Input.InputActions.Continue, fontSize: 60f);
         RestartPanel.SetActive(false);
     }

@@ -21,6 +21,10 @@ internal static class UiKit
     public static readonly Vector2 Bottom = new(0.5f, 0);
     public static readonly Vector2 BottomRight = new(1, 0);
 
+    /// <summary>The text for <paramref name="id"/> in the player's language, as the scene's labels show it.</summary>
+    public static string Text(Scene scene, string id) =>
+        scene.Engine.Services.TryGet<Featherdrop.Platform.Services.Localization>(out var texts) ? texts.Get(id) : id;
+
     public static SceneObject Canvas(Scene scene, string name, int sortOrder)
     {
         var obj = scene.CreateObject(name);
