@@ -25,9 +25,9 @@ public static class QualityMapping
         (q.ShadowMapSize, q.ShadowSamples) = settings.ShadowResolution switch
         {
             ShadowResolution.Low => (1024, 1),
-            ShadowResolution.Medium => (1024, 4),
-            ShadowResolution.High => (2048, 4),
-            _ => (2048, 9),
+            ShadowResolution.Medium => (1024, 1),
+            ShadowResolution.High => (1024, 4),
+            _ => (2048, 4),
         };
         q.TargetFps = settings.TargetFrameRate > 0 ? settings.TargetFrameRate : 0;
         q.Normalise();

@@ -21,7 +21,7 @@ public sealed class RenderQuality
     public int ShadowSamples { get; set; } = 4;
 
     /// <summary>How far in front of the camera shadows reach, in world units.</summary>
-    public float ShadowDistance { get; set; } = 40f;
+    public float ShadowDistance { get; set; } = 28f;
 
     /// <summary>Frames per second the host aims for; 0 runs uncapped.</summary>
     public int TargetFps { get; set; } = 60;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 
 /// <summary>The scenery along the street: pavement and road, houses, trees, lamps, clouds and the finish gate.</summary>
@@ -20,6 +21,8 @@ internal static class StreetSet
             var width = StreetModels.HouseWidth(variant);
             var house = StreetModels.House(set, variant);
             house.Transform.LocalPosition = new Vector3(x + width / 2f, 0f, 5.5f);
+            // The sun shines from the street side: a house's shadow falls behind it, out of sight.
+            NoShadows(house);
             x += width + 0.4f;
             if (i % 2 == 1)
             {
@@ -42,6 +45,13 @@ internal static class StreetSet
 
         var finish = StreetModels.FinishGate(set);
         finish.Transform.LocalPosition = new Vector3(LevelLayout.FinishX, 0f, 0f);
+    }
+
+    private static void NoShadows(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+            if (c is MeshRenderer r) r.CastShadows = false;
+        for (var i = 0; i < obj.ChildCount; i++) NoShadows(obj.GetChild(i));
     }
 
     /// <summary>Poles every ten units or so with their wires, under a power line object that stands at the wires' height.</summary>

@@ -127,11 +127,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(_shadowMap!.Target.Depth.Id);
         }
 
+        // Only what the camera can see: a long street is mostly off screen, and every draw costs.
+        var view = new ViewVolume(list.View, viewport.Width / MathF.Max(1f, viewport.Height), camera.FarClip);
         var items = list.Items;
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
+            if (view.Sees(item.World)) DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
         }
         DrawParticles(list.Particles);
 
@@ -177,9 +179,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var dir = light.Direction;
         var view = list.View;
-        var extent = quality.ShadowDistance;
-        // Centre the light's box a little ahead of the camera, where the action is.
-        var centre = view.Position + view.Forward * (extent * 0.4f);
+        // The light's box holds the part of the view up to the shadow distance: centred halfway
+        // along it, as wide as the sphere round that slice of the viewing pyramid.
+        var depth = quality.ShadowDistance;
+        var tanHalf = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+        var extent = depth * MathF.Sqrt(0.25f + tanHalf * tanHalf * 1.35f);
+        var centre = view.Position + view.Forward * (depth * 0.5f);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var lightCam = new Camera3D
         {
@@ -197,11 +202,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
         Rlgl.DisableBackfaceCulling(); // thin planes and open shapes still cast
+        // Only casters inside the light's box can reach the shadow map.
+        var lightRight = Vector3.Normalize(Vector3.Cross(up, dir));
+        var lightUp = Vector3.Cross(dir, lightRight);
         var items = list.Items;
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (item.CastShadows) DrawShape(item.Shape, item.World, Colour.White, _depthMaterial);
+            if (!item.CastShadows) continue;
+            var d = item.World.Translation - centre;
+            var r = ViewVolume.Radius(item.World);
+            if (MathF.Abs(Vector3.Dot(d, lightRight)) > extent + r || MathF.Abs(Vector3.Dot(d, lightUp)) > extent + r) continue;
+            DrawShape(item.Shape, item.World, Colour.White, _depthMaterial);
         }
         Rlgl.EnableBackfaceCulling();
         EndMode3D();

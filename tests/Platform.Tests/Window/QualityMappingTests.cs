@@ -10,9 +10,9 @@ public sealed class QualityMappingTests
     // level, resolution scale, supersampling, shadows, map size, samples
     [InlineData(0, 0.5f, 1, false, 1024, 1)]
     [InlineData(1, 1f, 1, true, 1024, 1)]
-    [InlineData(2, 1f, 1, true, 1024, 4)]
-    [InlineData(3, 1f, 2, true, 2048, 4)]
-    [InlineData(5, 1f, 2, true, 2048, 9)]
+    [InlineData(2, 1f, 1, true, 1024, 1)]
+    [InlineData(3, 1f, 2, true, 1024, 4)]
+    [InlineData(5, 1f, 2, true, 2048, 4)]
     public void Each_level_sets_its_knobs(int level, float scale, int supersampling, bool shadows, int mapSize, int samples)
     {
         var q = QualityMapping.ToRenderQuality(new QualitySettings { Level = level }, 540, 960);

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
+
+namespace Featherdrop.Bench;
+
+/// <summary>
+/// "gamewindow [LEVEL]": the game scene played by the autopilot in the window, uncapped, at a
+/// quality level (default 5, the start level): median and 95th-percentile frame times and draw counts.
+/// </summary>
+public static class GameWindowBench
+{
+    public static int Run(string[] args)
+    {
+        var level = args.Length > 0 && int.TryParse(args[0], out var l) ? l : 5;
+        var data = Directory.CreateTempSubdirectory("featherdrop-gwb-");
+        var log = new Log();
+        using var engine = new Engine(FeatherdropScenes.CreateCatalog(), log);
+        using var web = PlatformServices.AddStandard(engine, data.FullName, Path.Combine(AppContext.BaseDirectory, "content", "strings"), offline: true, seed: 5);
+        var quality = engine.Services.Get<QualitySettings>();
+        quality.Level = level;
+        quality.TargetFrameRate = 0;
+        WindowHost host;
+        try { host = WindowHost.Open(null, log, new WindowHostOptions { Resizable = false }); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        using (host)
+        {
+            host.RegisterServices(engine);
+            AutoPilot.Attach(engine);
+            engine.LoadSceneNow(1);
+            host.Engine = engine;
+            for (var i = 0; i < 120; i++) host.RunFrame(1f / 60f);
+            const int frames = 600;
+            var times = new double[frames];
+            var draws = 0L;
+            for (var i = 0; i < frames; i++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                host.RunFrame(1f / 60f);
+                times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                draws += host.SceneDrawCalls;
+            }
+            Array.Sort(times);
+            Console.WriteLine($"game scene in the window at quality {level} ({quality.LevelName}): median {times[frames / 2]:F2} ms, " +
+                              $"p95 {times[frames * 95 / 100]:F2} ms, {draws / frames} draws per frame, " +
+                              $"{(times[frames / 2] <= 16.7 ? "steady 60 fps" : "below 60 fps")}");
+        }
+        data.Delete(recursive: true);
+        return 0;
+    }
+}
