@@ -61,7 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawToTarget(RenderList list, RenderQuality quality)
     {
         DrawCalls = 0;
-        var program = PrepareShadows(list, quality, out var lightVp);
+        var program = PrepareShadows(list, quality, _target.Texture.Width / MathF.Max(1f, _target.Texture.Height), out var lightVp);
         BeginTextureMode(_target);
         ClearBackground((list.Camera?.Background ?? Colour.Black).ToRaylib());
         var size = new Rectangle(0, 0, _target.Texture.Width, _target.Texture.Height);
@@ -76,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawToScreen(RenderList list, RenderQuality quality, Rectangle area)
     {
         DrawCalls = 0;
-        var program = PrepareShadows(list, quality, out var lightVp);
+        var program = PrepareShadows(list, quality, area.Width / MathF.Max(1f, area.Height), out var lightVp);
         var height = GetRenderHeight();
         var background = (list.Camera?.Background ?? Colour.Black).ToRaylib();
         if (area.X <= 0f && area.Y <= 0f && area.Width >= GetRenderWidth() && area.Height >= height) ClearBackground(background);
@@ -91,7 +91,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the shadow map when shadows are on and returns the program to light the scene with.</summary>
-    private LitProgram? PrepareShadows(RenderList list, RenderQuality quality, out Matrix4x4 lightVp)
+    private LitProgram? PrepareShadows(RenderList list, RenderQuality quality, float aspect, out Matrix4x4 lightVp)
     {
         lightVp = Matrix4x4.Identity;
         if (_shader is null) return null;
@@ -99,7 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var wanted = quality.Shadows && light is { ShadowsEnabled: true } && list.ShadowCasterCount > 0 && list.Camera is not null;
         var program = wanted ? _shader.Shadowed(quality.ShadowSamples) : null;
         if (program is null || !EnsureShadowMap(quality.ShadowMapSize)) return _shader.Plain;
-        lightVp = DrawShadowPass(list, light!, quality);
+        lightVp = DrawShadowPass(list, light!, quality, aspect);
         return program;
     }
 
@@ -175,7 +175,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private Matrix4x4 DrawShadowPass(RenderList list, DirectionalLight light, RenderQuality quality)
+    /// <summary>How far beyond the picture's edge a caster may stand and still shade something in it.</summary>
+    private const float ShadowReach = 6f;
+
+    private Matrix4x4 DrawShadowPass(RenderList list, DirectionalLight light, RenderQuality quality, float aspect)
     {
         var dir = light.Direction;
         var view = list.View;
@@ -203,6 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightProj = Rlgl.GetMatrixProjection();
         Rlgl.DisableBackfaceCulling(); // thin planes and open shapes still cast
         // Only casters inside the light's box can reach the shadow map.
+        var sight = new ViewVolume(view, aspect, list.Camera!.FarClip);
         var lightRight = Vector3.Normalize(Vector3.Cross(up, dir));
         var lightUp = Vector3.Cross(dir, lightRight);
         var items = list.Items;
@@ -213,6 +217,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var d = item.World.Translation - centre;
             var r = ViewVolume.Radius(item.World);
             if (MathF.Abs(Vector3.Dot(d, lightRight)) > extent + r || MathF.Abs(Vector3.Dot(d, lightUp)) > extent + r) continue;
+            // Far off screen its shadow cannot reach the picture either.
+            if (!sight.Sees(item.World, ShadowReach)) continue;
             DrawShape(item.Shape, item.World, Colour.White, _depthMaterial);
         }
         Rlgl.EnableBackfaceCulling();

@@ -42,10 +42,14 @@ internal readonly struct ViewVolume
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
-    public bool Sees(in Matrix4x4 world)
+    /// <summary>
+    /// Whether a shape drawn with <paramref name="world"/> may show, its sphere grown by
+    /// <paramref name="margin"/> (a caster just off screen can still throw its shadow in).
+    /// </summary>
+    public bool Sees(in Matrix4x4 world, float margin = 0f)
     {
         var d = world.Translation - _position;
-        var r = Radius(world);
+        var r = Radius(world) + margin;
         var depth = Vector3.Dot(d, _forward);
         if (depth < -r || depth > _far + r) return false;
         if (MathF.Abs(Vector3.Dot(d, _right)) > depth * _tanHalfWidth + r * _secHalfWidth) return false;
