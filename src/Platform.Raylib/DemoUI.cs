@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 
@@ -12,11 +13,11 @@ internal static class DemoUI
     public const string RingName = "Countdown Fill";
     public const string TitleName = "Title";
 
-    private static readonly UIColor Ink = UIColor.FromBytes(28, 32, 48);
-    private static readonly UIColor Accent = UIColor.FromBytes(244, 128, 52);
-    private static readonly UIColor Paper = UIColor.FromBytes(252, 250, 244, 235);
-    private static readonly UIColor Track = UIColor.FromBytes(214, 210, 200);
-    private static readonly UIColor Soft = UIColor.FromBytes(255, 255, 255, 150);
+    private static readonly Colour Ink = new(28, 32, 48);
+    private static readonly Colour Accent = new(244, 128, 52);
+    private static readonly Colour Paper = new(252, 250, 244, 235);
+    private static readonly Colour Track = new(214, 210, 200);
+    private static readonly Colour Soft = new(255, 255, 255, 150);
 
     public static void Build(Scene scene, DemoScene.Bob bob)
     {
@@ -24,7 +25,7 @@ internal static class DemoUI
         canvas.AddComponent<Canvas>();
         canvas.AddComponent<UIRect>();
 
-        var title = Label(scene, canvas, TitleName, DemoScene.Title, 124f, UIColor.White);
+        var title = Label(scene, canvas, TitleName, DemoScene.Title, 124f, Colour.White);
         title.Owner.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(1040f, 160f));
         title.Effect = TextEffect.Outline;
         title.EffectColor = Ink;
@@ -52,7 +53,7 @@ internal static class DemoUI
         fill.AddComponent<UIRect>().Stretch();
         var image = fill.AddComponent(new UIImage { Color = Accent, CornerRadius = 150f, FillMethod = FillMethod.Radial360, FillOrigin = 2 });
         var hole = Box(scene, ring, "Hole", new Vector2(0.5f), Vector2.Zero, new Vector2(220f, 220f));
-        hole.AddComponent(new UIImage { Color = UIColor.FromBytes(252, 250, 244), CornerRadius = 110f });
+        hole.AddComponent(new UIImage { Color = new Colour(252, 250, 244), CornerRadius = 110f });
         var seconds = Label(scene, hole, "Seconds", "", 104f, Ink);
         seconds.Owner.GetComponent<UIRect>()!.Stretch();
         ring.AddComponent(new Countdown { Fill = image, Seconds = seconds });
@@ -62,11 +63,11 @@ internal static class DemoUI
     {
         var obj = Box(scene, panel, ButtonName, new Vector2(1f, 1f), new Vector2(-52f, -60f), new Vector2(560f, 136f));
         obj.AddComponent(new UIImage { Color = Accent, CornerRadius = 68f });
-        var button = obj.AddComponent(new UIButton { PressedTint = new UIColor(0.8f, 0.72f, 0.68f) });
-        var label = Label(scene, obj, "Label", "Tap me", 58f, UIColor.White);
+        var button = obj.AddComponent(new UIButton { PressedTint = Colour.FromFloats(0.8f, 0.72f, 0.68f) });
+        var label = Label(scene, obj, "Label", "Tap me", 58f, Colour.White);
         label.Owner.GetComponent<UIRect>()!.Stretch();
         label.Effect = TextEffect.Shadow;
-        label.EffectColor = UIColor.FromBytes(150, 60, 10, 160);
+        label.EffectColor = new Colour(150, 60, 10, 160);
         button.AddSceneHandler(() => label.Text = button.TapCount == 1 ? "Tapped once" : $"Tapped {button.TapCount} times");
     }
 
@@ -101,7 +102,7 @@ internal static class DemoUI
         return obj;
     }
 
-    private static UILabel Label(Scene scene, SceneObject parent, string name, string text, float size, UIColor colour)
+    private static UILabel Label(Scene scene, SceneObject parent, string name, string text, float size, Colour colour)
     {
         var obj = scene.CreateObject(name, parent);
         obj.AddComponent<UIRect>();

@@ -299,7 +299,7 @@ public sealed partial class GameManager : Component
         Distance = LevelLength;
         StartPosition = Player.Transform.Position.X;
         for (var i = 0; i < 3; i++)
-            player.statusLife.GetChild(i).GetComponent<UIImage>()!.Color = UIColor.White;
+            player.statusLife.GetChild(i).GetComponent<UIImage>()!.Color = Colour.White;
 
         // 14-15.
         PowerLinesA.SetActive(true);

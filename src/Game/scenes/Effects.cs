@@ -5,7 +5,7 @@ using Featherdrop.Platform.Rendering;
 /// <summary>The particle looks of the game: dust, puffs, sparkles, sparks, stars and splats.</summary>
 internal static class Effects
 {
-    private static Vector4 Rgba(Colour c, float alpha = 1f) => new(c.RedFloat, c.GreenFloat, c.BlueFloat, alpha);
+    private static Colour Rgba(Colour c, float alpha = 1f) => Colour.FromFloats(c.RedFloat, c.GreenFloat, c.BlueFloat, alpha);
 
     /// <summary>Dust behind the running bird; played and stopped by the bird.</summary>
     public static ParticleEffect Dust() => new()
@@ -46,7 +46,7 @@ internal static class Effects
         Capacity = 48, PlayOnShown = false, BurstCount = 36, DurationSeconds = 0.1f,
         LifetimeSeconds = 0.5f, LifetimeRandomness = 0.5f, StartSpeed = 6f, StartSpeedRandomness = 0.6f, SpreadDegrees = 180f,
         Gravity = new Vector3(0f, -12f, 0f), StartSize = 0.1f, EndSize = 0.02f,
-        StartColour = new Vector4(1f, 1f, 0.7f, 1f), EndColour = new Vector4(0.4f, 0.7f, 1f, 0f), Seed = 14,
+        StartColour = Colour.FromFloats(1f, 1f, 0.7f), EndColour = Colour.FromFloats(0.4f, 0.7f, 1f, 0f), Seed = 14,
     };
 
     public static ParticleEffect Stars() => new()

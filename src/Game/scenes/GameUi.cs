@@ -2,6 +2,7 @@ using System.Numerics;
 using Featherdrop.Platform.Animation;
 using Featherdrop.Platform.Effects;
 using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 using static UiKit;
@@ -9,7 +10,7 @@ using static UiKit;
 /// <summary>The game scene's interface: the run's panel, the tutorial, the level-complete and death panels.</summary>
 internal sealed class GameUi
 {
-    private static readonly UIColor LifeLost = new(0.45f, 0.42f, 0.5f, 0.55f);
+    private static readonly Colour LifeLost = Colour.FromFloats(0.45f, 0.42f, 0.5f, 0.55f);
 
     private GameUi() { }
 
@@ -66,9 +67,9 @@ internal sealed class GameUi
 
         // Under everything else: the whole screen is the jump control, held to fly.
         var jump = Fill(InGame, "JumpButton");
-        jump.AddComponent(new UIImage { Color = UIColor.Clear });
-        jump.AddComponent(new UIButton { HoldAction = InputActions.Jump, PressedTint = UIColor.White });
-        var hint = Panel(jump, "Hint", BottomRight, new Vector2(-50f, 70f), new Vector2(250f, 250f), new UIColor(1f, 1f, 1f, 0.28f), corner: 125f);
+        jump.AddComponent(new UIImage { Color = Colour.Clear });
+        jump.AddComponent(new UIButton { HoldAction = InputActions.Jump, PressedTint = Colour.White });
+        var hint = Panel(jump, "Hint", BottomRight, new Vector2(-50f, 70f), new Vector2(250f, 250f), Colour.FromFloats(1f, 1f, 1f, 0.28f), corner: 125f);
         hint.BlocksPointer = false;
         Label(hint.Owner, "Arrow", "^", Centre, new Vector2(0f, 18f), new Vector2(250f, 160f), 150f, Cream, outline: true);
         Label(hint.Owner, "Caption", "FLY", Centre, new Vector2(0f, -62f), new Vector2(250f, 70f), 48f, Cream, outline: true);
@@ -78,7 +79,7 @@ internal sealed class GameUi
         var holder = Panel(InGame, "CoinCounter", TopLeft, new Vector2(36f, -40f), new Vector2(300f, 110f), Shade, corner: 55f);
         CoinHolder = holder.Owner;
         var coin = Panel(CoinHolder, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(82f, 82f), Gold, corner: 41f);
-        Label(coin.Owner, "Mark", "C", Centre, Vector2.Zero, new Vector2(82f, 82f), 56f, UIColor.FromBytes(196, 134, 20));
+        Label(coin.Owner, "Mark", "C", Centre, Vector2.Zero, new Vector2(82f, 82f), 56f, new Colour(196, 134, 20));
         Coins = Label(CoinHolder, "Coins", "0", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(180f, 100f), 64f, Cream, TextAlign.Right, outline: true);
 
         LevelBar = Label(InGame, "LevelBar", "Level 1", Top, new Vector2(0f, -44f), new Vector2(420f, 90f), 62f, Cream, outline: true);
@@ -88,7 +89,7 @@ internal sealed class GameUi
         Lives = Group(InGame, "Lives", TopRight, new Vector2(-36f, -48f), new Vector2(290f, 90f));
         for (var i = 0; i < 3; i++)
         {
-            var icon = Panel(Lives, $"Life {i}", new Vector2(0f, 0.5f), new Vector2(i * 100f, 0f), new Vector2(86f, 86f), UIColor.White, corner: 43f);
+            var icon = Panel(Lives, $"Life {i}", new Vector2(0f, 0.5f), new Vector2(i * 100f, 0f), new Vector2(86f, 86f), Colour.White, corner: 43f);
             var flash = Fill(icon.Owner, "Flash");
             flash.AddComponent<Feedback>()
                 .Add(new CallStep(icon, static o => ((UIImage)o).Color = LifeLost))
@@ -97,7 +98,7 @@ internal sealed class GameUi
         }
 
         // The poo control, enabled while charges last; X or Down presses it too.
-        PooButton = Button(InGame, "PooButton", "", BottomLeft, new Vector2(50f, 70f), new Vector2(250f, 250f), UIColor.FromBytes(169, 116, 79), null, InputActions.Poo);
+        PooButton = Button(InGame, "PooButton", "", BottomLeft, new Vector2(50f, 70f), new Vector2(250f, 250f), new Colour(169, 116, 79), null, InputActions.Poo);
         PooButton.Interactable = false;
         Label(PooButton.Owner, "Caption", "POO", Centre, new Vector2(0f, 30f), new Vector2(250f, 90f), 60f, Cream, outline: true);
         PooCount = Label(PooButton.Owner, "Count", "0", Centre, new Vector2(0f, -55f), new Vector2(250f, 80f), 56f, Gold, outline: true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Platform.Effects;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 using static UiKit;
@@ -82,10 +83,10 @@ internal sealed class ShopUi
         RestartPanel.SetActive(false);
     }
 
-    private static readonly UIColor[] GiftColours =
+    private static readonly Colour[] GiftColours =
     [
-        UIColor.FromBytes(255, 107, 107), UIColor.FromBytes(108, 184, 255), UIColor.FromBytes(126, 217, 139),
-        UIColor.FromBytes(184, 140, 245), UIColor.FromBytes(255, 211, 92),
+        new Colour(255, 107, 107), new Colour(108, 184, 255), new Colour(126, 217, 139),
+        new Colour(184, 140, 245), new Colour(255, 211, 92),
     ];
 
     /// <summary>
@@ -93,7 +94,7 @@ internal sealed class ShopUi
     /// owned mark (a hat) or the gift's box, child 2 the price (0 a coin, 1 the price text),
     /// and for a hat child 3 the lock.
     /// </summary>
-    private static SceneObject ItemButton(SceneObject parent, int index, string name, int price, UIColor colour, bool hat)
+    private static SceneObject ItemButton(SceneObject parent, int index, string name, int price, Colour colour, bool hat)
     {
         var image = Panel(parent, $"Item {index + 1}", new Vector2(0f, 0.5f), new Vector2(index * 250f + 10f, 0f), new Vector2(230f, 370f), colour, corner: 40f);
         var button = image.Owner;
@@ -119,7 +120,7 @@ internal sealed class ShopUi
         Label(priceRow, "Text", price.ToString(), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(140f, 80f), 52f, Cream, TextAlign.Right, outline: true);
         if (hat)
         {
-            var locked = Panel(button, "Locked", Centre, new Vector2(0f, 20f), new Vector2(140f, 140f), new UIColor(0f, 0f, 0f, 0.35f), corner: 70f);
+            var locked = Panel(button, "Locked", Centre, new Vector2(0f, 20f), new Vector2(140f, 140f), Colour.FromFloats(0f, 0f, 0f, 0.35f), corner: 70f);
             locked.BlocksPointer = false;
             Label(locked.Owner, "Mark", "?", Centre, Vector2.Zero, new Vector2(140f, 140f), 90f, Cream, outline: true);
         }

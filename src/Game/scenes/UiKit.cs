@@ -1,17 +1,18 @@
 using System.Numerics;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 
 /// <summary>Builds the interface's usual pieces: panels, labels, images and buttons on a 1080x1920 canvas.</summary>
 internal static class UiKit
 {
-    public static readonly UIColor Ink = UIColor.FromBytes(43, 37, 64);
-    public static readonly UIColor Cream = UIColor.FromBytes(255, 251, 240);
-    public static readonly UIColor Pink = UIColor.FromBytes(255, 111, 155);
-    public static readonly UIColor Gold = UIColor.FromBytes(255, 204, 51);
-    public static readonly UIColor Green = UIColor.FromBytes(92, 201, 120);
-    public static readonly UIColor Sky = UIColor.FromBytes(93, 169, 233);
-    public static readonly UIColor Shade = new(0.1f, 0.08f, 0.18f, 0.55f);
+    public static readonly Colour Ink = new(43, 37, 64);
+    public static readonly Colour Cream = new(255, 251, 240);
+    public static readonly Colour Pink = new(255, 111, 155);
+    public static readonly Colour Gold = new(255, 204, 51);
+    public static readonly Colour Green = new(92, 201, 120);
+    public static readonly Colour Sky = new(93, 169, 233);
+    public static readonly Colour Shade = Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.55f);
 
     public static readonly Vector2 TopLeft = new(0, 1);
     public static readonly Vector2 Top = new(0.5f, 1);
@@ -49,14 +50,14 @@ internal static class UiKit
         return obj;
     }
 
-    public static UIImage Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, UIColor colour, float corner = 48f)
+    public static UIImage Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Colour colour, float corner = 48f)
     {
         var obj = Group(parent, name, anchor, offset, size);
         return obj.AddComponent(new UIImage { Color = colour, CornerRadius = corner });
     }
 
     public static UILabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
-        float fontSize, UIColor colour, TextAlign align = TextAlign.Center, bool outline = false)
+        float fontSize, Colour colour, TextAlign align = TextAlign.Center, bool outline = false)
     {
         var obj = Group(parent, name, anchor, offset, size);
         return obj.AddComponent(new UILabel
@@ -72,7 +73,7 @@ internal static class UiKit
 
     /// <summary>A rounded button with a caption; <paramref name="onTap"/> is the scene's binding.</summary>
     public static UIButton Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
-        UIColor colour, Action? onTap, string? inputAction = null, float fontSize = 72f)
+        Colour colour, Action? onTap, string? inputAction = null, float fontSize = 72f)
     {
         var image = Panel(parent, name, anchor, offset, size, colour, corner: size.Y * 0.3f);
         var button = image.Owner.AddComponent(new UIButton { InputAction = inputAction });

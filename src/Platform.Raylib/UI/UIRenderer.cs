@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Platform.Raylib.Images;
+using Featherdrop.Platform.Raylib.Rendering;
 using Featherdrop.Platform.Raylib.Text;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.UI;
@@ -48,7 +49,7 @@ internal sealed class UIRenderer
             var item = _items[i];
             var canvas = item.Canvas;
             var clip = Intersect(Offset(canvas.CanvasToScreen(item.Clip), origin), area);
-            if (clip.Width <= 0f || clip.Height <= 0f || item.Color.A <= 0f) continue;
+            if (clip.Width <= 0f || clip.Height <= 0f || item.Color.A == 0) continue;
             SetScissor(clip);
             switch (item.Graphic)
             {
@@ -80,7 +81,7 @@ internal sealed class UIRenderer
     private void DrawImage(UIImage image, in UIDrawItem item, Vector2 origin)
     {
         var canvas = item.Canvas;
-        var colour = ToRaylib(item.Color);
+        var colour = item.Color.ToRaylib();
         if (image.FillMethod == FillMethod.Radial360)
         {
             if (image.FillAmount > 0f) DrawRadial(image, Offset(canvas.CanvasToScreen(item.Rect), origin), colour);
@@ -173,7 +174,7 @@ internal sealed class UIRenderer
 
     // ---- labels ----
 
-    private void DrawLabel(UILabel label, Rectangle box, UIColor colour, float scale)
+    private void DrawLabel(UILabel label, Rectangle box, Colour colour, float scale)
     {
         var text = label.Text;
         if (text.Length == 0) return;
@@ -191,8 +192,7 @@ internal sealed class UIRenderer
             _ => box.Y + (box.Height - blockHeight) / 2f,
         };
 
-        var ink = ToColour(colour);
-        var effect = ToColour(label.EffectColor * new UIColor(1f, 1f, 1f, colour.A));
+        var effect = label.EffectColor * Colour.White.WithAlpha(colour.A);
         var offset = MathF.Max(1f, MathF.Round(size * 0.06f));
         var rest = text.AsSpan();
         while (true)
@@ -220,7 +220,7 @@ internal sealed class UIRenderer
                             if (dx != 0 || dy != 0) _text.DrawText(line, at + new Vector2(dx * offset, dy * offset), size, effect, HostAlign.TopLeft);
                         break;
                 }
-                _text.DrawText(line, at, size, ink, HostAlign.TopLeft);
+                _text.DrawText(line, at, size, colour, HostAlign.TopLeft);
             }
             if (end < 0) break;
             rest = rest[(end + 1)..];
@@ -240,8 +240,4 @@ internal sealed class UIRenderer
         var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
         return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
-
-    private static Color ToRaylib(UIColor c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
-
-    private static Colour ToColour(UIColor c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 }

@@ -66,7 +66,7 @@ public sealed class TweenSystem : SceneSystem
         return WithValues(r, new Vector4(from, 0f), new Vector4(to, 0f));
     }
 
-    /// <summary>Four-component tween; colours are RGBA 0..1.</summary>
+    /// <summary>Four-component tween; a colour travels as <c>Colour.ToVector4()</c> and back through <c>Colour.FromVector4</c>.</summary>
     public TweenHandle To(Vector4 from, Vector4 to, float durationSeconds, Action<Vector4> setter)
     {
         ArgumentNullException.ThrowIfNull(setter);

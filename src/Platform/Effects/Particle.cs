@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Rendering;
 
 namespace Featherdrop.Platform.Effects;
 
@@ -9,8 +10,7 @@ public struct Particle
     public Vector3 Velocity { get; internal set; }
     public float Size { get; internal set; }
 
-    /// <summary>RGBA, 0 to 1.</summary>
-    public Vector4 Colour { get; internal set; }
+    public Colour Colour { get; internal set; }
 
     public float AgeSeconds { get; internal set; }
     public float LifetimeSeconds { get; internal set; }

@@ -39,8 +39,8 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
     public Vector3 Gravity = new(0f, -9.81f, 0f);
     public float StartSize = 0.2f;
     public float EndSize;
-    public Vector4 StartColour = Vector4.One;
-    public Vector4 EndColour = new(1f, 1f, 1f, 0f);
+    public Colour StartColour = Colour.White;
+    public Colour EndColour = Colour.White.WithAlpha(0);
 
     /// <summary>Shared draws for this effect and its clones; when null one is made from <see cref="Seed"/>.</summary>
     public Random? Random;
@@ -104,10 +104,7 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
     public void Contribute(RenderList list)
     {
         foreach (ref readonly var p in Particles)
-        {
-            var c = p.Colour;
-            list.AddParticle(new RenderParticle(p.Position, p.Size, Colour.FromFloats(c.X, c.Y, c.Z, c.W)));
-        }
+            list.AddParticle(new RenderParticle(p.Position, p.Size, p.Colour));
     }
 
     public void OnFrame()
@@ -122,6 +119,9 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
 
     private void Simulate(float dt)
     {
+        // Blended in float space so slow fades do not stall on byte rounding.
+        var start = StartColour.ToVector4();
+        var end = EndColour.ToVector4();
         for (var i = _count - 1; i >= 0; i--)
         {
             ref var p = ref _particles[i];
@@ -135,7 +135,7 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
             p.Position += p.Velocity * dt;
             var t = p.AgeSeconds / p.LifetimeSeconds;
             p.Size = StartSize + (EndSize - StartSize) * t;
-            p.Colour = Vector4.Lerp(StartColour, EndColour, t);
+            p.Colour = Colour.FromVector4(Vector4.Lerp(start, end, t));
         }
     }
 

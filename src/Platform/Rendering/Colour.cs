@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Featherdrop.Platform.Rendering;
 
@@ -25,6 +26,16 @@ public readonly record struct Colour(byte R, byte G, byte B, byte A = 255)
     public float GreenFloat => G / 255f;
     public float BlueFloat => B / 255f;
     public float AlphaFloat => A / 255f;
+
+    /// <summary>Channels in 0..1 as X, Y, Z, W, for blending and tweening in float space.</summary>
+    public Vector4 ToVector4() => new(RedFloat, GreenFloat, BlueFloat, AlphaFloat);
+
+    /// <summary>From channels in 0..1 as X, Y, Z, W (values outside are clamped).</summary>
+    public static Colour FromVector4(Vector4 v) => FromFloats(v.X, v.Y, v.Z, v.W);
+
+    /// <summary>Channel-wise product: a tint applied to a colour (white leaves it unchanged).</summary>
+    public static Colour operator *(Colour a, Colour b) =>
+        new(Multiply(a.R, b.R), Multiply(a.G, b.G), Multiply(a.B, b.B), Multiply(a.A, b.A));
 
     /// <summary>Parses "RRGGBB" or "RRGGBBAA", with or without a leading '#'.</summary>
     public static Colour FromHex(string hex) =>
@@ -53,6 +64,8 @@ public readonly record struct Colour(byte R, byte G, byte B, byte A = 255)
     }
 
     public override string ToString() => $"#{R:X2}{G:X2}{B:X2}{A:X2}";
+
+    private static byte Multiply(byte a, byte b) => (byte)((a * b + 127) / 255);
 
     private static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + (b - a) * t);
 

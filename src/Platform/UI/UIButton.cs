@@ -1,4 +1,5 @@
 using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Platform.UI;
@@ -52,12 +53,12 @@ public sealed class UIButton : Component
     /// <summary>Held with the pointer still over it: the pressed look.</summary>
     public bool IsPressed => IsHeld && _pointerOver;
 
-    public UIColor NormalTint { get; set; } = UIColor.White;
-    public UIColor PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f);
-    public UIColor DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Colour NormalTint { get; set; } = Colour.White;
+    public Colour PressedTint { get; set; } = Colour.FromFloats(0.78f, 0.78f, 0.78f);
+    public Colour DisabledTint { get; set; } = Colour.FromFloats(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>The tint the host applies to the graphics on the button's own object.</summary>
-    public UIColor CurrentTint => !_interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
+    public Colour CurrentTint => !_interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
 
     /// <summary>Live, shown, enabled and interactable.</summary>
     public bool CanTap => _interactable && Enabled && Created && !IsDestroyed && Owner.ActiveInHierarchy;

@@ -1,3 +1,4 @@
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Platform.UI;
@@ -11,7 +12,7 @@ public abstract class UIGraphic : Component
 {
     [NonCloned] private UIRect? _rect;
 
-    public UIColor Color { get; set; } = UIColor.White;
+    public Colour Color { get; set; } = Colour.White;
 
     /// <summary>Takes the pointer (images do by default, labels do not).</summary>
     public bool BlocksPointer { get; set; }

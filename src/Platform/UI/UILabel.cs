@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherdrop.Platform.Rendering;
 
 namespace Featherdrop.Platform.UI;
 
@@ -28,7 +29,7 @@ public sealed class UILabel : UIGraphic
     /// <summary>An outline or drop shadow drawn in <see cref="EffectColor"/> beneath the text.</summary>
     public TextEffect Effect { get; set; }
 
-    public UIColor EffectColor { get; set; } = UIColor.Black;
+    public Colour EffectColor { get; set; } = Colour.Black;
 
     /// <summary>Shows a whole number; makes a new string only when the number changes, so counters set every frame cost nothing.</summary>
     public void SetText(int value)

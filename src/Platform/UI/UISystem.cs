@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Platform.UI;
@@ -316,7 +317,7 @@ public sealed class UISystem : SceneSystem
         if (!isRoot && obj.GetComponent<Canvas>() is not null) return; // drawn as its own canvas
 
         var components = obj.ComponentList;
-        var tint = UIColor.White;
+        var tint = Colour.White;
         UIRect? own = null;
         for (var i = 0; i < components.Count; i++)
         {

@@ -179,7 +179,7 @@ public sealed class LevelFlowTests
         Assert.Equal(90f, f.Manager.Distance);
         Assert.Equal(0f, f.Manager.SliderLevel.Value);
         for (var i = 0; i < 3; i++)
-            Assert.Equal(Featherdrop.Platform.UI.UIColor.White, f.Player.statusLife.GetChild(i).GetComponent<Featherdrop.Platform.UI.UIImage>()!.Color);
+            Assert.Equal(Featherdrop.Platform.Rendering.Colour.White, f.Player.statusLife.GetChild(i).GetComponent<Featherdrop.Platform.UI.UIImage>()!.Color);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Platform.Effects;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 
@@ -48,7 +49,7 @@ public sealed class PlayerTests
         for (var i = 0; i < 3; i++)
         {
             var colour = f.Player.statusLife.GetChild(i).GetComponent<UIImage>()!.Color;
-            Assert.Equal(i == icon, colour != UIColor.White);
+            Assert.Equal(i == icon, colour != Colour.White);
         }
         if (dies)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Platform.Effects;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Tests.Support;
 
@@ -81,8 +82,8 @@ public class ParticleEffectTests
             e.LifetimeSeconds = 1f;
             e.StartSize = 1f;
             e.EndSize = 0f;
-            e.StartColour = new Vector4(1, 0, 0, 1);
-            e.EndColour = new Vector4(0, 0, 1, 0);
+            e.StartColour = new Colour(255, 0, 0);
+            e.EndColour = new Colour(0, 0, 255, 0);
         });
         using var _ = fx;
         effect.Play();
@@ -93,8 +94,9 @@ public class ParticleEffectTests
         var p = effect.Particles[0];
         Assert.True(p.Position.Y < -0.5f);
         Assert.Equal(0.5f, p.Size, 3);
-        Assert.Equal(0.5f, p.Colour.X, 3);
-        Assert.Equal(0.5f, p.Colour.W, 3);
+        Assert.InRange(p.Colour.R, (byte)127, (byte)128);
+        Assert.InRange(p.Colour.B, (byte)127, (byte)128);
+        Assert.InRange(p.Colour.A, (byte)127, (byte)128);
     }
 
     [Fact]

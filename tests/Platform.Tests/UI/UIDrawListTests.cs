@@ -1,3 +1,4 @@
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Platform.Tests.UI;
@@ -28,17 +29,17 @@ public sealed class UIDrawListTests
     {
         using var ui = new UITestScene();
         var button = ui.Button("b", new RectF(0, 0, 100, 100));
-        button.Owner.GetComponent<UIImage>()!.Color = new UIColor(1, 0.5f, 0);
+        button.Owner.GetComponent<UIImage>()!.Color = Colour.FromFloats(1, 0.5f, 0);
         var items = new List<UIDrawItem>();
 
         ui.UI.PointerDown(new(50, 50));
         ui.UI.CollectDrawList(items);
-        Assert.Equal(new UIColor(1, 0.5f, 0) * button.PressedTint, items[0].Color);
+        Assert.Equal(Colour.FromFloats(1, 0.5f, 0) * button.PressedTint, items[0].Color);
 
         ui.UI.PointerUp(new(50, 50));
         button.Interactable = false;
         ui.UI.CollectDrawList(items);
-        Assert.Equal(new UIColor(1, 0.5f, 0) * button.DisabledTint, items[0].Color);
+        Assert.Equal(Colour.FromFloats(1, 0.5f, 0) * button.DisabledTint, items[0].Color);
     }
 
     [Fact]

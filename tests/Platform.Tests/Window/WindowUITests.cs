@@ -11,7 +11,7 @@ namespace Featherdrop.Platform.Tests.Window;
 public sealed class WindowUITests(WindowFixture fx) : IDisposable
 {
     private static readonly Colour Sky = new(150, 200, 240);
-    private static readonly UIColor PanelColour = UIColor.FromBytes(250, 230, 60);
+    private static readonly Colour PanelColour = new(250, 230, 60);
 
     /// <summary>Sky only, with a canvas; <paramref name="ui"/> adds pieces under the canvas object.</summary>
     private static Action<Scene> Stage(Action<Scene, SceneObject> ui) => scene =>
@@ -53,7 +53,7 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
     public void A_label_leaves_dark_pixels_inside_its_rectangle_and_nowhere_else()
     {
         var rect = new RectF(100, 1500, 880, 200);
-        var shot = Frame(Stage((s, c) => Box(s, c, rect).AddComponent(new UILabel { Text = "HELLO", FontSize = 120, Color = UIColor.Black })));
+        var shot = Frame(Stage((s, c) => Box(s, c, rect).AddComponent(new UILabel { Text = "HELLO", FontSize = 120, Color = Colour.Black })));
         var (x0, y0, x1, y1) = OnScreen(rect);
         int inside = 0, outside = 0;
         for (var y = 0; y < shot.Height; y++)
@@ -93,8 +93,8 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
         fx.Show(Stage((s, c) =>
         {
             var obj = Box(s, c, rect);
-            obj.AddComponent(new UIImage { Color = UIColor.White });
-            button = obj.AddComponent(new UIButton { PressedTint = new UIColor(0.5f, 0.5f, 0.5f) });
+            obj.AddComponent(new UIImage { Color = Colour.White });
+            button = obj.AddComponent(new UIButton { PressedTint = Colour.FromFloats(0.5f, 0.5f, 0.5f) });
         }));
         var (x0, y0, x1, y1) = OnScreen(rect);
         var centre = new Vector2((x0 + x1) / 2f, (y0 + y1) / 2f);
