@@ -7,20 +7,33 @@ namespace Featherdrop.Platform.Tests.Net;
 /// <summary>An HttpListener on a free loopback port that answers with <see cref="Handler"/> and records what it received.</summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
 
     public LocalHttpServer()
     {
-        Port = FreePort();
-        BaseUrl = $"http://127.0.0.1:{Port}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
+        // A free port can be taken by another test between the probe and the start: try again.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            BaseUrl = $"http://127.0.0.1:{Port}/";
+            _listener.Prefixes.Add(BaseUrl);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 10)
+            {
+                _listener.Close();
+                _listener = new HttpListener();
+            }
+        }
         _ = Task.Run(AcceptLoop);
     }
 
-    public int Port { get; }
-    public string BaseUrl { get; }
+    public int Port { get; private set; }
+    public string BaseUrl { get; private set; } = "";
 
     /// <summary>Answers one request; the default sends 200 "ok".</summary>
     public Func<HttpListenerContext, Task> Handler { get; set; } = c => Reply(c, 200, "text/plain", "ok"u8.ToArray());
@@ -39,6 +52,18 @@ public sealed class LocalHttpServer : IDisposable
     }
 
     /// <summary>A loopback port with nothing listening on it.</summary>
+    /// <summary>
+    /// A port on which nothing listens for as long as the returned socket lives: it is bound
+    /// but not listening, so a connection to it is refused and no other test can take it.
+    /// </summary>
+    public static Socket ClosedPort(out int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
+    }
+
     public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);

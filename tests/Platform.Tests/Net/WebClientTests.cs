@@ -110,7 +110,8 @@ public sealed class WebClientTests : IDisposable
     [Fact]
     public void A_refused_connection_is_a_connection_error()
     {
-        var request = _client.Get($"http://127.0.0.1:{LocalHttpServer.FreePort()}/nothing");
+        using var closed = LocalHttpServer.ClosedPort(out var port);
+        var request = _client.Get($"http://127.0.0.1:{port}/nothing");
         PumpUntilDone(request);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
