@@ -1,0 +1,53 @@
+using System.Numerics;
+using Featherdrop.Game.Tests.Support;
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.UI;
+
+namespace Featherdrop.Game.Tests.Window;
+
+/// <summary>The game scene in a real window: it draws its street and answers a finger.</summary>
+public sealed class GameWindowTests
+{
+    [WindowFact]
+    public void The_game_scene_draws_its_sky_and_bird_and_a_tap_on_play_closes_the_hat_shop()
+    {
+        using var game = new GameFixture(FeatherdropScenes.CreateCatalog());
+        using var host = WindowHost.Open(null, new Log(), new WindowHostOptions { Title = "Featherdrop game test", Resizable = false, Quality = new RenderQuality { TargetFps = 0 } });
+        host.RegisterServices(game.Engine);
+        game.Load(1);
+        host.Engine = game.Engine;
+        for (var i = 0; i < 10; i++) host.RunFrame(1f / 60f);
+
+        var shot = host.RunFrameAndCapture(1f / 60f);
+        var sky = 0;
+        var pink = 0;
+        for (var y = 0; y < shot.Height; y++)
+        for (var x = 0; x < shot.Width; x++)
+        {
+            var p = shot[x, y];
+            if (p == Palette.Sky) sky++;
+            if (p.R > 200 && p.G is > 90 and < 170 && p.B is > 130 and < 200) pink++; // the bird's pinks, lit or in shade
+        }
+        Assert.True(sky > shot.Width * shot.Height / 10, $"sky pixels: {sky}");
+        Assert.True(pink > 300, $"pink pixels: {pink}");
+
+        // The hat shop is open at the start; its PLAY button closes it, tapped as a finger would.
+        var gm = GameManager.Instance!;
+        Assert.True(gm.ShopSkin.ActiveSelf);
+        var play = gm.ShopSkin.FindChild("Close")!.GetComponent<UIRect>()!.Rect;
+        var area = host.ContentArea;
+        var scale = area.Width / Canvas.ReferenceWidth;
+        var centre = new Vector2(area.X + play.Center.X * scale, area.Y + (Canvas.ReferenceHeight - play.Center.Y) * scale);
+        host.Input.Simulate(centre, down: true);
+        host.RunFrame(1f / 60f);
+        host.Input.Simulate(centre, down: false);
+        for (var i = 0; i < 3; i++) host.RunFrame(1f / 60f);
+        host.Input.EndSimulation();
+
+        Assert.False(gm.ShopSkin.ActiveSelf);
+        Assert.Same(gm.InGameUI, gm.CoinCounterHolder.Parent);
+        Assert.False(gm.GameStarted); // the tap closed the shop; it did not reach the jump control beneath
+    }
+}
