@@ -39,16 +39,20 @@ public static class GameWindowBench
             const int frames = 600;
             var times = new double[frames];
             var draws = 0L;
+            var bytes = new long[frames];
             for (var i = 0; i < frames; i++)
             {
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 host.RunFrame(1f / 60f);
                 times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
                 draws += host.SceneDrawCalls;
             }
+            Array.Sort(bytes);
             Array.Sort(times);
             Console.WriteLine($"game scene in the window at quality {level} ({quality.LevelName}): median {times[frames / 2]:F2} ms, " +
-                              $"p95 {times[frames * 95 / 100]:F2} ms, {draws / frames} draws per frame, " +
+                              $"p95 {times[frames * 95 / 100]:F2} ms, {draws / frames} draws per frame, median {bytes[frames / 2]} B allocated per frame, " +
                               $"{(times[frames / 2] <= 16.7 ? "steady 60 fps" : "below 60 fps")}");
         }
         data.Delete(recursive: true);
