@@ -255,27 +255,28 @@ public sealed partial class GameManager : Component
 
     public void RestartGame()
     {
-        // 1. The front spawners, and (mended) every other routine of the earlier run.
+        // The earlier run's routines end here: left running after a death, a stale progress
+        // routine would end the next level a second time.
         foreach (var handle in _frontSpawns) handle.Stop();
         _frontSpawns.Clear();
         _levelProgress.Stop();
         _enemyCleaning.Stop();
         _flyAway.Stop();
 
-        // 2.
+        // Clear the street.
         OldEnemies = Scene.FindAllWithTag("enemy");
         OldFoods = Scene.FindAllWithTag("food");
         foreach (var enemy in OldEnemies) Scene.Destroy(enemy);
         foreach (var food in OldFoods) Scene.Destroy(food);
 
-        // 3-4.
+        // The bird back at the start line.
         GameStarted = false;
         var player = PlayerControl;
         var position = Player.Transform.Position;
         Player.Transform.Position = new Vector3(StartX, StartY, position.Z);
         player.rb.Velocity = Vector3.Zero;
 
-        // 5-8.
+        // Its pose, the progress bar and the tutorial.
         var anim = Player.GetComponentInChildren<Animator>()!;
         anim.SetTrigger("idle");
         anim.SetBool("dead", false);
@@ -285,7 +286,7 @@ public sealed partial class GameManager : Component
         SliderLevel.Value = 0;
         TutorialUI.SetActive(true);
 
-        // 9-10.
+        // A fresh attempt for the bird.
         player.JumpOFF();
         player.dead = false;
         player.gameStart = false;
@@ -294,24 +295,24 @@ public sealed partial class GameManager : Component
         player.rb.IsKinematic = false;
         player.dust.Stop();
 
-        // 11-13.
+        // A new level of full length, and full lives.
         LevelCompleteUI.SetActive(false);
         Distance = LevelLength;
         StartPosition = Player.Transform.Position.X;
         for (var i = 0; i < 3; i++)
             player.statusLife.GetChild(i).GetComponent<UIImage>()!.Color = Colour.White;
 
-        // 14-15.
+        // The street's wires and the controls come back.
         PowerLinesA.SetActive(true);
         PowerLinesB.SetActive(true);
         JumpButton.SetActive(true);
         CoinCounterHolder.SetParent(InGameUI, keepWorldPose: false);
 
-        // 17.
+        // The reward button waits for its moment.
         RewardButtonUI.SetActive(false);
         button_active = false;
 
-        // 18.
+        // The bonus cart's invincibility ends with the attempt.
         if (player.bonuscart)
         {
             Scene.Physics.IgnoreLayerCollision(PlayerControl.PlayerLayer, PlayerControl.ObstacleLayer, false);
@@ -320,7 +321,7 @@ public sealed partial class GameManager : Component
             player.InvencibilityFeedback.ResetFeedback();
         }
 
-        // 21-22.
+        // A new word from the bird, and the hat shop.
         PinkyMessage.SetText(Service<Localization>().Get(pinkyMessages[Service<RandomSource>().Range(0, 10)]));
         OpenSkinShop();
     }
