@@ -3,12 +3,11 @@ using Featherdrop.Platform.Scenes;
 
 /// <summary>
 /// Watches the run from outside and counts what happens into <see cref="PlayStats"/>:
-/// runs, level ends, deaths, restarts and poo hits. Nothing in the game depends on it.
+/// level ends, deaths, restarts and poo hits. Nothing in the game depends on it.
 /// </summary>
 public sealed class PlayObserver : Component, IFrameUpdate
 {
     private PlayStats _stats = null!;
-    private bool _wasRunning;
     private bool _wasDead;
     private bool _wasComplete;
 
@@ -37,13 +36,11 @@ public sealed class PlayObserver : Component, IFrameUpdate
     {
         if (GameManager.Instance is not { } gm || !Component.Exists(gm)) return;
         var player = gm.PlayerControl;
-        if (gm.GameStarted && !_wasRunning && !gm.LevelComplete) _stats.Runs++;
         if (player.dead && !_wasDead) _stats.Deaths++;
         if (gm.LevelComplete && !_wasComplete) _stats.LevelsCompleted++;
         if ((_wasDead && !player.dead) || (_wasComplete && !gm.LevelComplete)) _stats.Restarts++;
         _stats.Coins = gm.coins;
         _stats.Level = gm.level;
-        _wasRunning = gm.GameStarted;
         _wasDead = player.dead;
         _wasComplete = gm.LevelComplete;
     }

@@ -1,7 +1,6 @@
 /// <summary>What a played session amounted to; the headless report writes it out.</summary>
 public sealed class PlayStats
 {
-    public int Runs { get; set; }
     public int LevelsCompleted { get; set; }
     public int Deaths { get; set; }
     public int Restarts { get; set; }

@@ -31,10 +31,10 @@ public sealed class GameScene : ISceneBuilder
         var camera = BuildCamera(scene);
         BuildLight(scene);
         StreetSet.Build(scene);
-        var ground = BuildGround(scene);
+        BuildGround(scene);
         var (linesA, linesB) = (PowerLines(scene, "PowerLinesA", LevelLayout.WiresA), PowerLines(scene, "PowerLinesB", LevelLayout.WiresB));
 
-        var ui = GameUi.Build(scene, gm);
+        var ui = GameUi.Build(scene);
         var shop = ShopUi.Build(ui.Canvas);
         var player = BuildPlayer(scene, gm, ui, shop, camera.Shake);
         camera.Follow.Follow = player.Owner;
@@ -98,7 +98,6 @@ public sealed class GameScene : ISceneBuilder
 
         // The poo leaves from inside the bird: the two never collide.
         scene.Physics.IgnoreLayerCollision(LevelLayout.PlayerLayer, LevelLayout.PooLayer);
-        _ = ground;
     }
 
     private static (VirtualCamera Follow, CameraShake Shake) BuildCamera(Scene scene)
@@ -131,7 +130,7 @@ public sealed class GameScene : ISceneBuilder
         sun.AddComponent(new DirectionalLight { Colour = Palette.Sunlight, Intensity = 1.05f, Ambient = Palette.Ambient });
     }
 
-    private static SceneObject BuildGround(Scene scene)
+    private static void BuildGround(Scene scene)
     {
         var ground = scene.CreateObject("Ground");
         ground.Tag = "ground";
@@ -141,7 +140,6 @@ public sealed class GameScene : ISceneBuilder
         var length = to - from;
         ground.Transform.Position = new Vector3((from + to) / 2f, LevelLayout.GroundTop - 0.5f, 0f);
         ground.AddComponent(new BoxCollider { Size = new Vector3(length, 1f, 4f) });
-        return ground;
     }
 
     private static SceneObject PowerLines(Scene scene, string name, (float FromX, float ToX, float Y) span)

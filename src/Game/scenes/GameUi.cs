@@ -38,14 +38,13 @@ internal sealed class GameUi
     public UIButton GiftShopButton { get; private set; } = null!;
     public UISlider Progress { get; private set; } = null!;
 
-    public static GameUi Build(Scene scene, GameManager gm)
+    public static GameUi Build(Scene scene)
     {
         var ui = new GameUi { Canvas = UiKit.Canvas(scene, "Canvas", 0), _scene = scene };
         ui.BuildInGame();
         ui.BuildTutorial();
         ui.BuildLevelComplete();
         ui.BuildDeath();
-        _ = gm;
         return ui;
     }
 

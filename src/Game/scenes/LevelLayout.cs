@@ -12,10 +12,10 @@ internal static class LevelLayout
     public const float StreetEnd = 160f;
 
     // Physics layers: the bird, what it passes while invincible, the ground, and the poo.
-    public const int PlayerLayer = 0;
+    public const int PlayerLayer = PlayerControl.PlayerLayer;
     public const int GroundLayer = 1;
     public const int PooLayer = 8;
-    public const int ObstacleLayer = 7;
+    public const int ObstacleLayer = PlayerControl.ObstacleLayer;
 
     /// <summary>The bird's body: light enough that holding the jump control climbs, heavy enough that it climbs steadily.</summary>
     public const float BirdMass = 1.6f;

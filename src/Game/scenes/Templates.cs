@@ -15,7 +15,7 @@ internal static class Templates
         var walker = new SceneObject("Walker") { Tag = "enemy", Layer = LevelLayout.ObstacleLayer };
         walker.AddComponent(new PhysicsBody { Mass = LevelLayout.WalkerMass, Locks = BodyLocks.PositionZ | BodyLocks.Rotation });
         walker.AddComponent(new CapsuleCollider { Radius = 0.32f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
-        var anim = walker.AddComponent(new Animator { Controller = WalkerRig.Controller });
+        walker.AddComponent(new Animator { Controller = WalkerRig.Controller });
         var enemy = walker.AddComponent<Enemy>();
         for (var v = 0; v < PersonModel.VariantCount; v++)
             PersonModel.Build(walker, v, WalkerRig.VariantName(v)).SetActive(false);
@@ -28,7 +28,6 @@ internal static class Templates
         walker.AddComponent<Feedback>()
             .Add(new CallStep(enemy, static e => ((Enemy)e).SetState(2)))
             .Add(new ParticleStep(splat));
-        _ = anim;
         return walker;
     }
 

@@ -37,7 +37,7 @@ internal static class UiKit
     /// <summary>An empty rectangle placed at <paramref name="anchor"/>: a holder for other pieces.</summary>
     public static SceneObject Group(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
     {
-        var obj = Child(parent, name);
+        var obj = ModelParts.Node(parent, name);
         obj.AddComponent<UIRect>().Place(anchor, offset, size);
         return obj;
     }
@@ -45,7 +45,7 @@ internal static class UiKit
     /// <summary>A rectangle filling its parent, less <paramref name="inset"/> on every side.</summary>
     public static SceneObject Fill(SceneObject parent, string name, float inset = 0f)
     {
-        var obj = Child(parent, name);
+        var obj = ModelParts.Node(parent, name);
         obj.AddComponent<UIRect>().Stretch(inset);
         return obj;
     }
@@ -81,15 +81,5 @@ internal static class UiKit
         if (caption.Length > 0)
             Label(image.Owner, "Caption", caption, Centre, Vector2.Zero, size, fontSize, Cream, outline: true);
         return button;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name) =>
-        parent.Scene is { } scene ? scene.CreateObject(name, parent) : Detached(parent, name);
-
-    private static SceneObject Detached(SceneObject parent, string name)
-    {
-        var obj = new SceneObject(name);
-        obj.SetParent(parent, keepWorldPose: false);
-        return obj;
     }
 }

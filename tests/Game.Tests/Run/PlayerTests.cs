@@ -12,10 +12,7 @@ public sealed class PlayerTests
     private static RunFixture Running()
     {
         var f = new RunFixture();
-        f.HoldJump(true); // the player's own control, which also leaves the hat shop
-        f.Frames(2);
-        f.HoldJump(false);
-        f.Land();
+        f.StartRun();
         f.ClearWalkers();
         f.Frames(1);
         return f;

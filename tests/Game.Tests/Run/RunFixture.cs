@@ -32,7 +32,25 @@ public sealed class RunFixture : IDisposable
     public InputState Input => InputState.Of(Game.Engine);
     public SettingsStore Settings => Game.Service<SettingsStore>();
 
+    /// <summary>The game of a player who has played before: past the first-launch wipe, with coins to spend.</summary>
+    public static RunFixture WithCoins(int coins, Action<SettingsStore>? more = null, DirectoryInfo? data = null) =>
+        new(s =>
+        {
+            s.SetInt("resetoldversion", 0);
+            s.SetInt("coins", coins);
+            more?.Invoke(s);
+        }, data);
+
     public void HoldJump(bool held) => Input.Hold(InputActions.Jump, held);
+
+    /// <summary>A tap of the jump control (which also leaves the hat shop), then the bird on the ground: a run in progress.</summary>
+    public void StartRun()
+    {
+        HoldJump(true);
+        Frames(2);
+        HoldJump(false);
+        Land();
+    }
 
     public void Frames(int n) => Game.Frames(n);
 

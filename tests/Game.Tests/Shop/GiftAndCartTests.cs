@@ -7,20 +7,12 @@ namespace Featherdrop.Game.Tests.Shop;
 
 public sealed class GiftAndCartTests
 {
-    private static RunFixture WithCoins(int coins, Action<Featherdrop.Platform.Storage.SettingsStore>? more = null) =>
-        new(s =>
-        {
-            s.SetInt("resetoldversion", 0);
-            s.SetInt("coins", coins);
-            more?.Invoke(s);
-        });
-
     [Theory]
     [InlineData(150, true)]
     [InlineData(149, false)]
     public void A_gift_is_bought_with_exactly_enough_coins_and_not_with_one_fewer(int coins, bool bought)
     {
-        using var f = WithCoins(coins);
+        using var f = RunFixture.WithCoins(coins);
         var refusals = 0;
         f.Manager.NoMoneyFeedback.Add(new Featherdrop.Platform.Effects.CallStep(() => refusals++));
         f.Manager.OpenShop();
@@ -34,7 +26,7 @@ public sealed class GiftAndCartTests
     [Fact]
     public void The_gift_sequence_keeps_its_timings_and_marks_bought_gifts_sold_out()
     {
-        using var f = WithCoins(400, s => s.SetInt("item1", 1));
+        using var f = RunFixture.WithCoins(400, s => s.SetInt("item1", 1));
         var gm = f.Manager;
         gm.LevelCompleteUI.SetActive(true);
         gm.OpenShop();
@@ -85,11 +77,8 @@ public sealed class GiftAndCartTests
     [Fact]
     public void The_cart_starts_13_behind_then_rides_2_ahead_and_goes_at_the_level_end()
     {
-        using var f = WithCoins(0);
-        f.HoldJump(true);
-        f.Frames(2);
-        f.HoldJump(false);
-        f.Land();
+        using var f = RunFixture.WithCoins(0);
+        f.StartRun();
         var gm = f.Manager;
         gm.Distance = 1000f; // a long street, so x = 100 is not yet the end
         f.Teleport(100f);
@@ -120,11 +109,8 @@ public sealed class GiftAndCartTests
     [Fact]
     public void A_cart_from_a_run_that_ends_in_death_follows_the_bird_into_the_next_attempt()
     {
-        using var f = WithCoins(0);
-        f.HoldJump(true);
-        f.Frames(2);
-        f.HoldJump(false);
-        f.Land();
+        using var f = RunFixture.WithCoins(0);
+        f.StartRun();
         f.Manager.LaunchBonusCart();
         f.Seconds(3.5f);
         f.Player.OnContactStarted(f.Manager.PowerLinesA);

@@ -1,19 +1,10 @@
 using Featherdrop.Game.Tests.Run;
-using Featherdrop.Platform.Storage;
 using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Game.Tests.Shop;
 
 public sealed class HatShopTests
 {
-    private static RunFixture WithCoins(int coins, Action<SettingsStore>? more = null, DirectoryInfo? data = null) =>
-        new(s =>
-        {
-            s.SetInt("resetoldversion", 0);
-            s.SetInt("coins", coins);
-            more?.Invoke(s);
-        }, data);
-
     private static bool Worn(RunFixture f, int hat) => f.Manager.hats.GetChild(hat - 1).ActiveSelf && f.Manager.hats2.GetChild(hat - 1).ActiveSelf;
 
     private static int WornCount(RunFixture f) => Enumerable.Range(0, f.Manager.hats.ChildCount).Count(i => f.Manager.hats.GetChild(i).ActiveSelf);
@@ -25,7 +16,7 @@ public sealed class HatShopTests
     [InlineData(49, false)]
     public void A_hat_is_bought_with_exactly_enough_coins_and_not_with_one_fewer(int coins, bool bought)
     {
-        using var f = WithCoins(coins);
+        using var f = RunFixture.WithCoins(coins);
         var refusals = 0;
         f.Manager.NoMoneyFeedbackSkin.Add(new Featherdrop.Platform.Effects.CallStep(() => refusals++));
 
@@ -53,7 +44,7 @@ public sealed class HatShopTests
         var data = Directory.CreateTempSubdirectory("featherdrop-hats-");
         try
         {
-            using (var f = WithCoins(500, data: data))
+            using (var f = RunFixture.WithCoins(500, data: data))
             {
                 TapHat(f, 3); // 120
                 f.Manager.OpenSkinShop();
@@ -92,7 +83,7 @@ public sealed class HatShopTests
     [Fact]
     public void A_hat_key_holding_another_value_is_owned_for_wearing_but_shows_as_not_owned()
     {
-        using var f = WithCoins(0, s => s.SetInt("hat4", 2));
+        using var f = RunFixture.WithCoins(0, s => s.SetInt("hat4", 2));
         f.Manager.OpenSkinShop();
         var button = f.Manager.hats_buttons.GetChild(3);
         Assert.False(button.GetChild(1).ActiveSelf);
@@ -107,7 +98,7 @@ public sealed class HatShopTests
     [Fact]
     public void Every_restart_ends_with_the_hat_shop_open_and_a_message_from_the_bird()
     {
-        using var f = WithCoins(0);
+        using var f = RunFixture.WithCoins(0);
         f.HoldJump(true); // leaves the shop and starts a run
         f.Frames(2);
         f.HoldJump(false);
@@ -126,7 +117,7 @@ public sealed class HatShopTests
     [InlineData("-1050")]
     public void A_malformed_price_string_is_reported_and_changes_nothing(string idprice)
     {
-        using var f = WithCoins(900);
+        using var f = RunFixture.WithCoins(900);
         f.Manager.OpenHat(idprice);
         f.Manager.OpenGift(idprice);
         f.Frames(2);
