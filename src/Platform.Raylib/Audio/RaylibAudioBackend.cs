@@ -14,8 +14,7 @@ namespace Featherdrop.Platform.Raylib.Audio;
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private readonly Dictionary<AudioClip, ClipSound> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Voice?> _voices = [];
-    private readonly Stack<int> _free = new();
+    private readonly VoiceSlots<Voice> _voices = new();
     private bool _disposed;
 
     private RaylibAudioBackend() { }
@@ -38,7 +37,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return device;
     }
 
-    public int VoiceCount { get; private set; }
+    public int VoiceCount => _voices.Count;
 
     public int CreateVoice(AudioClip clip)
     {
@@ -49,20 +48,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             _clips.Add(clip, shared);
         }
         shared.Users++;
-        var voice = new Voice(clip, shared.Sound.FrameCount > 0 ? LoadSoundAlias(shared.Sound) : default);
-        int id;
-        if (_free.Count > 0)
-        {
-            id = _free.Pop();
-            _voices[id - 1] = voice;
-        }
-        else
-        {
-            _voices.Add(voice);
-            id = _voices.Count;
-        }
-        VoiceCount++;
-        return id;
+        return _voices.Add(new Voice(clip, shared.Sound.FrameCount > 0 ? LoadSoundAlias(shared.Sound) : default));
     }
 
     public void DestroyVoice(int voice)
@@ -73,9 +59,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             StopSound(v.Sound);
             UnloadSoundAlias(v.Sound);
         }
-        _voices[voice - 1] = null;
-        _free.Push(voice);
-        VoiceCount--;
+        _voices.Remove(voice);
         if (_clips.TryGetValue(v.Clip, out var shared) && --shared.Users == 0)
         {
             // Last voice gone: the samples leave the device with it.
@@ -142,9 +126,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     public void Update(float deltaSeconds)
     {
         var dt = float.IsFinite(deltaSeconds) && deltaSeconds > 0f ? deltaSeconds : 0f;
-        for (var i = 0; i < _voices.Count; i++)
+        for (var id = 1; id <= _voices.Highest; id++)
         {
-            var v = _voices[i];
+            var v = _voices.Get(id);
             if (v is null || !v.Playing || v.Paused) continue;
             var length = v.Clip.LengthSeconds;
             v.Position += dt * v.Pitch;
@@ -184,13 +168,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         return sound;
     }
 
-    private Voice? Get(int voice) => voice >= 1 && voice <= _voices.Count ? _voices[voice - 1] : null;
+    private Voice? Get(int voice) => _voices.Get(voice);
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        for (var i = 1; i <= _voices.Count; i++) DestroyVoice(i);
+        for (var id = 1; id <= _voices.Highest; id++) DestroyVoice(id);
         foreach (var shared in _clips.Values)
             if (shared.Sound.FrameCount > 0) UnloadSound(shared.Sound);
         _clips.Clear();

@@ -7,38 +7,18 @@ namespace Featherdrop.Platform.Audio;
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
-    private readonly List<Voice?> _voices = [];
-    private readonly Stack<int> _free = new();
+    private readonly VoiceSlots<Voice> _voices = new();
 
     /// <summary>Voices alive now.</summary>
-    public int VoiceCount { get; private set; }
+    public int VoiceCount => _voices.Count;
 
     public int CreateVoice(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var voice = new Voice { Clip = clip };
-        int id;
-        if (_free.Count > 0)
-        {
-            id = _free.Pop();
-            _voices[id - 1] = voice;
-        }
-        else
-        {
-            _voices.Add(voice);
-            id = _voices.Count;
-        }
-        VoiceCount++;
-        return id;
+        return _voices.Add(new Voice { Clip = clip });
     }
 
-    public void DestroyVoice(int voice)
-    {
-        if (Get(voice) is null) return;
-        _voices[voice - 1] = null;
-        _free.Push(voice);
-        VoiceCount--;
-    }
+    public void DestroyVoice(int voice) => _voices.Remove(voice);
 
     public void Play(int voice)
     {
@@ -97,9 +77,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     public void Update(float deltaSeconds)
     {
         if (!(deltaSeconds > 0f)) return;
-        for (var i = 0; i < _voices.Count; i++)
+        for (var id = 1; id <= _voices.Highest; id++)
         {
-            var v = _voices[i];
+            var v = _voices.Get(id);
             if (v is null || !v.Playing || v.Paused) continue;
             var length = v.Clip.LengthSeconds;
             v.Position += deltaSeconds * v.Pitch;
@@ -114,7 +94,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         }
     }
 
-    private Voice? Get(int voice) => voice >= 1 && voice <= _voices.Count ? _voices[voice - 1] : null;
+    private Voice? Get(int voice) => _voices.Get(voice);
 
     private sealed class Voice
     {
