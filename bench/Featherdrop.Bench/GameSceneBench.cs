@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using Featherdrop.Platform.Hosting;
-using Featherdrop.Platform.Logging;
-using Featherdrop.Platform.Scenes;
-using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Bench;
 
@@ -15,51 +12,43 @@ public static class GameSceneBench
 {
     public static void Run(TextWriter output, double seconds = 600)
     {
-        var data = Directory.CreateTempSubdirectory("featherdrop-bench-");
-        try
-        {
-            using var engine = new Engine(FeatherdropScenes.CreateCatalog(), new Log());
-            using var web = PlatformServices.AddStandard(engine, data.FullName, Path.Combine(AppContext.BaseDirectory, "content", "strings"), offline: true, seed: 7);
-            AutoPilot.Attach(engine);
-            engine.LoadSceneNow(1);
-            var host = new HeadlessHost(engine);
-            host.Run(20); // warm-up: pools, caches and the first walkers
+        using var game = new BenchGame(seed: 7);
+        var engine = game.Engine;
+        AutoPilot.Attach(engine);
+        engine.LoadSceneNow(1);
+        var host = new HeadlessHost(engine);
+        host.Run(20); // warm-up: pools, caches and the first walkers
 
-            var frames = (int)Math.Round(seconds / host.FrameSeconds) + 1;
-            var frameTicks = new long[frames];
-            var physicsTicks = new long[frames];
-            var bytes = new long[frames];
-            var i = 0;
-            long before = 0;
-            host.FrameStarting += _ => before = GC.GetAllocatedBytesForCurrentThread();
-            host.FrameEnded += e =>
-            {
-                if (i == bytes.Length) return;
-                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-                frameTicks[i] = e.LastFrameTicks;
-                physicsTicks[i] = e.LastPhysicsTicks;
-                i++;
-            };
-            var wall = Stopwatch.StartNew();
-            host.Run(seconds);
-            wall.Stop();
-
-            Array.Resize(ref frameTicks, i);
-            Array.Resize(ref physicsTicks, i);
-            Array.Resize(ref bytes, i);
-            var frameUs = Micro(Median(frameTicks));
-            var physicsUs = Micro(Median(physicsTicks));
-            var totalFrame = frameTicks.Sum();
-            var totalPhysics = physicsTicks.Sum();
-            output.WriteLine($"game scene: median frame {frameUs:F1} µs, median physics {physicsUs:F1} µs, " +
-                             $"frame/physics over the run {(double)totalFrame / Math.Max(1, totalPhysics):F2} (target ≤ 1.3), " +
-                             $"{seconds / wall.Elapsed.TotalSeconds:F0} game s per wall s (target ≥ 100), " +
-                             $"median {Median(bytes)} B allocated per frame (target ≤ 32), {engine.CurrentScene!.ObjectCount} objects");
-        }
-        finally
+        var frames = (int)Math.Round(seconds / host.FrameSeconds) + 1;
+        var frameTicks = new long[frames];
+        var physicsTicks = new long[frames];
+        var bytes = new long[frames];
+        var i = 0;
+        long before = 0;
+        host.FrameStarting += _ => before = GC.GetAllocatedBytesForCurrentThread();
+        host.FrameEnded += e =>
         {
-            data.Delete(recursive: true);
-        }
+            if (i == bytes.Length) return;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            frameTicks[i] = e.LastFrameTicks;
+            physicsTicks[i] = e.LastPhysicsTicks;
+            i++;
+        };
+        var wall = Stopwatch.StartNew();
+        host.Run(seconds);
+        wall.Stop();
+
+        Array.Resize(ref frameTicks, i);
+        Array.Resize(ref physicsTicks, i);
+        Array.Resize(ref bytes, i);
+        var frameUs = Micro(Median(frameTicks));
+        var physicsUs = Micro(Median(physicsTicks));
+        var totalFrame = frameTicks.Sum();
+        var totalPhysics = physicsTicks.Sum();
+        output.WriteLine($"game scene: median frame {frameUs:F1} µs, median physics {physicsUs:F1} µs, " +
+                         $"frame/physics over the run {(double)totalFrame / Math.Max(1, totalPhysics):F2} (target ≤ 1.3), " +
+                         $"{seconds / wall.Elapsed.TotalSeconds:F0} game s per wall s (target ≥ 100), " +
+                         $"median {Median(bytes)} B allocated per frame (target ≤ 32), {engine.CurrentScene!.ObjectCount} objects");
     }
 
     private static double Micro(long ticks) => ticks * 1e6 / Stopwatch.Frequency;

@@ -1,8 +1,5 @@
-using Featherdrop.Platform.Animation;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
-using Featherdrop.Platform.Scenes;
-using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Bench;
 
@@ -16,11 +13,10 @@ public static class GameShots
     {
         var folder = Path.GetFullPath(args.Length > 0 ? args[0] : "shots");
         Directory.CreateDirectory(folder);
-        var data = Directory.CreateTempSubdirectory("featherdrop-shots-");
         var log = new Log();
         log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
-        using var engine = new Engine(FeatherdropScenes.CreateCatalog(), log);
-        using var web = PlatformServices.AddStandard(engine, data.FullName, Path.Combine(AppContext.BaseDirectory, "content", "strings"), offline: true, seed: 11);
+        using var game = new BenchGame(seed: 11, log);
+        var engine = game.Engine;
         WindowHost host;
         try { host = WindowHost.Open(null, log, new WindowHostOptions { Resizable = false }); }
         catch (WindowUnavailableException e)
@@ -95,7 +91,6 @@ public static class GameShots
             Frames(host, 120);
             host.SaveScreenshot(Path.Combine(folder, "death.png"));
         }
-        data.Delete(recursive: true);
         Console.WriteLine($"Shots saved in {folder}.");
         return 0;
     }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
-using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Bench;
@@ -15,10 +14,9 @@ public static class GameWindowBench
     public static int Run(string[] args)
     {
         var level = args.Length > 0 && int.TryParse(args[0], out var l) ? l : 5;
-        var data = Directory.CreateTempSubdirectory("featherdrop-gwb-");
         var log = new Log();
-        using var engine = new Engine(FeatherdropScenes.CreateCatalog(), log);
-        using var web = PlatformServices.AddStandard(engine, data.FullName, Path.Combine(AppContext.BaseDirectory, "content", "strings"), offline: true, seed: 5);
+        using var game = new BenchGame(seed: 5, log);
+        var engine = game.Engine;
         var quality = engine.Services.Get<QualitySettings>();
         quality.Level = level;
         quality.TargetFrameRate = 0;
@@ -55,7 +53,6 @@ public static class GameWindowBench
                               $"p95 {times[frames * 95 / 100]:F2} ms, {draws / frames} draws per frame, median {bytes[frames / 2]} B allocated per frame, " +
                               $"{(times[frames / 2] <= 16.7 ? "steady 60 fps" : "below 60 fps")}");
         }
-        data.Delete(recursive: true);
         return 0;
     }
 }
