@@ -25,7 +25,9 @@ public sealed class LocalHttpServer : IDisposable
             }
             catch (HttpListenerException) when (attempt < 10)
             {
-                _listener.Close();
+                // Closing a listener that never started can itself trip over the taken port.
+                try { _listener.Close(); }
+                catch (HttpListenerException) { }
                 _listener = new HttpListener();
             }
         }
