@@ -26,3 +26,16 @@ public interface ITriggerHandler
     void OnTriggerEntered(SceneObject other);
     void OnTriggerExited(SceneObject other) { }
 }
+
+/// <summary>Opt-in: the object came into the live camera's view, or left it (checked once a frame, headless too).</summary>
+public interface IVisibilityHandler
+{
+    void OnBecameVisible();
+    void OnBecameInvisible();
+}
+
+/// <summary>Opt-in: the pointer went down on one of this object's colliders (a ray from the screen point through the live camera).</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown();
+}
