@@ -53,7 +53,6 @@ public sealed class LocalHttpServer : IDisposable
         context.Response.Close();
     }
 
-    /// <summary>A loopback port with nothing listening on it.</summary>
     /// <summary>
     /// A port on which nothing listens for as long as the returned socket lives: it is bound
     /// but not listening, so a connection to it is refused and no other test can take it.
@@ -94,7 +93,9 @@ public sealed class LocalHttpServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try { _listener.Stop(); _listener.Close(); }
-        catch (ObjectDisposedException) { }
+        // Close alone: Stop then Close unregisters twice, and the second time binds the freed
+        // port again, which fails with "address already in use" once another test has taken it.
+        try { _listener.Close(); }
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
     }
 }
