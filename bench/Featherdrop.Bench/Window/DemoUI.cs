@@ -3,7 +3,7 @@ using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 
-namespace Featherdrop.Platform.Raylib;
+namespace Featherdrop.Bench.Window;
 
 /// <summary>The demo scene's UI, all through the UI model: what the game's own screens will use.</summary>
 internal static class DemoUI

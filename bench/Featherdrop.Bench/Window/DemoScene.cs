@@ -3,7 +3,7 @@ using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 
-namespace Featherdrop.Platform.Raylib;
+namespace Featherdrop.Bench.Window;
 
 /// <summary>
 /// A small lit scene for trying the window: shapes on a ground under a sun with shadows, a
