@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
-using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Bench;
 

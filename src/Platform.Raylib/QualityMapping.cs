@@ -1,4 +1,4 @@
-using Featherdrop.Platform.Services;
+using Featherdrop.Platform.Quality;
 
 namespace Featherdrop.Platform.Raylib;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib.Audio;
 using Featherdrop.Platform.Raylib.Images;
 using Featherdrop.Platform.Raylib.Input;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 

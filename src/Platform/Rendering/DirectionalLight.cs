@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Platform.Rendering;

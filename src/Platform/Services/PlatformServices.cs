@@ -1,5 +1,6 @@
 using System.Globalization;
 using Featherdrop.Platform.Net;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Storage;
 

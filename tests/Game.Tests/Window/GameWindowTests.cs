@@ -1,6 +1,7 @@
 using System.Numerics;
 using Featherdrop.Game.Tests.Support;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.UI;

@@ -1,5 +1,6 @@
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Net;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
 using Featherdrop.Platform.Storage;

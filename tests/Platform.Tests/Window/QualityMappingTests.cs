@@ -1,5 +1,5 @@
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
-using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Platform.Tests.Window;
 

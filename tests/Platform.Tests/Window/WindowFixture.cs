@@ -1,4 +1,5 @@
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Raylib.Text;
 using Featherdrop.Platform.Rendering;

@@ -1,5 +1,6 @@
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;

@@ -1,4 +1,4 @@
-namespace Featherdrop.Platform.Services;
+namespace Featherdrop.Platform.Quality;
 
 /// <summary>
 /// What the game asks of the renderer: a quality level by index and the values it sets, which

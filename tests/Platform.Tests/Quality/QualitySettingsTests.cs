@@ -1,6 +1,6 @@
-using Featherdrop.Platform.Services;
+using Featherdrop.Platform.Quality;
 
-namespace Featherdrop.Platform.Tests.Services;
+namespace Featherdrop.Platform.Tests.Quality;
 
 public sealed class QualitySettingsTests
 {

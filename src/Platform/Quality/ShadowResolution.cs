@@ -1,4 +1,4 @@
-namespace Featherdrop.Platform.Services;
+namespace Featherdrop.Platform.Quality;
 
 /// <summary>Size of the shadow maps, from cheapest to finest.</summary>
 public enum ShadowResolution

@@ -1,4 +1,4 @@
-namespace Featherdrop.Platform.Services;
+namespace Featherdrop.Platform.Quality;
 
 /// <summary>How a light casts shadows.</summary>
 public enum LightShadows
