@@ -145,6 +145,8 @@ public sealed class TweenSystem : SceneSystem
         Compact();
     }
 
+    public override FramePhase Phase => FramePhase.Animation;
+
     public override void OnFrame()
     {
         var clock = Scene.Engine.Clock;

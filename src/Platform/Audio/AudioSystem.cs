@@ -6,5 +6,7 @@ namespace Featherdrop.Platform.Audio;
 public sealed class AudioSystem : SceneSystem
 {
     // Sound plays in real time, as a device does: pausing the game (time scale 0) does not hold it.
+    public override FramePhase Phase => FramePhase.Audio;
+
     public override void OnFrame() => AudioOutput.Of(Scene.Engine).Backend.Update(Scene.Engine.Clock.UnscaledDeltaSeconds);
 }

@@ -30,6 +30,8 @@ internal sealed class CameraSystem : SceneSystem
 
     public void RemoveBrain(CameraBrain brain) => _brains.Remove(brain);
 
+    public override FramePhase Phase => FramePhase.Cameras;
+
     public override void OnFrame()
     {
         Scene.Engine.Services.TryGet<IPoseProvider>(out var poses);

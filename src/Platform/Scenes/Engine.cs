@@ -6,9 +6,13 @@ namespace Featherdrop.Platform.Scenes;
 
 /// <summary>
 /// The running game: clock, log, services, the scene catalogue and the loaded scene. A host
-/// drives it one frame at a time with <see cref="Tick"/>:
-/// queued main-thread work → component starts → physics steps (each with its contact
-/// moments) → per-frame moments → routines → end-of-frame destroys → a pending scene load.
+/// drives it one frame at a time with <see cref="Tick"/>, whose phases (<see cref="FramePhase"/>)
+/// run in this order:
+/// queued main-thread work → input (the pointer routed through the UI first, then one input
+/// state for everyone) → component starts → physics steps at 0.02 s, each with its contact
+/// moments → per-frame moments → tweens and animation → cameras → audio → routines whose wait
+/// has ended → end-of-frame destroys → a pending scene load. The host draws after the tick.
+/// Each scene system runs in the phase it declares, after the engine's own work of that phase.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -101,21 +105,34 @@ public sealed class Engine : IDisposable
         LastPhysicsTicks = 0;
         Clock.BeginFrame(wallSeconds);
         MainThread.RunPending();
+        // The scene of this frame; a load during the frame ends its frame at the next phase.
         var scene = CurrentScene;
-        if (scene is not null)
+        for (var phase = FramePhase.MainThreadWork; phase <= FramePhase.SceneLoad; phase++)
+            RunPhase(phase, scene);
+        LastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
+    }
+
+    private void RunPhase(FramePhase phase, Scene? scene)
+    {
+        if (phase == FramePhase.SceneLoad)
         {
-            scene.RunStarts();
-            RunPhysics(scene);
-            scene.RunFrameUpdates();
-            scene.Routines.Step();
-            scene.RunEndOfFrame();
-        }
-        if (_pendingLoad is { } load)
-        {
+            if (_pendingLoad is not { } load) return;
             _pendingLoad = null;
             LoadSceneNow(load.Index);
+            return;
         }
-        LastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
+        if (scene is null || scene.IsUnloaded || !ReferenceEquals(CurrentScene, scene)) return;
+        // The engine's own work of the phase first (main-thread work ran before the scene was
+        // taken), then the scene systems that declare it.
+        switch (phase)
+        {
+            case FramePhase.Starts: scene.RunStarts(); break;
+            case FramePhase.Physics: RunPhysics(scene); break;
+            case FramePhase.FrameMoments: scene.RunFrameUpdates(); break;
+            case FramePhase.Routines: scene.Routines.Step(); break;
+            case FramePhase.EndOfFrame: scene.RunEndOfFrame(); break;
+        }
+        if (ReferenceEquals(CurrentScene, scene) && !scene.IsUnloaded) scene.RunSystems(phase);
     }
 
     internal void ReportException(Component c, Exception e)

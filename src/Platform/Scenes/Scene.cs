@@ -20,6 +20,8 @@ public sealed class Scene : IDisposable
     private readonly List<(SceneObject Target, double At)> _delayedDestroys = [];
     private readonly List<Component> _walkBuffer = [];
     private readonly List<SceneSystem> _systems = [];
+    private readonly List<SceneSystem> _systemOrder = [];
+    private bool _systemOrderDirty;
     private bool _frameListsDirty;
     private PhysicsWorld? _physics;
 
@@ -41,14 +43,30 @@ public sealed class Scene : IDisposable
 
     internal bool HasPhysics => _physics is not null;
 
-    /// <summary>The scene's system of type <typeparamref name="T"/>, made on first use.</summary>
+    /// <summary>
+    /// The scene's system of type <typeparamref name="T"/>, made when a component first needs it.
+    /// It runs in the phase it declares, whenever it was made.
+    /// </summary>
     public T GetSystem<T>() where T : SceneSystem, new()
     {
-        foreach (var s in _systems)
-            if (s is T found) return found;
+        if (TryGetSystem<T>(out var found)) return found;
         var system = new T { Scene = this };
         _systems.Add(system);
+        _systemOrderDirty = true;
         return system;
+    }
+
+    /// <summary>The scene's system of type <typeparamref name="T"/> if something has made it; never makes one.</summary>
+    public bool TryGetSystem<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? system) where T : SceneSystem
+    {
+        foreach (var s in _systems)
+            if (s is T found)
+            {
+                system = found;
+                return true;
+            }
+        system = null;
+        return false;
     }
 
     /// <summary>True once the builder has finished and components have been created.</summary>
@@ -208,11 +226,58 @@ public sealed class Scene : IDisposable
             var u = _frameUpdates[i];
             if (u is Component c && IsLive(c)) SafeFrame(c, u);
         }
-        for (var i = 0; i < _systems.Count; i++)
+    }
+
+    /// <summary>Runs the scene systems that declare <paramref name="phase"/>, in their stated order.</summary>
+    internal void RunSystems(FramePhase phase)
+    {
+        if (_systemOrderDirty) SortSystems();
+        // A system made while this runs joins from the next phase on; the walk stays on its snapshot.
+        var order = _systemOrder;
+        for (var i = 0; i < order.Count; i++)
         {
-            try { _systems[i].OnFrame(); }
-            catch (Exception e) { Engine.ReportException(_systems[i].GetType().Name, e); }
+            var system = order[i];
+            if (system.Phase != phase) continue;
+            try { system.OnFrame(); }
+            catch (Exception e) { Engine.ReportException(system.GetType().Name, e); }
+            if (IsUnloaded) return;
         }
+    }
+
+    /// <summary>The systems in the order the frame runs them (for the engine's summary and tests).</summary>
+    public IReadOnlyList<SceneSystem> SystemsInFrameOrder
+    {
+        get
+        {
+            if (_systemOrderDirty) SortSystems();
+            return _systemOrder;
+        }
+    }
+
+    private void SortSystems()
+    {
+        _systemOrderDirty = false;
+        _systemOrder.Clear();
+        _systemOrder.AddRange(_systems);
+        // Insertion sort: allocation-free, and the lists hold a handful.
+        for (var i = 1; i < _systemOrder.Count; i++)
+        {
+            var item = _systemOrder[i];
+            var j = i - 1;
+            while (j >= 0 && RunsAfter(_systemOrder[j], item))
+            {
+                _systemOrder[j + 1] = _systemOrder[j];
+                j--;
+            }
+            _systemOrder[j + 1] = item;
+        }
+    }
+
+    private static bool RunsAfter(SceneSystem a, SceneSystem b)
+    {
+        if (a.Phase != b.Phase) return a.Phase > b.Phase;
+        if (a.Order != b.Order) return a.Order > b.Order;
+        return string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName) > 0;
     }
 
     internal void RunEndOfFrame()
@@ -256,6 +321,7 @@ public sealed class Scene : IDisposable
         _physics = null;
         foreach (var system in _systems) system.Dispose();
         _systems.Clear();
+        _systemOrder.Clear();
     }
 
     // ---- lifecycle plumbing ----

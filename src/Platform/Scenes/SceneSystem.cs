@@ -1,14 +1,21 @@
 namespace Featherdrop.Platform.Scenes;
 
 /// <summary>
-/// Scene-wide machinery that is not a component (the tween runner, say). Made on first use
-/// through <see cref="Scene.GetSystem{T}"/>, ticked after the per-frame moments, disposed with the scene.
+/// Scene-wide machinery that is not a component (the tween runner, say). Made through
+/// <see cref="Scene.GetSystem{T}"/>, run once a frame in the phase it declares, disposed with the scene.
+/// Systems of one phase run by <see cref="Order"/>, then by type name, never in the order they were made.
 /// </summary>
 public abstract class SceneSystem : IDisposable
 {
     public Scene Scene { get; internal set; } = null!;
 
-    /// <summary>Called once per frame, after the components' per-frame moments and before routines.</summary>
+    /// <summary>The part of the frame this system runs in.</summary>
+    public abstract FramePhase Phase { get; }
+
+    /// <summary>Place among the systems of the same phase, lowest first.</summary>
+    public virtual int Order => 0;
+
+    /// <summary>Called once per frame, in <see cref="Phase"/>.</summary>
     public virtual void OnFrame() { }
 
     public virtual void Dispose() { }

@@ -68,6 +68,8 @@ public sealed class UISystem : SceneSystem
 
     // ---- frame ----
 
+    public override FramePhase Phase => FramePhase.FrameMoments;
+
     public override void OnFrame()
     {
         CompactRegistries();
