@@ -14,6 +14,11 @@ public sealed partial class GameManager
     public void OpenGift(string idprice)
     {
         if (!TryReadPrice(idprice, out var id, out var price)) return;
+        if (!GiftExists(id))
+        {
+            Log.Error($"The price string '{idprice}' names no gift.");
+            return;
+        }
         if (coins < price)
         {
             NoMoneyFeedback.Play();
@@ -28,6 +33,9 @@ public sealed partial class GameManager
         AudioManager.instance?.Play("purchase");
         StartRoutine(GotoRoof(id), nameof(GotoRoof));
     }
+
+    /// <summary>Gift n is roof child n; child 0 belongs to no gift.</summary>
+    private bool GiftExists(int id) => id >= 1 && id < gifts.ChildCount;
 
     private IEnumerator<Wait> GotoRoof(int id)
     {

@@ -47,6 +47,11 @@ public sealed partial class GameManager
     public void OpenHat(string idprice)
     {
         if (!TryReadPrice(idprice, out var id, out var price)) return;
+        if (!HatExists(id))
+        {
+            Log.Error($"The price string '{idprice}' names no hat.");
+            return;
+        }
         var prefs = Service<SettingsStore>();
         if (!prefs.HasKey("hat" + id))
         {
@@ -65,6 +70,9 @@ public sealed partial class GameManager
         }
         SetHat(id);
     }
+
+    /// <summary>Hat n is child n − 1 of the hats on the bird.</summary>
+    private bool HatExists(int id) => id >= 1 && id <= hats.ChildCount;
 
     public void OpenSkinShop()
     {

@@ -110,7 +110,12 @@ public sealed partial class GameManager : Component
         level = prefs.GetInt("level", 1);
         UpdateUI();
         InitializeHats();
-        if (prefs.HasKey("currenthat")) SetHat(prefs.GetInt("currenthat", 0));
+        if (prefs.HasKey("currenthat"))
+        {
+            var hat = prefs.GetInt("currenthat", 0);
+            if (HatExists(hat)) SetHat(hat);
+            else Log.Warning($"The stored \"currenthat\" {hat} names no hat; no hat is worn.");
+        }
     }
 
     protected override void OnDestroyed()

@@ -128,4 +128,73 @@ public sealed class HatShopTests
         Assert.Equal(2, f.Game.Memory.Entries.Count(e =>
             e.Level == Featherdrop.Platform.Logging.LogLevel.Error && e.Message.Contains($"'{idprice}'")));
     }
+
+    /// <summary>What a wrong shop call must leave alone: coins, stored file, worn hats and every panel.</summary>
+    private static (int, string, string, int, string) Snapshot(RunFixture f)
+    {
+        var gm = f.Manager;
+        var worn = string.Concat(Enumerable.Range(0, gm.hats.ChildCount).Select(i => gm.hats.GetChild(i).ActiveSelf ? 'h' : '-'))
+                   + string.Concat(Enumerable.Range(0, gm.hats2.ChildCount).Select(i => gm.hats2.GetChild(i).ActiveSelf ? 'h' : '-'));
+        var panels = string.Concat(new[] { gm.ShopSkin, gm.Shop, gm.LevelCompleteUI, gm.RestartGameUI, gm.InGameUI }.Select(p => p.ActiveSelf ? '1' : '0'));
+        return (gm.coins, File.ReadAllText(f.Settings.FilePath), worn, gm.currentHat, panels + gm.coinsUI.Text + gm.CoinCounterHolder.Parent!.Name);
+    }
+
+    [Theory]
+    [InlineData("00050", true)]
+    [InlineData("09050", true)] // one past the last hat
+    [InlineData("99000", true)]
+    [InlineData("00100", false)] // the roof's child 0 belongs to no gift
+    [InlineData("06100", false)] // one past the last gift
+    [InlineData("99100", false)]
+    public void A_price_string_naming_no_hat_or_gift_is_reported_and_changes_nothing(string idprice, bool hat)
+    {
+        using var f = RunFixture.WithCoins(900);
+        var gm = f.Manager;
+        gm.OpenShop();
+        gm.LevelCompleteUI.SetActive(true);
+        f.Frames(1);
+        var before = Snapshot(f);
+        var feedbacks = 0;
+        gm.NoMoneyFeedback.Add(new Featherdrop.Platform.Effects.CallStep(() => feedbacks++));
+        gm.NoMoneyFeedbackSkin.Add(new Featherdrop.Platform.Effects.CallStep(() => feedbacks++));
+
+        if (hat) gm.OpenHat(idprice);
+        else gm.OpenGift(idprice);
+        f.Seconds(11f); // past the whole gift sequence
+
+        Assert.Equal(before, Snapshot(f));
+        Assert.False(gm.pd.IsPlaying);
+        Assert.Equal(0, feedbacks);
+        Assert.Equal(0, f.Played("purchase"));
+        var errors = f.Game.Memory.Entries.Where(e => e.Level == Featherdrop.Platform.Logging.LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains($"'{idprice}'", errors[0].Message);
+    }
+
+    [Theory]
+    [InlineData(9, false)]
+    [InlineData(9, true)]
+    [InlineData(0, true)]
+    [InlineData(-2, true)]
+    public void A_stored_current_hat_naming_no_hat_is_ignored_with_a_warning(int id, bool keyStored)
+    {
+        using var f = RunFixture.WithCoins(100, s =>
+        {
+            s.SetInt("currenthat", id);
+            if (keyStored) s.SetInt("hat" + id, 1);
+        });
+        var log = f.Game.Memory.Entries;
+        Assert.DoesNotContain(log, e => e.Level == Featherdrop.Platform.Logging.LogLevel.Error);
+        Assert.Single(log, e => e.Level == Featherdrop.Platform.Logging.LogLevel.Warning && e.Message.Contains("currenthat") && e.Message.Contains(id.ToString()));
+        Assert.Equal(0, WornCount(f));
+        Assert.True(f.Manager.ShopSkin.ActiveSelf);
+        Assert.Equal(id, f.Settings.GetInt("currenthat")); // kept: ignoring is not forgetting
+        Assert.Equal(100, f.Manager.coins);
+
+        // The shop still works.
+        Assert.True(TapHat(f, 1));
+        Assert.True(Worn(f, 1));
+        Assert.Equal(50, f.Manager.coins);
+        Assert.Equal(1, f.Settings.GetInt("currenthat"));
+    }
 }
