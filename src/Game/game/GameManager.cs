@@ -327,7 +327,10 @@ public sealed partial class GameManager : Component
         }
 
         // A new word from the bird, and the hat shop.
-        PinkyMessage.SetText(Service<Localization>().Get(pinkyMessages[Service<RandomSource>().Range(0, 10)]));
+        // The draw is over the first ten messages; a shorter list is drawn from whole.
+        var messages = Math.Min(pinkyMessages.Length, 10);
+        if (messages > 0)
+            PinkyMessage.SetText(Service<Localization>().Get(pinkyMessages[Service<RandomSource>().Range(0, messages)]));
         OpenSkinShop();
     }
 

@@ -212,4 +212,41 @@ public sealed class LevelFlowTests
         f.Frames(1);
         Assert.Equal(IntroScene.SceneName, f.Scene.Name);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(13)]
+    public void The_restart_draws_the_message_from_the_first_ten_or_from_all_when_fewer(int count)
+    {
+        using var f = new RunFixture();
+        var texts = f.Game.Service<Featherdrop.Platform.Services.Localization>();
+        var ids = Enumerable.Range(1, count).Select(i => i <= MessageIds.Pinky.Length ? MessageIds.Pinky[i - 1] : $"extra{i}").ToArray();
+        f.Manager.pinkyMessages = ids;
+
+        var drawn = new HashSet<string>();
+        for (var i = 0; i < 80; i++)
+        {
+            f.Manager.RestartGame();
+            Assert.True(f.Manager.ShopSkin.ActiveSelf);
+            drawn.Add(f.Manager.PinkyMessage.Text);
+        }
+
+        var drawable = ids.Take(10).Select(texts.Get).ToHashSet();
+        Assert.Subset(drawable, drawn);
+        Assert.Equal(drawable.Count, drawn.Count); // every one of them comes up, none past the tenth
+    }
+
+    [Fact]
+    public void A_restart_with_no_messages_keeps_the_label_and_still_opens_the_hat_shop()
+    {
+        using var f = new RunFixture();
+        f.Manager.PinkyMessage.SetText("hello");
+        f.Manager.pinkyMessages = [];
+        f.Manager.RestartGame();
+        Assert.Equal("hello", f.Manager.PinkyMessage.Text);
+        Assert.True(f.Manager.ShopSkin.ActiveSelf);
+    }
 }
