@@ -318,13 +318,7 @@ public sealed partial class GameManager : Component
         button_active = false;
 
         // The bonus cart's invincibility ends with the attempt.
-        if (player.bonuscart)
-        {
-            Scene.Physics.IgnoreLayerCollision(PlayerControl.PlayerLayer, PlayerControl.ObstacleLayer, false);
-            player.bonuscart = false;
-            player.InvencibilityFeedback.Stop();
-            player.InvencibilityFeedback.ResetFeedback();
-        }
+        if (player.bonuscart) player.EndBonusCart();
 
         // A new word from the bird, and the hat shop.
         // The draw is over the first ten messages; a shorter list is drawn from whole.

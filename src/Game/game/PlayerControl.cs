@@ -51,6 +51,10 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
     private bool jump;
     public bool bonuscart;
 
+    // Invincibilities still running: the obstacle layers collide again only when none is left.
+    [NonCloned] private readonly List<RoutineHandle> _invincibilities = [];
+    [NonCloned] private int _invincibleCount;
+
     /// <summary>The jump control is held.</summary>
     public bool IsJumpHeld => jump;
 
@@ -133,7 +137,25 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
         SetPooButton(false);
     }
 
-    public void Invencible(int t) => StartRoutine(InvencibleTime(t), nameof(InvencibleTime));
+    public void Invencible(int t)
+    {
+        _invincibilities.RemoveAll(static h => !h.IsRunning);
+        _invincibilities.Add(StartRoutine(InvencibleTime(t), nameof(InvencibleTime)));
+    }
+
+    /// <summary>
+    /// The restart's end of the bonus-cart mode: the obstacles collide again, and every
+    /// invincibility still running ends with it, so none holds the switch past the restart.
+    /// </summary>
+    internal void EndBonusCart()
+    {
+        foreach (var handle in _invincibilities) handle.Stop();
+        _invincibilities.Clear();
+        Scene.Physics.IgnoreLayerCollision(PlayerLayer, ObstacleLayer, false);
+        bonuscart = false;
+        InvencibilityFeedback.Stop();
+        InvencibilityFeedback.ResetFeedback();
+    }
 
     public void OnContactStarted(SceneObject other)
     {
@@ -216,8 +238,16 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
             InvencibilityFeedback.Play();
         }
         Scene.Physics.IgnoreLayerCollision(PlayerLayer, ObstacleLayer, true);
-        yield return Wait.ForSeconds(t);
-        if (!bonuscart) Scene.Physics.IgnoreLayerCollision(PlayerLayer, ObstacleLayer, false);
+        _invincibleCount++;
+        try
+        {
+            yield return Wait.ForSeconds(t);
+        }
+        finally
+        {
+            _invincibleCount--; // also when stopped, so a stopped one holds nothing
+        }
+        if (!bonuscart && _invincibleCount == 0) Scene.Physics.IgnoreLayerCollision(PlayerLayer, ObstacleLayer, false);
     }
 
     private IEnumerator<Wait> EnableKinematic()

@@ -190,4 +190,41 @@ public sealed class PlayerTests
         Assert.Equal(0f, f.Player.speed);
         Assert.True(f.Body.Position.Y < GameManager.StartY + 0.1f);
     }
+
+    [Theory]
+    [InlineData(5, 2f, 5)] // the later call ends later
+    [InlineData(5, 1f, 2)] // the later call ends first: the earlier one still holds
+    [InlineData(3, 1f, 11)] // a short one ending inside the cart's
+    public void Overlapping_invincibilities_turn_the_obstacle_layers_back_on_only_at_the_last_end(int first, float delay, int second)
+    {
+        using var f = Running();
+        bool Off() => f.Scene.Physics.GetIgnoreLayerCollision(PlayerControl.PlayerLayer, PlayerControl.ObstacleLayer);
+        f.Player.Invencible(first);
+        f.Seconds(delay);
+        f.Player.Invencible(second);
+        var ends = new[] { first, delay + second }.Order().ToArray();
+
+        f.Seconds(ends[0] - delay + 0.1f);
+        Assert.True(Off());
+        f.Seconds(ends[1] - ends[0] - 0.2f);
+        Assert.True(Off());
+        f.Seconds(0.2f);
+        Assert.Equal(second > 10, Off()); // the cart's lasts until the restart
+        f.Manager.RestartGame();
+        Assert.False(Off());
+    }
+
+    [Fact]
+    public void After_a_restart_ends_the_cart_a_short_invincibility_ends_on_time()
+    {
+        using var f = Running();
+        bool Off() => f.Scene.Physics.GetIgnoreLayerCollision(PlayerControl.PlayerLayer, PlayerControl.ObstacleLayer);
+        f.Player.Invencible(60);
+        f.Seconds(1f);
+        f.Manager.RestartGame();
+        Assert.False(Off());
+        f.Player.Invencible(5);
+        f.Seconds(5.1f);
+        Assert.False(Off());
+    }
 }
