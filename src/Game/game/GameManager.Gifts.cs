@@ -91,9 +91,13 @@ public sealed partial class GameManager
     public void LaunchBonusCart()
     {
         PlayerControl.Invencible(60);
+        // One cart at a time: a second reward replaces the cart in play rather than leave
+        // it standing in the street.
+        _cartStart.Stop();
+        Scene.Destroy(cart);
         var t = BonusCart!.Transform.Position;
         cart = Scene.Instantiate(BonusCart, new Vector3(t.X + Player.Transform.Position.X - 13f, t.Y, t.Z), BonusCart.Transform.Rotation);
-        StartRoutine(CartStart(), nameof(CartStart));
+        _cartStart = StartRoutine(CartStart(), nameof(CartStart));
     }
 
     private IEnumerator<Wait> CartStart()

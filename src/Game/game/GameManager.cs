@@ -78,6 +78,7 @@ public sealed partial class GameManager : Component
     [NonCloned] private RoutineHandle _levelProgress;
     [NonCloned] private RoutineHandle _enemyCleaning;
     [NonCloned] private RoutineHandle _flyAway;
+    [NonCloned] private RoutineHandle _cartStart;
     [NonCloned] private readonly List<RoutineHandle> _frontSpawns = [];
     [NonCloned] private readonly List<SceneObject> _found = [];
 

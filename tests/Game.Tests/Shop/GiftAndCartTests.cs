@@ -122,4 +122,29 @@ public sealed class GiftAndCartTests
         Assert.True(SceneObject.Exists(cart));
         Assert.Equal(f.Manager.Player.Transform.Position.X + 2f, cart.Transform.Position.X, 1);
     }
+
+    [Fact]
+    public void A_second_cart_replaces_the_first_and_only_one_rides_along()
+    {
+        using var f = RunFixture.WithCoins(0);
+        f.StartRun();
+        f.Manager.Distance = 1000f;
+        IEnumerable<SceneObject> Carts() => f.Scene.Roots.Where(r => r.Name == "BonusCart" && !r.IsDestroyed);
+
+        f.Manager.LaunchBonusCart();
+        var first = Carts().Single();
+        f.Seconds(3.5f);
+        f.Manager.LaunchBonusCart();
+        f.Frames(1);
+        var second = Carts().Single();
+        Assert.NotSame(first, second);
+        Assert.False(SceneObject.Exists(first));
+
+        f.Seconds(3.5f);
+        Assert.Equal(f.Manager.Player.Transform.Position.X + 2f, second.Transform.Position.X, 1);
+        Assert.True(f.Player.bonuscart);
+        f.Manager.LevelComplete = true;
+        f.Frames(1);
+        Assert.Empty(Carts());
+    }
 }
