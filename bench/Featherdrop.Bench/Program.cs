@@ -12,6 +12,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "gallery") return ModelGallery.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shots") return GameShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gamewindow") return GameWindowBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "memory") return MemoryBench.Run(args[1..]);
 
         var which = args.Length == 0 ? ["frames", "physics", "game"] : args;
         foreach (var name in which)
@@ -28,7 +29,7 @@ public static class Program
                     GameSceneBench.Run(Console.Out);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, gallery, shots, gamewindow, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, memory, gallery, shots, gamewindow, window.");
                     return 2;
             }
         }

@@ -28,6 +28,13 @@ internal sealed class ContactPair
         SeenStep = -1;
     }
 
+    /// <summary>Into the pool: a pooled pair must not keep the objects of its last use alive.</summary>
+    public void Clear()
+    {
+        A = null!;
+        B = null!;
+    }
+
     public bool Involves(BodyRecord r) => ReferenceEquals(A, r) || ReferenceEquals(B, r);
 
     public BodyRecord Partner(BodyRecord r) => ReferenceEquals(A, r) ? B : A;

@@ -26,6 +26,10 @@ internal sealed class ContactTable
 
     public int PairCount => _pairs.Count;
     public int TriggerCount => _triggers.Count;
+    public int ArbiterCount => _arbiters.Count;
+
+    /// <summary>Moments collected and not yet delivered; 0 between steps.</summary>
+    public int PendingEventCount => _events.Count;
 
     /// <summary>Before a step: drops arbiters whose layers no longer collide (the broad-phase filter only stops new ones).</summary>
     public void BeginStep(World world, LayerMatrix layers)
@@ -124,6 +128,7 @@ internal sealed class ContactTable
         finally
         {
             _events.Clear();
+            _handlers.Clear();
             _dispatching = false;
         }
     }
@@ -134,6 +139,7 @@ internal sealed class ContactTable
         _pairs.Clear();
         _triggers.Clear();
         _events.Clear();
+        _pool.Clear();
     }
 
     private void Deliver(Engine engine, ContactEvent e)
@@ -197,7 +203,11 @@ internal sealed class ContactTable
     private void RemoveDead(Dictionary<long, ContactPair> pairs)
     {
         foreach (var key in _deadKeys)
-            if (pairs.Remove(key, out var pair)) _pool.Push(pair);
+            if (pairs.Remove(key, out var pair))
+            {
+                pair.Clear();
+                _pool.Push(pair);
+            }
         _deadKeys.Clear();
     }
 

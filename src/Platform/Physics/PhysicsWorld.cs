@@ -54,6 +54,16 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Object pairs now touching (solid contacts only).</summary>
     public int ContactCount => _contacts.PairCount;
 
+    /// <summary>Sizes of every table that names an object, for leak checks: all 0 once every object has left.</summary>
+    internal PhysicsTableSizes TableSizes => new(
+        _records.Count,
+        _shapes.Count,
+        _disposed ? 0 : _world.RigidBodies.Count - 1, // Jitter's own null body always stays
+        _contacts.ArbiterCount,
+        _contacts.PairCount,
+        _contacts.TriggerCount,
+        _contacts.PendingEventCount);
+
     /// <summary>
     /// Turns collisions between layers <paramref name="a"/> and <paramref name="b"/> off (or back
     /// on), world-wide. Pairs touching when it goes off separate at the next step and report
@@ -201,14 +211,16 @@ public sealed class PhysicsWorld : IDisposable
     internal void RemoveRecord(BodyRecord record)
     {
         if (!record.InWorld || !ReferenceEquals(record.World, this)) return;
-        record.InWorld = false;
-        _contacts.Remove(record);
+        // A collider names its shape only while its record is in the world, so the shapes
+        // go before the record is marked out; read afterwards they would stay in the table.
         foreach (var c in record.Colliders)
         {
             if (c.Shape is { } shape) _shapes.Remove(shape);
             c.Detach();
         }
         record.Colliders.Clear();
+        record.InWorld = false;
+        _contacts.Remove(record);
         if (!_disposed) _world.Remove(record.Rigid);
         var last = _records[^1];
         _records[record.Slot] = last;

@@ -359,6 +359,7 @@ public sealed class Scene : IDisposable
         _walkBuffer.Clear();
         CollectActive(obj, _walkBuffer);
         var batch = _walkBuffer.ToArray();
+        _walkBuffer.Clear(); // holds no destroyed object until the next walk
         foreach (var c in batch)
         {
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) continue;
@@ -376,6 +377,7 @@ public sealed class Scene : IDisposable
         _walkBuffer.Clear();
         CollectAll(obj, _walkBuffer);
         var batch = _walkBuffer.ToArray();
+        _walkBuffer.Clear(); // holds no destroyed object until the next walk
         foreach (var c in batch)
         {
             if (!c.Created || c.IsDestroyed) continue;
