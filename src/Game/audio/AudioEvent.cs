@@ -6,7 +6,7 @@ using Featherdrop.Platform.Scenes;
 /// <see cref="OtherColliderTag"/>. The request runs on the manager, so a sound bound to
 /// hiding still plays after this object is gone.
 /// </summary>
-public sealed class AudioEvent : Component, IContactHandler, ITriggerHandler
+public sealed class AudioEvent : Component, IContactHandler, ITriggerHandler, IVisibilityHandler, IPointerDownHandler
 {
     public enum Events
     {
@@ -51,14 +51,16 @@ public sealed class AudioEvent : Component, IContactHandler, ITriggerHandler
         if (other.Tag == OtherColliderTag) AudioManager.instance?.Play(Audio);
     }
 
-    /// <summary>The object came into a camera's view; called by the host that draws it.</summary>
+    /// <summary>The object came into the live camera's view (the camera checks once a frame).</summary>
     public void OnBecameVisible() => When(Events.OnBecameVisible);
 
-    /// <summary>The object left every camera's view; called by the host that draws it.</summary>
+    /// <summary>The object left the live camera's view, or was hidden while in it.</summary>
     public void OnBecameInvisible() => When(Events.OnBecameInvisible);
 
-    /// <summary>The object was tapped; called by the host's pointer input.</summary>
+    /// <summary>The object was tapped: the pointer went down on one of its colliders.</summary>
     public void OnMouseDown() => When(Events.OnMouseDown);
+
+    void IPointerDownHandler.OnPointerDown() => OnMouseDown();
 
     private void When(Events moment)
     {

@@ -128,12 +128,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Only what the camera can see: a long street is mostly off screen, and every draw costs.
-        var view = new ViewVolume(list.View, viewport.Width / MathF.Max(1f, viewport.Height), camera.FarClip);
+        var view = new CameraView(camera, list.View, viewport.Width / MathF.Max(1f, viewport.Height));
         var items = list.Items;
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (view.Sees(item.World)) DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
+            if (view.Intersects(Bounds.OfShape(item.Shape, item.World))) DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
         }
         DrawParticles(list.Particles);
 
@@ -206,7 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightProj = Rlgl.GetMatrixProjection();
         Rlgl.DisableBackfaceCulling(); // thin planes and open shapes still cast
         // Only casters inside the light's box can reach the shadow map.
-        var sight = new ViewVolume(view, aspect, list.Camera!.FarClip);
+        var sight = new CameraView(list.Camera!, view, aspect);
         var lightRight = Vector3.Normalize(Vector3.Cross(up, dir));
         var lightUp = Vector3.Cross(dir, lightRight);
         var items = list.Items;
@@ -214,11 +214,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref readonly var item = ref items[i];
             if (!item.CastShadows) continue;
-            var d = item.World.Translation - centre;
-            var r = ViewVolume.Radius(item.World);
-            if (MathF.Abs(Vector3.Dot(d, lightRight)) > extent + r || MathF.Abs(Vector3.Dot(d, lightUp)) > extent + r) continue;
+            var box = Bounds.OfShape(item.Shape, item.World);
+            var d = box.Center - centre;
+            if (MathF.Abs(Vector3.Dot(d, lightRight)) > extent + Reach(box, lightRight)
+                || MathF.Abs(Vector3.Dot(d, lightUp)) > extent + Reach(box, lightUp)) continue;
             // Far off screen its shadow cannot reach the picture either.
-            if (!sight.Sees(item.World, ShadowReach)) continue;
+            if (!sight.Intersects(box.Expanded(ShadowReach))) continue;
             DrawShape(item.Shape, item.World, Colour.White, _depthMaterial);
         }
         Rlgl.EnableBackfaceCulling();
@@ -226,6 +227,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndTextureMode();
         return Raymath.MatrixMultiply(lightView, lightProj);
     }
+
+    /// <summary>How far <paramref name="box"/> reaches from its centre along the unit <paramref name="axis"/>.</summary>
+    private static float Reach(in Bounds box, Vector3 axis) =>
+        MathF.Abs(axis.X) * box.Extents.X + MathF.Abs(axis.Y) * box.Extents.Y + MathF.Abs(axis.Z) * box.Extents.Z;
 
     private void SetLighting(LitProgram program, DirectionalLight? light, bool shadows, in Matrix4x4 lightVp)
     {

@@ -4,12 +4,14 @@ namespace Featherdrop.Platform.Rendering;
 
 /// <summary>
 /// Keeps the shown virtual cameras in the order they were shown and steps every camera
-/// brain once per frame, after the per-frame moments have moved their targets.
+/// brain once per frame, after the per-frame moments have moved their targets; then tells
+/// <see cref="IVisibilityHandler"/>s whose object came into or left the live camera's view.
 /// </summary>
 internal sealed class CameraSystem : SceneSystem
 {
     private readonly List<VirtualCamera> _shown = [];
     private readonly List<CameraBrain> _brains = [];
+    private readonly VisibilityWatch _visibility = new();
     private long _nextStamp;
 
     public List<VirtualCamera> Shown => _shown;
@@ -32,6 +34,9 @@ internal sealed class CameraSystem : SceneSystem
 
     public override FramePhase Phase => FramePhase.Cameras;
 
+    /// <summary>Starts watching a component that wants visibility moments (the scene calls it when the component is created).</summary>
+    public void Watch(Component handler) => _visibility.Add(handler);
+
     public override void OnFrame()
     {
         Scene.Engine.Services.TryGet<IPoseProvider>(out var poses);
@@ -42,6 +47,7 @@ internal sealed class CameraSystem : SceneSystem
             if (!brain.Enabled || brain.IsDestroyed || !brain.Owner.ActiveInHierarchy) continue;
             brain.Step(brain.IgnoreTimeScale ? clock.UnscaledDeltaSeconds : clock.DeltaSeconds, poses);
         }
+        _visibility.Update(Scene, poses, CameraView.PortraitAspect);
     }
 
     /// <summary>The live camera: highest priority, the latest shown on a tie; null when none is shown.</summary>

@@ -53,13 +53,7 @@ public sealed class RenderList
 
         Camera = Camera.FindMain(scene);
         Light = DirectionalLight.FindFirst(scene);
-        if (Camera is not null)
-        {
-            var brain = Camera.Owner.GetComponent<CameraBrain>();
-            View = brain is { Enabled: true, HasPose: true }
-                ? brain.Pose
-                : CameraPose.FromMatrix(DrawnPose.WorldMatrix(Camera.Owner, poses), Camera.FieldOfView);
-        }
+        if (Camera is not null) View = CameraView.PoseOf(Camera, poses);
     }
 
     private void Walk(SceneObject obj, Matrix4x4 world, bool overridden)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Platform.Physics;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Time;
 
 namespace Featherdrop.Platform.Scenes;
@@ -391,6 +392,7 @@ public sealed class Scene : IDisposable
         c.Created = true;
         if (c is IFrameUpdate u) _frameUpdates.Add(u);
         if (c is IPhysicsStep s) _physicsSteps.Add(s);
+        if (c is IVisibilityHandler) GetSystem<CameraSystem>().Watch(c);
         SafeCall(c, static x => x.OnCreated());
         if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         SafeCall(c, static x => x.OnShown());

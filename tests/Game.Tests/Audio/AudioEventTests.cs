@@ -1,6 +1,7 @@
 using System.Numerics;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Physics;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using static Featherdrop.Game.Tests.Audio.AudioFixture;
 
@@ -141,5 +142,62 @@ public class AudioEventTests
         fx.Seconds(1.5f); // through the volume and out again
         Assert.True(runner.Transform.Position.X > 4f);
         Assert.Equal(plays, fx.Backend.StartsOf(sound.audioClip!));
+    }
+
+    /// <summary>A camera at the origin looking along +z and a cube-shaped bird off to its side.</summary>
+    private static AudioFixture InFrontOfCamera(AudioFile sound, AudioEvent.Events moment, out AudioEvent bound)
+    {
+        AudioEvent e = null!;
+        var fx = new AudioFixture([sound], scene =>
+        {
+            scene.CreateObject("Main Camera").AddComponent<Camera>();
+            var bird = scene.CreateObject("bird");
+            bird.Transform.LocalPosition = Beside;
+            bird.AddComponent<MeshRenderer>();
+            e = bird.AddComponent(new AudioEvent { Audio = sound.audioName, Event = moment });
+        });
+        bound = e;
+        return fx;
+    }
+
+    private static readonly Vector3 Ahead = new(0f, 0f, 10f);
+    private static readonly Vector3 Beside = new(30f, 0f, 10f);
+
+    // Flies into view, stays, flies out, back in, is tapped, then is hidden while seen.
+    [Theory]
+    [InlineData(AudioEvent.Events.OnBecameVisible, 2)]
+    [InlineData(AudioEvent.Events.OnBecameInvisible, 2)]
+    [InlineData(AudioEvent.Events.OnMouseDown, 1)]
+    public void Camera_and_pointer_moments_come_from_the_engine(AudioEvent.Events moment, int plays)
+    {
+        var sound = Entry("coo");
+        using var fx = InFrontOfCamera(sound, moment, out var bound);
+        fx.Frames(2);
+        bound.Transform.LocalPosition = Ahead;
+        fx.Frames(5);
+        bound.Transform.LocalPosition = Beside;
+        fx.Frames(2);
+        bound.Transform.LocalPosition = Ahead;
+        fx.Frames(2);
+        ((IPointerDownHandler)bound).OnPointerDown();
+        fx.Frames(2);
+        bound.Owner.SetActive(false);
+        fx.Frames(3);
+        Assert.Equal(plays, fx.Backend.StartsOf(sound.audioClip!));
+    }
+
+    [Fact]
+    public void Becoming_invisible_by_being_hidden_still_plays_a_frame_later()
+    {
+        var sound = Entry("whoosh");
+        using var fx = InFrontOfCamera(sound, AudioEvent.Events.OnBecameInvisible, out var bound);
+        bound.Transform.LocalPosition = Ahead;
+        fx.Frames(3);
+        Assert.Empty(fx.Backend.Starts);
+        bound.Owner.SetActive(false);
+        var hiddenAt = fx.Frame;
+        fx.Frames(3);
+        // Seen gone at the next frame's camera check; the manager's routine plays it the frame after.
+        Assert.Equal([(sound.audioClip!, hiddenAt + 2)], fx.Backend.Starts);
     }
 }
