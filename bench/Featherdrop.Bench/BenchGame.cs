@@ -1,21 +1,19 @@
+using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Logging;
-using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Scenes;
-using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Bench;
 
-/// <summary>The game's scenes in an engine with the real services, offline, seeded, over a throwaway data folder.</summary>
+/// <summary>The game's engine as the executable makes it: offline, seeded, over a throwaway data folder.</summary>
 internal sealed class BenchGame : IDisposable
 {
     private readonly DirectoryInfo _data;
-    private readonly WebClient _web;
 
-    public BenchGame(int seed, Log? log = null)
+    /// <param name="audio">The window's sound device when the game is drawn; silent when null.</param>
+    public BenchGame(int seed, Log? log = null, IAudioBackend? audio = null)
     {
         _data = Directory.CreateTempSubdirectory("featherdrop-bench-");
-        Engine = new Engine(FeatherdropScenes.CreateCatalog(), log ?? new Log());
-        _web = PlatformServices.AddStandard(Engine, _data.FullName, Path.Combine(AppContext.BaseDirectory, "content", "strings"), offline: true, seed);
+        Engine = GameSetup.CreateEngine(log ?? new Log(), _data.FullName, offline: true, seed, audio);
     }
 
     public Engine Engine { get; }
@@ -23,7 +21,6 @@ internal sealed class BenchGame : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        _web.Dispose();
         _data.Delete(recursive: true);
     }
 }

@@ -17,7 +17,7 @@ public static class FrameLoopBench
 
     public static void Run(TextWriter output, int frames = 6000)
     {
-        using var engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("bench", Build)), new Log());
+        using var engine = BenchEngine.Create(new DelegateSceneBuilder("bench", Build), new Log());
         var scene = engine.LoadSceneNow(0);
         for (var i = 0; i < 600; i++) engine.Tick(FrameSeconds); // warm-up
 

@@ -15,10 +15,8 @@ public static class GameShots
         Directory.CreateDirectory(folder);
         var log = new Log();
         log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
-        using var game = new BenchGame(seed: 11, log);
-        var engine = game.Engine;
         WindowHost host;
-        try { host = WindowHost.Open(null, log, new WindowHostOptions { Resizable = false }); }
+        try { host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false }); }
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -26,7 +24,8 @@ public static class GameShots
         }
         using (host)
         {
-            host.RegisterServices(engine);
+            using var game = new BenchGame(seed: 11, log, host.Audio);
+            var engine = game.Engine;
             // A player who has played a while: coins to spend, a hat and a gift bought before.
             var prefs = engine.Services.Get<Featherdrop.Platform.Storage.SettingsStore>();
             prefs.SetInt("resetoldversion", 0);

@@ -15,13 +15,8 @@ public static class GameWindowBench
     {
         var level = args.Length > 0 && int.TryParse(args[0], out var l) ? l : 5;
         var log = new Log();
-        using var game = new BenchGame(seed: 5, log);
-        var engine = game.Engine;
-        var quality = engine.Services.Get<QualitySettings>();
-        quality.Level = level;
-        quality.TargetFrameRate = 0;
         WindowHost host;
-        try { host = WindowHost.Open(null, log, new WindowHostOptions { Resizable = false }); }
+        try { host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false }); }
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -29,7 +24,11 @@ public static class GameWindowBench
         }
         using (host)
         {
-            host.RegisterServices(engine);
+            using var game = new BenchGame(seed: 5, log, host.Audio);
+            var engine = game.Engine;
+            var quality = engine.Services.Get<QualitySettings>();
+            quality.Level = level;
+            quality.TargetFrameRate = 0;
             AutoPilot.Attach(engine);
             engine.LoadSceneNow(1);
             host.Engine = engine;

@@ -28,16 +28,20 @@ public static class ModelGallery
         log.AddSink(new ConsoleLogSink());
         var options = new WindowHostOptions { ScreenshotAfterFrames = 20, ScreenshotPath = path, Resizable = false };
         options.Quality.Supersampling = 2;
-        using var engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("gallery", scene => Build(scene, view))), log);
-        engine.LoadSceneNow(0);
         WindowHost host;
-        try { host = WindowHost.Open(engine, log, options); }
+        try { host = WindowHost.Open(log, options); }
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        using (host) return host.Run();
+        using (host)
+        {
+            using var engine = BenchEngine.Create(new DelegateSceneBuilder("gallery", scene => Build(scene, view)), log, host.Audio);
+            engine.LoadSceneNow(0);
+            host.Engine = engine;
+            return host.Run();
+        }
     }
 
     private static void Build(Scene scene, string view)

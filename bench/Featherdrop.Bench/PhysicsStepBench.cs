@@ -15,7 +15,7 @@ public static class PhysicsStepBench
 {
     public static void Run(TextWriter output, int steps = 5000)
     {
-        using var engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("bench", Build)), new Log());
+        using var engine = BenchEngine.Create(new DelegateSceneBuilder("bench", Build), new Log());
         engine.LoadSceneNow(0);
         for (var i = 0; i < 300; i++) engine.Tick(0.02f); // warm-up: pairs, pools and tables at full size
 

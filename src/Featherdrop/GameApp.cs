@@ -14,13 +14,10 @@ public static class GameApp
     public const double DefaultHeadlessSeconds = 60;
     public const string LogFileName = "featherdrop.log";
 
-    /// <summary>The string tables ship beside the executable.</summary>
-    public static string StringsFolder => Path.Combine(AppContext.BaseDirectory, "content", "strings");
-
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
     {
         // Without a display the native window start-up would abort the process, so ask first.
-        if (!options.Headless && !DisplayProbe.IsAvailable(out var noDisplay))
+        if (!options.Headless && !DisplayProbe.IsAvailable(out var noDisplay, GameSetup.NoDisplayAdvice))
         {
             errors.WriteLine(noDisplay);
             return CommandLine.BadUsageExitCode;
@@ -37,8 +34,12 @@ public static class GameApp
         log.AddSink(console);
         log.AddSink(file);
 
-        using var engine = new Engine(GameScenes.CreateCatalog(), log);
-        using var web = PlatformServices.AddStandard(engine, dataDir, StringsFolder, options.Offline, options.Seed);
+        // The window opens first, so the engine is made with its sound device.
+        WindowHost? window = null;
+        if (!options.Headless && !WindowLauncher.TryOpen(log, options, dataDir, errors, out window))
+            return CommandLine.BadUsageExitCode;
+        using var windowHost = window;
+        using var engine = GameSetup.CreateEngine(log, dataDir, options.Offline, options.Seed, window?.Audio);
         var lifetime = engine.Services.Get<AppLifetime>();
         if (options.Autoplay) AutoPilot.Attach(engine);
         var stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
@@ -61,7 +62,7 @@ public static class GameApp
         }
         else
         {
-            var code = WindowLauncher.Run(engine, log, options, dataDir, errors, out frames);
+            var code = WindowLauncher.Run(window!, engine, out frames);
             if (code != 0) return code;
         }
 

@@ -4,17 +4,17 @@ using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop;
 
-/// <summary>Runs the engine in the desktop window: opens it, hands the engine its services, loads the first scene.</summary>
+/// <summary>Runs the game in the desktop window: opens it before the engine is made, then loads the first scene into it.</summary>
 internal static class WindowLauncher
 {
     public const int DefaultScreenshotFrames = 120;
 
-    /// <summary>Runs until the window closes or the game quits; the exit code, and the frames drawn.</summary>
-    public static int Run(Engine engine, Log log, LaunchOptions options, string dataDir, TextWriter errors, out long frames)
+    /// <summary>Opens the game's window; false (and one line on <paramref name="errors"/>) when none can open.</summary>
+    public static bool TryOpen(Log log, LaunchOptions options, string dataDir, TextWriter errors, out WindowHost? host)
     {
-        frames = 0;
         var window = new WindowHostOptions
         {
+            Identity = GameSetup.Identity,
             DataFolder = dataDir,
             QuitAfterSeconds = options.Seconds ?? 0,
         };
@@ -23,23 +23,26 @@ internal static class WindowLauncher
             window.ScreenshotPath = Path.GetFullPath(shot);
             window.ScreenshotAfterFrames = options.Frames ?? DefaultScreenshotFrames;
         }
-
-        WindowHost host;
-        try { host = WindowHost.Open(null, log, window); }
+        try
+        {
+            host = WindowHost.Open(log, window);
+            return true;
+        }
         catch (WindowUnavailableException e)
         {
             errors.WriteLine(e.Message);
-            return CommandLine.BadUsageExitCode;
+            host = null;
+            return false;
         }
-        using (host)
-        {
-            // Sound sources and input readers made while the scene loads must find the window's.
-            host.RegisterServices(engine);
-            engine.LoadSceneNow(0);
-            host.Engine = engine;
-            var code = host.Run();
-            frames = host.FrameCount;
-            return code;
-        }
+    }
+
+    /// <summary>Runs until the window closes or the game quits; the exit code, and the frames drawn.</summary>
+    public static int Run(WindowHost host, Engine engine, out long frames)
+    {
+        engine.LoadSceneNow(0);
+        host.Engine = engine;
+        var code = host.Run();
+        frames = host.FrameCount;
+        return code;
     }
 }

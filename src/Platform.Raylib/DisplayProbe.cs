@@ -14,29 +14,32 @@ public static unsafe class DisplayProbe
     private static readonly object Gate = new();
     private static string? _heldDisplay;
 
-    public const string Advice = "run with --headless, or under a virtual display: xvfb-run -a featherdrop";
-
-    public static bool IsAvailable(out string reason) =>
-        IsAvailable(Environment.GetEnvironmentVariable("DISPLAY"), out reason);
+    /// <param name="advice">The way out the app offers its user, appended to the reason.</param>
+    public static bool IsAvailable(out string reason, string? advice = null) =>
+        IsAvailable(Environment.GetEnvironmentVariable("DISPLAY"), out reason, advice);
 
     /// <summary>Checks a given display name, as DISPLAY would hold it.</summary>
-    public static bool IsAvailable(string? display, out string reason)
+    public static bool IsAvailable(string? display, out string reason, string? advice = null)
     {
         reason = "";
         if (!OperatingSystem.IsLinux()) return true;
         if (string.IsNullOrEmpty(display))
         {
-            reason = $"No display is available (DISPLAY is not set): {Advice}";
+            reason = WithAdvice("No display is available (DISPLAY is not set)", advice);
             return false;
         }
         lock (Gate)
         {
             if (_heldDisplay == display) return true;
-            return TryConnect(display, out reason);
+            return TryConnect(display, advice, out reason);
         }
     }
 
-    private static bool TryConnect(string display, out string reason)
+    /// <summary>One line: what went wrong, then the way out when there is one.</summary>
+    public static string WithAdvice(string problem, string? advice) =>
+        string.IsNullOrEmpty(advice) ? problem + "." : $"{problem}: {advice}";
+
+    private static bool TryConnect(string display, string? advice, out string reason)
     {
         reason = "";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true; // let GLFW report its own trouble
@@ -46,7 +49,7 @@ public static unsafe class DisplayProbe
         fixed (byte* p = name) connection = ((delegate* unmanaged<byte*, nint>)open)(p);
         if (connection == 0)
         {
-            reason = $"The display '{display}' can't be opened: {Advice}";
+            reason = WithAdvice($"The display '{display}' can't be opened", advice);
             return false;
         }
         _heldDisplay = display; // the library and the connection stay for the process's life

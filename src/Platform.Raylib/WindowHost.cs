@@ -45,7 +45,7 @@ public sealed unsafe class WindowHost : IDisposable
     private Image _captured;
     private bool _disposed;
 
-    private WindowHost(Engine? engine, Log log, WindowHostOptions options)
+    private WindowHost(Log log, WindowHostOptions options)
     {
         _log = log;
         _options = options;
@@ -59,27 +59,31 @@ public sealed unsafe class WindowHost : IDisposable
         Input = new WindowInput();
         _audio = options.Audio ? RaylibAudioBackend.Open(log, out _audioDevice) : new SilentAudioBackend();
         ApplyQuality(_quality);
-        Engine = engine;
-    }
-
-    /// <summary>Opens the window. Throws <see cref="WindowUnavailableException"/> (one line, naming the way out) without a display.</summary>
-    public static WindowHost Open(Engine? engine, Log log, WindowHostOptions? options = null)
-    {
-        options ??= new WindowHostOptions();
-        if (!DisplayProbe.IsAvailable(out var reason)) throw new WindowUnavailableException(reason);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
-        SetConfigFlags(flags);
-        InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
-        if (!IsWindowReady())
-            throw new WindowUnavailableException($"The window couldn't be opened (no usable graphics driver): {DisplayProbe.Advice}");
-        SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the phone's back button)
-        return new WindowHost(engine, log, options);
     }
 
     /// <summary>
-    /// The engine ticked and drawn; null draws only the overlay. Setting it registers the host's
-    /// services with that engine (see <see cref="RegisterServices"/>).
+    /// Opens the window, before any engine: the engine is then made with the window's
+    /// <see cref="Audio"/> and handed over through <see cref="Engine"/>. Throws
+    /// <see cref="WindowUnavailableException"/> (one line, naming the way out) without a display.
+    /// </summary>
+    public static WindowHost Open(Log log, WindowHostOptions? options = null)
+    {
+        options ??= new WindowHostOptions();
+        var advice = options.Identity.NoDisplayAdvice;
+        if (!DisplayProbe.IsAvailable(out var reason, advice)) throw new WindowUnavailableException(reason);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Identity.WindowTitle);
+        if (!IsWindowReady())
+            throw new WindowUnavailableException(DisplayProbe.WithAdvice("The window couldn't be opened (no usable graphics driver)", advice));
+        SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the phone's back button)
+        return new WindowHost(log, options);
+    }
+
+    /// <summary>
+    /// The engine ticked and drawn; null draws only the overlay. It must have been made with
+    /// the engine's standard services (input, sound output, images, drawn poses).
     /// </summary>
     public Engine? Engine
     {
@@ -88,7 +92,6 @@ public sealed unsafe class WindowHost : IDisposable
         {
             _engine = value;
             _links = default;
-            if (value is not null) RegisterServices(value);
         }
     }
 
@@ -101,7 +104,7 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>The pointer, keys and gamepad as fed to the engine; tests simulate the pointer here.</summary>
     public WindowInput Input { get; }
 
-    /// <summary>What plays sound: the device, or silence when there is none.</summary>
+    /// <summary>What plays sound: the device, or silence when there is none. Lent to each engine; the window closes it.</summary>
     public IAudioBackend Audio => _audio;
 
     public bool HasSoundDevice => _audioDevice is not null;
@@ -138,21 +141,6 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Called every frame after the scene and its UI, in window pixels.</summary>
     public event Action<WindowHost>? DrawOverlay;
 
-    /// <summary>
-    /// Gives <paramref name="engine"/> what the window provides, where it has none yet: input,
-    /// the audio backend and output, drawn poses of physics bodies and the image library. Call
-    /// before the first scene loads, so sources made at load find the device.
-    /// </summary>
-    public void RegisterServices(Engine engine)
-    {
-        var services = engine.Services;
-        if (!services.TryGet<InputState>(out _)) services.Add(new InputState(engine.Clock));
-        if (!services.TryGet<IAudioBackend>(out _)) services.Add(_audio);
-        if (!services.TryGet<AudioOutput>(out _)) services.Add(new AudioOutput(services.Get<IAudioBackend>()));
-        if (!services.TryGet<IPoseProvider>(out _)) services.Add<IPoseProvider>(new PhysicsPoseProvider(engine));
-        ImageLibrary.Of(engine);
-    }
-
     /// <summary>Takes effect from the next frame.</summary>
     public void ApplyQuality(RenderQuality quality)
     {
@@ -172,7 +160,7 @@ public sealed unsafe class WindowHost : IDisposable
             var dt = Math.Clamp(GetFrameTime(), 0f, _options.MaxFrameSeconds);
             if (_options.ScreenshotAfterFrames > 0 && FrameCount + 1 == _options.ScreenshotAfterFrames)
             {
-                var path = _options.ScreenshotPath ?? Path.Combine(Environment.CurrentDirectory, "featherdrop.png");
+                var path = _options.ScreenshotPath ?? Path.Combine(Environment.CurrentDirectory, ScreenshotName());
                 var saved = SaveScreenshot(path, dt);
                 return saved ? 0 : 1;
             }
@@ -331,9 +319,11 @@ public sealed unsafe class WindowHost : IDisposable
         if (IsKeyPressed(KeyboardKey.F12))
         {
             var folder = Path.Combine(_options.DataFolder ?? Environment.CurrentDirectory, "screenshots");
-            SaveScreenshot(Path.Combine(folder, $"featherdrop-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            SaveScreenshot(Path.Combine(folder, ScreenshotName()));
         }
     }
+
+    private string ScreenshotName() => $"{_options.Identity.ScreenshotPrefix}{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
 
     public void Dispose()
     {

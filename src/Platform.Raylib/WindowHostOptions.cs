@@ -1,9 +1,12 @@
+using Featherdrop.Platform.Services;
+
 namespace Featherdrop.Platform.Raylib;
 
 /// <summary>How the window host opens and runs.</summary>
 public sealed class WindowHostOptions
 {
-    public string Title { get; set; } = "Featherdrop";
+    /// <summary>The app the window shows: its title, screenshot names and the advice given when no window can open.</summary>
+    public AppIdentity Identity { get; set; } = AppIdentity.Neutral;
 
     /// <summary>Window size in pixels at start; the picture keeps 9:16 whatever the window does.</summary>
     public int Width { get; set; } = 540;

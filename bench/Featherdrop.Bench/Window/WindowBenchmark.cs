@@ -91,12 +91,10 @@ public static class WindowBenchmark
     {
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
-        using var engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("bench", s => BenchScene.Build(s, shadows))), log);
-        engine.LoadSceneNow(0);
         WindowHost host;
         try
         {
-            host = WindowHost.Open(engine, log, new WindowHostOptions { Resizable = false, Quality = new RenderQuality { TargetFps = 0, Shadows = shadows } });
+            host = WindowHost.Open(log, new WindowHostOptions { Resizable = false, Quality = new RenderQuality { TargetFps = 0, Shadows = shadows } });
         }
         catch (WindowUnavailableException e)
         {
@@ -105,6 +103,9 @@ public static class WindowBenchmark
         }
         using (host)
         {
+            using var engine = BenchEngine.Create(new DelegateSceneBuilder("bench", s => BenchScene.Build(s, shadows)), log, host.Audio);
+            engine.LoadSceneNow(0);
+            host.Engine = engine;
             var labels = new string[BenchScene.TextDraws];
             for (var i = 0; i < labels.Length; i++) labels[i] = "SCORE " + (150 + i);
             host.DrawOverlay += h =>

@@ -20,10 +20,8 @@ public static class WindowDemo
         }
         if (Array.IndexOf(args, "--half") >= 0) options.Quality.ResolutionScale = 0.5f;
         if (Array.IndexOf(args, "--ssaa") >= 0) options.Quality.Supersampling = 2;
-        using var engine = new Engine(new SceneCatalog().Add(DemoScene.Builder), log);
-        engine.LoadSceneNow(0);
         WindowHost host;
-        try { host = WindowHost.Open(engine, log, options); }
+        try { host = WindowHost.Open(log, options); }
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -31,6 +29,9 @@ public static class WindowDemo
         }
         using (host)
         {
+            using var engine = BenchEngine.Create(DemoScene.Builder, log, host.Audio);
+            engine.LoadSceneNow(0);
+            host.Engine = engine;
             log.Info($"Font: {host.Fonts.Source}; lit shader: {host.IsLit}.");
             return host.Run();
         }

@@ -4,8 +4,8 @@ namespace Featherdrop.Platform.Audio;
 
 /// <summary>
 /// The game's one way out to the speakers: the backend and the master volume, which scales
-/// every source. Found in the engine's services; <see cref="Of"/> makes one when the host
-/// registered none, over the host's <see cref="IAudioBackend"/> if there is one, else silent.
+/// every source. Registered with every engine when it is made, over the host's
+/// <see cref="IAudioBackend"/> (silent when the host has no sound device).
 /// </summary>
 public sealed class AudioOutput
 {
@@ -32,14 +32,7 @@ public sealed class AudioOutput
         }
     }
 
-    public static AudioOutput Of(Engine engine)
-    {
-        if (engine.Services.TryGet<AudioOutput>(out var output)) return output;
-        engine.Services.TryGet<IAudioBackend>(out var backend);
-        output = new AudioOutput(backend);
-        engine.Services.Add(output);
-        return output;
-    }
+    public static AudioOutput Of(Engine engine) => engine.Services.Get<AudioOutput>();
 
     internal void Register(AudioSource source)
     {

@@ -1,5 +1,3 @@
-using Featherdrop.Platform.Scenes;
-
 namespace Featherdrop.Platform.Rendering;
 
 /// <summary>
@@ -11,15 +9,6 @@ public sealed class ImageLibrary
 {
     private readonly Dictionary<string, byte[]> _images = new(StringComparer.Ordinal);
     private readonly Queue<string> _changed = new();
-
-    /// <summary>The engine's library; made and registered on first use.</summary>
-    public static ImageLibrary Of(Engine engine)
-    {
-        if (engine.Services.TryGet<ImageLibrary>(out var library)) return library;
-        library = new ImageLibrary();
-        engine.Services.Add(library);
-        return library;
-    }
 
     public int Count => _images.Count;
 

@@ -172,9 +172,11 @@ public sealed class Engine : IDisposable
         if (_physicsAccumulator < 0) _physicsAccumulator = 0;
     }
 
+    /// <summary>Unloads the scene, then disposes the services the engine was given.</summary>
     public void Dispose()
     {
         CurrentScene?.Dispose();
         CurrentScene = null;
+        Services.Dispose();
     }
 }

@@ -6,20 +6,18 @@ namespace Featherdrop.Platform.Services;
 /// <summary>What the app knows about itself and the device: version, identifier, names, language, platform.</summary>
 public sealed class AppInfo
 {
-    public const string DefaultIdentifier = "com.corvalen.featherdrop";
-    public const string DefaultProductName = "Featherdrop";
-
+    /// <param name="identity">Who the app is, as the game names itself.</param>
     /// <param name="versionSource">The assembly whose informational version is the app's; the entry assembly when null.</param>
     /// <param name="uiCulture">The device's display language; the current UI culture when null.</param>
-    public AppInfo(Assembly? versionSource = null, CultureInfo? uiCulture = null,
-        string identifier = DefaultIdentifier, string productName = DefaultProductName)
+    public AppInfo(AppIdentity identity, Assembly? versionSource = null, CultureInfo? uiCulture = null)
     {
+        ArgumentNullException.ThrowIfNull(identity);
         Version = VersionOf(versionSource ?? Assembly.GetEntryAssembly());
         var culture = uiCulture ?? CultureInfo.CurrentUICulture;
         Language = LanguageName(culture);
         LanguageCode = LanguageCodeOf(culture);
-        Identifier = identifier;
-        ProductName = productName;
+        Identifier = identity.Identifier;
+        ProductName = identity.ProductName;
         Platform = CurrentPlatform();
     }
 

@@ -1,41 +1,64 @@
 using System.Globalization;
+using Featherdrop.Platform.Audio;
+using Featherdrop.Platform.Hosting;
+using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Quality;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Storage;
 
 namespace Featherdrop.Platform.Services;
 
-/// <summary>The services every host registers, made in one place so the window and headless hosts agree.</summary>
+/// <summary>
+/// The one place an engine and its services are made, so the window, the headless host, the
+/// benchmarks and the tests agree. Everything is registered before the first scene loads;
+/// nothing registers itself later. The engine disposes what it was given.
+/// </summary>
 public static class PlatformServices
 {
-    /// <summary>
-    /// Registers stored settings, network, web client, app info, browser, quit, localisation,
-    /// haptics, quality, screen and random source with <paramref name="engine"/>. The web client
-    /// is returned too: the caller disposes it when the run ends.
-    /// </summary>
-    public static WebClient AddStandard(Engine engine, string dataFolder, string stringsFolder, bool offline, int? seed)
+    public static Engine CreateEngine(EngineSetup setup)
+    {
+        var log = setup.Log;
+        var services = setup.Services ?? new ServiceRegistry();
+        var engine = new Engine(setup.Scenes, log, services, setup.Clock);
+
+        if (!services.Contains<IAudioBackend>())
+            services.AddShared(setup.Audio ?? new SilentAudioBackend());
+        if (!services.Contains<AudioOutput>()) services.Add(new AudioOutput(services.Get<IAudioBackend>()));
+        if (!services.Contains<InputState>()) services.Add(new InputState(engine.Clock));
+        if (!services.Contains<ImageLibrary>()) services.Add(new ImageLibrary());
+        if (!services.Contains<IPoseProvider>()) services.Add<IPoseProvider>(new PhysicsPoseProvider(engine));
+
+        if (setup.DataFolder is { } dataFolder) AddAppServices(engine, setup, dataFolder);
+        return engine;
+    }
+
+    private static void AddAppServices(Engine engine, EngineSetup setup, string dataFolder)
     {
         var log = engine.Log;
-        var network = new NetworkSettings(offline);
-        var web = new WebClient(log, engine.MainThread, network);
-        var app = new AppInfo();
-        var random = seed is { } s ? new RandomSource(s) : RandomSource.FromTime();
-        log.Info($"Random seed {random.Seed}{(seed is null ? " (from the time)" : "")}.");
+        var services = engine.Services;
+        var network = services.TryGet<NetworkSettings>(out var n) ? n : new NetworkSettings(setup.Offline);
+        var random = setup.Seed is { } s ? new RandomSource(s) : RandomSource.FromTime();
+        if (!services.Contains<RandomSource>())
+            log.Info($"Random seed {random.Seed}{(setup.Seed is null ? " (from the time)" : "")}.");
 
-        engine.Services
-            .Add(new SettingsStore(dataFolder, log))
-            .Add(network)
-            .Add(new Reachability(network))
-            .Add(web)
-            .Add(app)
-            .Add(new BrowserOpener(log))
-            .Add(new AppLifetime())
-            .Add(new Localization(stringsFolder, log, AppInfo.LanguageCodeOf(CultureInfo.CurrentUICulture)))
-            .Add(new Haptics())
-            .Add(new QualitySettings())
-            .Add(new ScreenInfo())
-            .Add(random);
-        return web;
+        AddMissing(services, () => new SettingsStore(dataFolder, log));
+        AddMissing(services, () => network);
+        AddMissing(services, () => new Reachability(network));
+        AddMissing(services, () => new WebClient(log, engine.MainThread, network));
+        AddMissing(services, () => new AppInfo(setup.Identity, setup.VersionSource));
+        AddMissing(services, () => new BrowserOpener(log));
+        AddMissing(services, () => new AppLifetime());
+        AddMissing(services, () => new Localization(setup.StringsFolder, log, AppInfo.LanguageCodeOf(CultureInfo.CurrentUICulture)));
+        AddMissing(services, () => new Haptics());
+        AddMissing(services, () => new QualitySettings());
+        AddMissing(services, () => new ScreenInfo());
+        AddMissing(services, () => random);
+    }
+
+    private static void AddMissing<T>(ServiceRegistry services, Func<T> make) where T : class
+    {
+        if (!services.Contains<T>()) services.Add(make());
     }
 }

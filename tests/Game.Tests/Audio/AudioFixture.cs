@@ -1,4 +1,5 @@
 using Featherdrop.Platform.Audio;
+using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
@@ -32,7 +33,7 @@ public sealed class AudioFixture : IDisposable
             made = obj.AddComponent(new AudioManager { audioFiles = [.. entries], mute = mute, haptic = haptic });
             build?.Invoke(scene);
         }));
-        Engine = new Engine(catalog, Log, services, clock);
+        Engine = PlatformServices.CreateEngine(new EngineSetup { Scenes = catalog, Log = Log, Services = services, Clock = clock });
         Scene = Engine.LoadSceneNow(0);
         Manager = made;
     }

@@ -11,9 +11,9 @@ public sealed class RunFixture : IDisposable
 {
     public RunFixture(Action<SettingsStore>? before = null, DirectoryInfo? data = null)
     {
-        Game = new GameFixture(FeatherdropScenes.CreateCatalog(), dataFolder: data);
-        Sounds = new Featherdrop.Game.Tests.Audio.RecordingAudioBackend(Game.Engine.Clock);
-        Game.Engine.Services.Add<Featherdrop.Platform.Audio.IAudioBackend>(Sounds);
+        var clock = new Featherdrop.Platform.Time.GameClock();
+        Sounds = new Featherdrop.Game.Tests.Audio.RecordingAudioBackend(clock);
+        Game = new GameFixture(FeatherdropScenes.CreateCatalog(), dataFolder: data, audio: Sounds, clock: clock);
         before?.Invoke(Game.Service<SettingsStore>());
         Game.Load(1);
         Game.Frames(1);

@@ -1,31 +1,33 @@
+using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Scenes;
-using Featherdrop.Platform.Services;
+using Featherdrop.Platform.Time;
 
 namespace Featherdrop.Game.Tests.Support;
 
 /// <summary>
 /// The game's scenes in a headless engine with the real services, a temporary data
-/// folder, a fixed seed and no network; stepped by hand at 60 frames per second.
+/// folder, a fixed seed and no network, made as the executable makes it; stepped by hand at
+/// 60 frames per second.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
     private readonly DirectoryInfo _data;
-    private readonly IDisposable _web;
 
-    public GameFixture(SceneCatalog scenes, int seed = 1234, DirectoryInfo? dataFolder = null)
+    /// <param name="audio">What plays sound (a recording backend, the window's device); silent when null.</param>
+    public GameFixture(SceneCatalog scenes, int seed = 1234, DirectoryInfo? dataFolder = null,
+        IAudioBackend? audio = null, GameClock? clock = null)
     {
         _data = dataFolder ?? Directory.CreateTempSubdirectory("featherdrop-game-");
         OwnsData = dataFolder is null;
         Log.AddSink(Memory);
-        Engine = new Engine(scenes, Log);
-        _web = PlatformServices.AddStandard(Engine, _data.FullName, StringsFolder, offline: true, seed);
+        Engine = GameSetup.CreateEngine(Log, _data.FullName, offline: true, seed, audio, scenes, clock);
     }
 
     /// <summary>The string tables that ship with the game, copied beside the tests.</summary>
-    public static string StringsFolder => Path.Combine(AppContext.BaseDirectory, "content", "strings");
+    public static string StringsFolder => GameSetup.StringsFolder;
 
     public Log Log { get; } = new();
     public MemoryLogSink Memory { get; } = new();
@@ -60,7 +62,6 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        _web.Dispose();
         if (OwnsData)
         {
             try { _data.Delete(recursive: true); }

@@ -14,9 +14,8 @@ public sealed class GameWindowTests
     [WindowFact]
     public void The_game_scene_draws_its_sky_and_bird_and_a_tap_on_play_closes_the_hat_shop()
     {
-        using var game = new GameFixture(FeatherdropScenes.CreateCatalog());
-        using var host = WindowHost.Open(null, new Log(), new WindowHostOptions { Title = "Featherdrop game test", Resizable = false, Quality = new RenderQuality { TargetFps = 0 } });
-        host.RegisterServices(game.Engine);
+        using var host = WindowHost.Open(new Log(), new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 } });
+        using var game = new GameFixture(FeatherdropScenes.CreateCatalog(), audio: host.Audio);
         game.Load(1);
         host.Engine = game.Engine;
         for (var i = 0; i < 10; i++) host.RunFrame(1f / 60f);

@@ -18,17 +18,17 @@ public sealed class AppInfoTests
     [InlineData("", "English", "en")] // invariant
     public void The_device_language_is_named_as_a_language_list_names_it(string culture, string name, string code)
     {
-        var info = new AppInfo(typeof(AppInfoTests).Assembly, new CultureInfo(culture));
+        var info = new AppInfo(AppIdentity.Neutral, typeof(AppInfoTests).Assembly, new CultureInfo(culture));
         Assert.Equal(name, info.Language);
         Assert.Equal(code, info.LanguageCode);
     }
 
     [Fact]
-    public void Identity_and_platform_are_filled_in()
+    public void Identity_comes_from_the_given_one_and_the_platform_is_filled_in()
     {
-        var info = new AppInfo(typeof(AppInfoTests).Assembly, CultureInfo.InvariantCulture);
-        Assert.Equal("com.corvalen.featherdrop", info.Identifier);
-        Assert.Equal("Featherdrop", info.ProductName);
+        var info = new AppInfo(new AppIdentity("org.example.kite", "Kite"), typeof(AppInfoTests).Assembly, CultureInfo.InvariantCulture);
+        Assert.Equal("org.example.kite", info.Identifier);
+        Assert.Equal("Kite", info.ProductName);
         Assert.Equal(OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : info.Platform, info.Platform);
     }
 

@@ -1,10 +1,14 @@
+using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Platform.Tests.Support;
 
-/// <summary>An engine with one scene made by <paramref name="build"/>, stepped by hand at a fixed frame time.</summary>
+/// <summary>
+/// An engine with one scene made by <paramref name="build"/> and the services every scene has
+/// (plus <paramref name="services"/>), stepped by hand at a fixed frame time.
+/// </summary>
 public sealed class EngineFixture : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
@@ -13,7 +17,12 @@ public sealed class EngineFixture : IDisposable
     {
         Log = new Log();
         Log.AddSink(Memory);
-        Engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("test", build)), Log, services);
+        Engine = PlatformServices.CreateEngine(new EngineSetup
+        {
+            Scenes = new SceneCatalog().Add(new DelegateSceneBuilder("test", build)),
+            Log = Log,
+            Services = services,
+        });
         Scene = Engine.LoadSceneNow(0);
     }
 

@@ -5,15 +5,14 @@ namespace Featherdrop.Platform.Tests.Window;
 public sealed class DisplayProbeTests
 {
     [Theory]
-    [InlineData(null, "DISPLAY is not set")]
-    [InlineData("", "DISPLAY is not set")]
-    [InlineData(":987", "can't be opened")]
-    public void A_missing_display_is_reported_with_the_way_out(string? display, string why)
+    [InlineData(null, "run it elsewhere", "No display is available (DISPLAY is not set): run it elsewhere")]
+    [InlineData("", null, "No display is available (DISPLAY is not set).")]
+    [InlineData(":987", "run it elsewhere", "The display ':987' can't be opened: run it elsewhere")]
+    [InlineData(":987", "", "The display ':987' can't be opened.")]
+    public void A_missing_display_is_reported_in_one_line_with_the_apps_way_out(string? display, string? advice, string expected)
     {
         if (!OperatingSystem.IsLinux()) return;
-        Assert.False(DisplayProbe.IsAvailable(display, out var reason));
-        Assert.Contains(why, reason);
-        Assert.Contains("--headless", reason);
-        Assert.Contains("xvfb-run", reason);
+        Assert.False(DisplayProbe.IsAvailable(display, out var reason, advice));
+        Assert.Equal(expected, reason);
     }
 }

@@ -1,3 +1,4 @@
+using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
@@ -14,9 +15,9 @@ public sealed class WindowFixture : IDisposable
     public WindowFixture()
     {
         Log.AddSink(Memory);
-        _host = new Lazy<WindowHost>(() => WindowHost.Open(null, Log, new WindowHostOptions
+        _host = new Lazy<WindowHost>(() => WindowHost.Open(Log, new WindowHostOptions
         {
-            Title = "Featherdrop tests",
+            Identity = AppIdentity.Neutral with { WindowTitle = "window tests" },
             Resizable = false,
             Quality = new RenderQuality { TargetFps = 0 },
         }));
@@ -31,8 +32,13 @@ public sealed class WindowFixture : IDisposable
     /// <summary>Loads a one-scene engine built by <paramref name="build"/> into the window, at the given quality.</summary>
     public Engine Show(Action<Scene> build, RenderQuality? quality = null, ServiceRegistry? services = null)
     {
-        var engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("window-test", build)), Log, services);
-        Host.RegisterServices(engine); // before the load, as the executable does
+        var engine = PlatformServices.CreateEngine(new EngineSetup
+        {
+            Scenes = new SceneCatalog().Add(new DelegateSceneBuilder("window-test", build)),
+            Log = Log,
+            Audio = Host.Audio,
+            Services = services,
+        });
         engine.LoadSceneNow(0);
         Host.Engine = engine;
         Host.ApplyQuality(quality ?? new RenderQuality { TargetFps = 0 });

@@ -180,7 +180,7 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
         var rect = new RectF(240, 760, 600, 600);
         var shot = Frame(Stage((s, c) =>
         {
-            ImageLibrary.Of(s.Engine).Set("broken", [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+            s.Engine.Services.Get<ImageLibrary>().Set("broken", [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
             Box(s, c, rect).AddComponent(new UIImage { Sprite = new Sprite("broken") });
         }));
         var (x0, y0, x1, y1) = OnScreen(rect);
