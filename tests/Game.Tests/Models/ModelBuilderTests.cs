@@ -1,7 +1,9 @@
 using System.Numerics;
+using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
 using static Featherdrop.Game.Tests.Models.ModelMeasure;
 
 namespace Featherdrop.Game.Tests.Models;
@@ -100,7 +102,7 @@ public sealed class ModelBuilderTests
     public void A_model_built_under_a_live_object_joins_its_scene_and_a_template_clones_whole(string name)
     {
         var c = Cases[name];
-        using var engine = new Engine(new SceneCatalog().Add(new DelegateSceneBuilder("models", _ => { })), new Log());
+        using var engine = PlatformServices.CreateEngine(new EngineSetup { Scenes = new SceneCatalog().Add(new DelegateSceneBuilder("models", _ => { })), Log = new Log() });
         var scene = engine.LoadSceneNow(0);
         var holder = scene.CreateObject("Holder");
 
