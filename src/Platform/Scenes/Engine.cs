@@ -19,7 +19,7 @@ public sealed class Engine : IDisposable
     /// <summary>Most physics steps one frame may run, so a slow frame never snowballs.</summary>
     public const int MaxPhysicsStepsPerFrame = 5;
 
-    private double _physicsAccumulator;
+    private long _physicsAccumulator; // game ticks not yet stepped
     private (int Index, string? Name)? _pendingLoad;
     private int _exceptionCount;
 
@@ -43,7 +43,7 @@ public sealed class Engine : IDisposable
     public int ExceptionCount => Volatile.Read(ref _exceptionCount);
 
     /// <summary>How far between its last two physics steps the frame stands, 0 to 1 (for drawing).</summary>
-    public float PhysicsInterpolation => (float)Math.Clamp(_physicsAccumulator / GameClock.FixedStepSeconds, 0, 1);
+    public float PhysicsInterpolation => (float)Math.Clamp((double)_physicsAccumulator / GameClock.FixedStepTicks, 0, 1);
 
     /// <summary>Wall time the last frame spent in physics steps and in all, in stopwatch ticks (for benchmarks and meters).</summary>
     public long LastPhysicsTicks { get; private set; }
@@ -150,18 +150,18 @@ public sealed class Engine : IDisposable
 
     private void RunPhysics(Scene scene)
     {
-        _physicsAccumulator += Clock.DeltaSeconds;
+        // Counted in the clock's ticks, so a step is due exactly when a whole 0.02 s has gathered.
+        _physicsAccumulator += Clock.DeltaTicks;
         var steps = 0;
-        // A step is due when a whole 0.02 s has gathered (give or take float drift).
-        while (_physicsAccumulator >= GameClock.FixedStepSeconds - 1e-7)
+        while (_physicsAccumulator >= GameClock.FixedStepTicks)
         {
             if (steps == MaxPhysicsStepsPerFrame)
             {
                 _physicsAccumulator = 0; // drop the backlog instead of snowballing
                 break;
             }
-            _physicsAccumulator -= GameClock.FixedStepSeconds;
-            Clock.FixedSeconds = Clock.GameSeconds - _physicsAccumulator;
+            _physicsAccumulator -= GameClock.FixedStepTicks;
+            Clock.FixedTicks = Clock.GameTicks - _physicsAccumulator;
             var stepStart = System.Diagnostics.Stopwatch.GetTimestamp();
             scene.RunPhysicsStep(GameClock.FixedStepSeconds);
             LastPhysicsTicks += System.Diagnostics.Stopwatch.GetTimestamp() - stepStart;
@@ -169,7 +169,6 @@ public sealed class Engine : IDisposable
             steps++;
             if (!ReferenceEquals(CurrentScene, scene) || scene.IsUnloaded) break;
         }
-        if (_physicsAccumulator < 0) _physicsAccumulator = 0;
     }
 
     /// <summary>Unloads the scene, then disposes the services the engine was given.</summary>

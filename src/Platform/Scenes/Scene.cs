@@ -18,7 +18,7 @@ public sealed class Scene : IDisposable
     private readonly List<IFrameUpdate?> _frameUpdates = [];
     private readonly List<IPhysicsStep?> _physicsSteps = [];
     private readonly List<SceneObject> _destroyed = [];
-    private readonly List<(SceneObject Target, double At)> _delayedDestroys = [];
+    private readonly List<(SceneObject Target, long At)> _delayedDestroys = [];
     private readonly List<Component> _walkBuffer = [];
     private readonly List<SceneSystem> _systems = [];
     private readonly List<SceneSystem> _systemOrder = [];
@@ -122,7 +122,7 @@ public sealed class Scene : IDisposable
     {
         if (obj is null || obj.IsDestroyed) return;
         if (delaySeconds <= 0f) { Destroy(obj); return; }
-        _delayedDestroys.Add((obj, Engine.Clock.GameSeconds + delaySeconds));
+        _delayedDestroys.Add((obj, Engine.Clock.TicksAfter(delaySeconds)));
     }
 
     /// <summary>Destroys one component, leaving its object.</summary>
@@ -283,12 +283,12 @@ public sealed class Scene : IDisposable
 
     internal void RunEndOfFrame()
     {
-        var now = Engine.Clock.GameSeconds;
+        var now = Engine.Clock.GameTicks;
         for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (target, at) = _delayedDestroys[i];
             if (target.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-            if (now + 1e-6 < at) continue;
+            if (now < at) continue;
             _delayedDestroys.RemoveAt(i);
             Destroy(target);
         }

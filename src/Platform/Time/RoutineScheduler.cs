@@ -10,10 +10,6 @@ namespace Featherdrop.Platform.Time;
 /// </summary>
 public sealed class RoutineScheduler
 {
-    // A wait whose end lies within this of the current time is over: sums of float frame
-    // times drift by a few ulps, and a wait of 0.2 s at 0.02 s frames must end on frame 10.
-    private const double TimeEpsilon = 1e-6;
-
     private readonly GameClock _clock;
     private readonly Log _log;
     private readonly List<Routine> _running = [];
@@ -116,7 +112,8 @@ public sealed class RoutineScheduler
         return r.WaitKind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Seconds => _clock.GameSeconds >= r.WaitUntil - TimeEpsilon,
+            // Ticks add up exactly, so a wait ends on the first frame at which its whole length has passed.
+            WaitKind.Seconds => _clock.GameTicks >= r.WaitUntilTicks,
             WaitKind.Request => r.Awaited is null || r.Awaited.IsDone,
             _ => true,
         };
@@ -149,7 +146,7 @@ public sealed class RoutineScheduler
         switch (wait.Kind)
         {
             case WaitKind.Seconds:
-                r.WaitUntil = _clock.GameSeconds + Math.Max(0f, wait.Seconds);
+                r.WaitUntilTicks = _clock.TicksAfter(wait.Seconds);
                 break;
             case WaitKind.Request:
                 r.Awaited = wait.Awaitable;
@@ -192,7 +189,7 @@ public sealed class RoutineScheduler
         public string Name = "";
         public WaitKind WaitKind;
         public long WaitFrame;
-        public double WaitUntil;
+        public long WaitUntilTicks;
         public IRoutineAwaitable? Awaited;
     }
 }
