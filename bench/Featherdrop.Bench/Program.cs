@@ -14,7 +14,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "gamewindow") return GameWindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "memory") return MemoryBench.Run(args[1..]);
 
-        var which = args.Length == 0 ? ["frames", "physics", "game"] : args;
+        var which = args.Length == 0 ? ["frames", "physics", "game", "visibility"] : args;
         foreach (var name in which)
         {
             switch (name)
@@ -28,8 +28,11 @@ public static class Program
                 case "game":
                     GameSceneBench.Run(Console.Out);
                     break;
+                case "visibility":
+                    VisibilityBench.Run(Console.Out);
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, memory, gallery, shots, gamewindow, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, memory, gallery, shots, gamewindow, window.");
                     return 2;
             }
         }

@@ -48,6 +48,15 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
         return found;
     }
 
+    // Most parts only sit at an offset: skip building and multiplying their own matrix.
+    private static Matrix4x4 PlacedIn(MeshRenderer r, in Matrix4x4 world)
+    {
+        if (!r.LocalRotation.IsIdentity || r.LocalScale != Vector3.One) return r.ShapeMatrix * world;
+        var placed = world;
+        placed.Translation = Vector3.Transform(r.LocalOffset, world);
+        return placed;
+    }
+
     // An object drawn away from its transform carries its children with it.
     private static bool IsOverridden(SceneObject obj, IPoseProvider? poses)
     {
@@ -59,17 +68,18 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 
     private static void Walk(SceneObject obj, in Matrix4x4 world, bool overridden, IPoseProvider? poses, ref Bounds bounds, ref bool found)
     {
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not MeshRenderer { Enabled: true, IsDestroyed: false, Visible: true } r) continue;
-            var shape = OfShape(r.Shape, r.ShapeMatrix * world);
+            var shape = OfShape(r.Shape, PlacedIn(r, world));
             bounds = found ? bounds.Encapsulate(shape) : shape;
             found = true;
         }
-        for (var i = 0; i < obj.ChildCount; i++)
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var child = obj.GetChild(i);
+            var child = children[i];
             if (child.IsDestroyed || !child.ActiveSelf) continue;
             Matrix4x4 childWorld;
             var childOverridden = overridden;

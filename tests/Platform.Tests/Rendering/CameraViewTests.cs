@@ -114,6 +114,30 @@ public sealed class CameraViewTests
         Assert.False(Bounds.TryGetDrawn(hiddenModel, null, out _));
     }
 
+    [Theory]
+    [InlineData(0f, 1f, 1f, 0f, 1f)] // a part's offset turns and scales with its object
+    [InlineData(90f, 1f, 1f, 0f, 1f)] // a part turned about its own up keeps its box
+    [InlineData(0f, 2f, 1f, 0f, 2f)] // the part's own scale
+    public void A_parts_offset_turn_and_scale_place_its_box(float partYaw, float partScale, float cx, float cz, float size)
+    {
+        SceneObject body = null!;
+        using var fx = new EngineFixture(scene =>
+        {
+            body = scene.CreateObject("body");
+            body.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); // its +z points along +x
+            body.AddComponent(new MeshRenderer
+            {
+                LocalOffset = new Vector3(0f, 0f, 1f),
+                LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, partYaw * MathF.PI / 180f),
+                LocalScale = new Vector3(partScale),
+            });
+        });
+        Assert.True(Bounds.TryGetDrawn(body, null, out var box));
+        Assert.Equal(cx, box.Center.X, 4);
+        Assert.Equal(cz, box.Center.Z, 4);
+        Assert.Equal(size, box.Extents.X * 2f, 4);
+    }
+
     [Fact]
     public void An_objects_box_follows_the_pose_it_is_drawn_at()
     {

@@ -149,6 +149,36 @@ public sealed class WindowRenderingTests(WindowFixture fx) : IDisposable
         Assert.Equal("Inter (bundled)", fx.Host.Fonts.Source);
     }
 
+    private sealed class Watcher : Component, IVisibilityHandler
+    {
+        public int Seen;
+        public void OnBecameVisible() => Seen++;
+        public void OnBecameInvisible() => Seen--;
+    }
+
+    // At depth 10 a 60° camera's 9:16 picture reaches 3.25 either side: a unit box at 3.5 pokes
+    // into it, one at 4.2 stays out though a wider picture would show it.
+    [WindowTheory]
+    [InlineData(0f, true)]
+    [InlineData(3.5f, true)]
+    [InlineData(4.2f, false)]
+    [InlineData(-4.2f, false)]
+    public void What_the_window_draws_is_what_the_camera_view_counts_as_seen(float x, bool seen)
+    {
+        Watcher watcher = null!;
+        var shot = Frame(s =>
+        {
+            s.CreateObject("cam").AddComponent(new Camera { Background = Sky });
+            var box = s.CreateObject("box");
+            box.Transform.LocalPosition = new Vector3(x, 0f, 10f);
+            box.AddComponent(new MeshRenderer { Colour = Box, CastShadows = false });
+            watcher = box.AddComponent<Watcher>();
+        });
+        var (left, right) = CountRed(shot);
+        Assert.Equal(seen ? 1 : 0, watcher.Seen);
+        Assert.Equal(seen, left + right > 0);
+    }
+
     private static (int Left, int Right) CountRed(ScreenCapture shot)
     {
         int left = 0, right = 0;
