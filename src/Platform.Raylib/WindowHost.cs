@@ -292,6 +292,7 @@ public sealed unsafe class WindowHost : IDisposable
             }
             _ui.Draw(scene.GetSystem<UISystem>(), area);
         }
+        if (_engine is not null && _engine.Services.TryGet<Notices>(out var notices)) NoticeOverlay.Draw(Text, area, notices.Current);
         DrawOverlay?.Invoke(this);
         if (_captureRequested)
         {

@@ -43,7 +43,9 @@ public static class PlatformServices
         if (!services.Contains<RandomSource>())
             log.Info($"Random seed {random.Seed}{(setup.Seed is null ? " (from the time)" : "")}.");
 
-        AddMissing(services, () => new SettingsStore(dataFolder, log));
+        AddMissing(services, () => new Notices(log));
+        var notices = services.Get<Notices>();
+        AddMissing(services, () => new SettingsStore(dataFolder, log, notices));
         AddMissing(services, () => network);
         AddMissing(services, () => new Reachability(network));
         AddMissing(services, () => new WebClient(log, engine.MainThread, network));

@@ -28,8 +28,10 @@ public sealed class SettingsStoreKillTests : IDisposable
             log.AddSink(memory);
             var store = new SettingsStore(_folder.Path, log);
 
-            Assert.Empty(memory.Entries);
+            // A kill between flushing the temp file and its rename leaves a complete write, taken with an info line.
+            Assert.DoesNotContain(memory.Entries, e => e.Level != LogLevel.Info);
             Assert.Null(store.MovedAsidePath);
+            Assert.False(File.Exists(store.FilePath + ".tmp"));
             var counter = store.GetInt("counter");
             // Every round the child reported finished before the kill; at most one more began.
             Assert.InRange(counter, printed, printed + 1);
