@@ -67,7 +67,10 @@ public static class WindowBenchmark
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         var entry = Assembly.GetEntryAssembly()!.Location;
-        if (!string.Equals(Path.GetFileNameWithoutExtension(self), Path.GetFileNameWithoutExtension(entry), StringComparison.OrdinalIgnoreCase))
+        // "Featherdrop.Bench" has no extension to strip: only ".exe" is the launcher's own.
+        var launcher = Path.GetFileName(self);
+        if (launcher.EndsWith(".exe", StringComparison.OrdinalIgnoreCase)) launcher = launcher[..^4];
+        if (!string.Equals(launcher, Path.GetFileNameWithoutExtension(entry), StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(entry); // launched through the dotnet host
         info.ArgumentList.Add("window");
         info.ArgumentList.Add(part);
