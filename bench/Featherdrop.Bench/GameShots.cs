@@ -52,7 +52,7 @@ public static class GameShots
             host.SaveScreenshot(Path.Combine(folder, "cutscene-closeup.png"));
             Frames(host, 330);
             host.SaveScreenshot(Path.Combine(folder, "cutscene-end.png"));
-            Featherdrop.Platform.Input.InputState.Of(engine).Press(Featherdrop.Platform.Input.InputActions.Continue); // "PLAY AGAIN"
+            Featherdrop.Platform.Input.InputState.Of(engine).Press(GameActions.Continue); // "PLAY AGAIN"
             Frames(host, 30);
             shopGm.LaunchBonusCart();
             Frames(host, 240);
@@ -83,7 +83,7 @@ public static class GameShots
             Frames(host, 120);
             engine.CurrentScene!.FindComponent<AutoPilot>()!.Owner.SetActive(false);
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(20f, -6f, 0f); // under the first wires
-            Featherdrop.Platform.Input.InputState.Of(engine).Hold(Featherdrop.Platform.Input.InputActions.Jump, true);
+            Featherdrop.Platform.Input.InputState.Of(engine).Hold(GameActions.Jump, true);
             Until(host, () => gm.PlayerControl.dead, 300);
             Frames(host, 15);
             host.SaveScreenshot(Path.Combine(folder, "zap.png"));

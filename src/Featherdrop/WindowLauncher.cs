@@ -39,6 +39,7 @@ internal static class WindowLauncher
     /// <summary>Runs until the window closes or the game quits; the exit code, and the frames drawn.</summary>
     public static int Run(WindowHost host, Engine engine, out long frames)
     {
+        host.Input.Bind(GameActions.Controls); // the game's keys and gamepad buttons
         engine.LoadSceneNow(0);
         host.Engine = engine;
         var code = host.Run();

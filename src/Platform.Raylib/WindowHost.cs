@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Featherdrop.Platform.Audio;
-using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib.Audio;
@@ -227,8 +227,11 @@ public sealed unsafe class WindowHost : IDisposable
     {
         var links = Links(engine);
         var area = ContentArea;
-        Input.Feed(links.Input!, area);
-        links.Screen?.Update(GetScreenWidth(), GetScreenHeight(), 96f * GetWindowScaleDPI().X);
+        // One viewport a frame: input, the UI and the screen information all read it.
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        engine.Viewport = new Viewport(new RectF(area.X, area.Y, area.Width, area.Height), width, height,
+            new RectF(0f, 0f, width, height), GetWindowScaleDPI().X);
+        Input.Feed(engine.Input);
         if (links.Images is { } images) Textures.Sync(images);
         if (links.Quality is { } settings && settings.Version != _links.QualityVersion)
         {
@@ -245,8 +248,6 @@ public sealed unsafe class WindowHost : IDisposable
             _links = new EngineLinks
             {
                 Ready = true,
-                Input = InputState.Of(engine),
-                Screen = s.TryGet<ScreenInfo>(out var screen) ? screen : null,
                 Quality = s.TryGet<QualitySettings>(out var quality) ? quality : null,
                 QualityVersion = -1,
                 Lifetime = s.TryGet<AppLifetime>(out var lifetime) ? lifetime : null,
@@ -290,7 +291,7 @@ public sealed unsafe class WindowHost : IDisposable
                 var source = new Rectangle(0, 0, target.Width, -target.Height);
                 DrawTexturePro(target, source, area, Vector2.Zero, 0f, Color.White);
             }
-            _ui.Draw(scene.GetSystem<UISystem>(), area);
+            if (scene.TryGetSystem<UISystem>(out var ui)) _ui.Draw(ui, area);
         }
         if (_engine is not null && _engine.Services.TryGet<Notices>(out var notices)) NoticeOverlay.Draw(Text, area, notices.Current);
         DrawOverlay?.Invoke(this);
@@ -341,8 +342,6 @@ public sealed unsafe class WindowHost : IDisposable
     private struct EngineLinks
     {
         public bool Ready;
-        public InputState? Input;
-        public ScreenInfo? Screen;
         public QualitySettings? Quality;
         public int QualityVersion;
         public AppLifetime? Lifetime;

@@ -33,7 +33,7 @@ public sealed class AutoPilot : Component, IFrameUpdate
 
     protected override void OnCreated() => _input = InputState.Of(Engine);
 
-    protected override void OnHidden() => _input.Hold(InputActions.Jump, false);
+    protected override void OnHidden() => _input.Hold(GameActions.Jump, false);
 
     public void OnFrame()
     {
@@ -42,12 +42,12 @@ public sealed class AutoPilot : Component, IFrameUpdate
 
         if (gm.LevelCompleteUI.ActiveInHierarchy || player.dead)
         {
-            _input.Hold(InputActions.Jump, false);
+            _input.Hold(GameActions.Jump, false);
             // The panels' buttons answer the continue control once they show.
             _waitedOnPanel += Clock.UnscaledDeltaSeconds;
             if (_waitedOnPanel >= ContinueDelaySeconds)
             {
-                _input.Press(InputActions.Continue);
+                _input.Press(GameActions.Continue);
                 _waitedOnPanel = 0f;
             }
             return;
@@ -84,7 +84,7 @@ public sealed class AutoPilot : Component, IFrameUpdate
                     || (position.Y < target - 0.15f && velocityY < 2.5f)
                     || (airborne && position.Y < target + 0.3f && velocityY < -1.5f);
         if (position.Y > ceiling - 0.2f) climb = false;
-        _input.Hold(InputActions.Jump, climb);
+        _input.Hold(GameActions.Jump, climb);
     }
 
     private static void Ceiling(SceneObject lines, float x, ref float ceiling)
@@ -106,7 +106,7 @@ public sealed class AutoPilot : Component, IFrameUpdate
         var from = new Vector3(position.X + lead - 0.4f, WalkerChest, 0f);
         if (Scene.Physics.Raycast(from, Vector3.UnitX, 0.8f, out var hit, WalkerMask) && hit.Object.Tag == "enemy")
         {
-            _input.Press(InputActions.Poo);
+            _input.Press(GameActions.Poo);
             _pooCooldown = 0.4f;
         }
     }

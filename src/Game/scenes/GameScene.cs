@@ -288,7 +288,7 @@ public sealed class GameScene : ISceneBuilder
         // The jump control: pressing flaps at once and keeps flapping while held.
         player.AddComponent(new ActionBinding
         {
-            Action = InputActions.Jump,
+            Action = GameActions.Jump,
             Pressed = () =>
             {
                 CloseHatShop(gm); // flying off is the player's way of leaving the hat shop

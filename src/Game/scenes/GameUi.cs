@@ -67,7 +67,7 @@ internal sealed class GameUi
         // Under everything else: the whole screen is the jump control, held to fly.
         var jump = Fill(InGame, "JumpButton");
         jump.AddComponent(new UIImage { Color = Colour.Clear });
-        jump.AddComponent(new UIButton { HoldAction = InputActions.Jump, PressedTint = Colour.White });
+        jump.AddComponent(new UIButton { HoldAction = GameActions.Jump, PressedTint = Colour.White });
         var hint = Panel(jump, "Hint", BottomRight, new Vector2(-50f, 70f), new Vector2(250f, 250f), Colour.FromFloats(1f, 1f, 1f, 0.28f), corner: 125f);
         hint.BlocksPointer = false;
         Label(hint.Owner, "Arrow", "^", Centre, new Vector2(0f, 18f), new Vector2(250f, 160f), 150f, Cream, outline: true);
@@ -97,7 +97,7 @@ internal sealed class GameUi
         }
 
         // The poo control, enabled while charges last; X or Down presses it too.
-        PooButton = Button(InGame, "PooButton", "", BottomLeft, new Vector2(50f, 70f), new Vector2(250f, 250f), new Colour(169, 116, 79), null, InputActions.Poo);
+        PooButton = Button(InGame, "PooButton", "", BottomLeft, new Vector2(50f, 70f), new Vector2(250f, 250f), new Colour(169, 116, 79), null, GameActions.Poo);
         PooButton.Interactable = false;
         Label(PooButton.Owner, "Caption", "POO", Centre, new Vector2(0f, 30f), new Vector2(250f, 90f), 60f, Cream, outline: true);
         PooCount = Label(PooButton.Owner, "Count", "0", Centre, new Vector2(0f, -55f), new Vector2(250f, 80f), 56f, Gold, outline: true);
@@ -142,7 +142,7 @@ internal sealed class GameUi
         Label(LevelComplete, "Title", T(MessageIds.LevelComplete), Top, new Vector2(0f, -200f), new Vector2(820f, 120f), 86f, Gold, outline: true);
         Label(LevelComplete, "Next level", T(MessageIds.LevelNext), Centre, new Vector2(0f, 130f), new Vector2(700f, 80f), 54f, Cream, outline: true);
         LevelUp = Label(LevelComplete, "LevelUp", "2", Centre, new Vector2(0f, 10f), new Vector2(400f, 200f), 170f, Cream, outline: true);
-        NextButton = Button(LevelComplete, "NextButton", T(MessageIds.ButtonNext), Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), Green, null, InputActions.Continue);
+        NextButton = Button(LevelComplete, "NextButton", T(MessageIds.ButtonNext), Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), Green, null, GameActions.Continue);
         GiftShopButton = Button(LevelComplete, "GiftShopButton", T(MessageIds.ButtonGifts), Bottom, new Vector2(0f, 60f), new Vector2(520f, 130f), Pink, null, fontSize: 60f);
         LevelComplete.SetActive(false);
     }
@@ -153,7 +153,7 @@ internal sealed class GameUi
         Death = panel.Owner;
         Label(Death, "Title", T(MessageIds.DeathTitle), Top, new Vector2(0f, -190f), new Vector2(800f, 140f), 120f, Pink, outline: true);
         Label(Death, "Text", T(MessageIds.DeathText), Centre, new Vector2(0f, 20f), new Vector2(800f, 90f), 46f, Cream, outline: true);
-        RetryButton = Button(Death, "RetryButton", T(MessageIds.ButtonRetry), Bottom, new Vector2(0f, 70f), new Vector2(560f, 170f), Sky, null, InputActions.Continue);
+        RetryButton = Button(Death, "RetryButton", T(MessageIds.ButtonRetry), Bottom, new Vector2(0f, 70f), new Vector2(560f, 170f), Sky, null, GameActions.Continue);
         Death.SetActive(false);
     }
 }

@@ -26,7 +26,7 @@ public sealed class IntroScene : ISceneBuilder
         var canvas = UiKit.Canvas(scene, "Canvas", 0);
         var skip = Fill(canvas, "Skip");
         skip.AddComponent(new UIImage { Color = Colour.Clear });
-        var button = skip.AddComponent(new UIButton { InputAction = InputActions.Continue, PressedTint = Colour.White });
+        var button = skip.AddComponent(new UIButton { InputAction = GameActions.Continue, PressedTint = Colour.White });
         button.AddSceneHandler(intro.LoadGame);
 
         var title = Label(canvas, "Studio", StudioName, Centre, new Vector2(0f, 40f), new Vector2(1000f, 200f), 150f, Cream, outline: false);

@@ -79,7 +79,7 @@ internal sealed class ShopUi
         RestartPanel = panel.Owner;
         Label(RestartPanel, "Title", "What a gift!", Top, new Vector2(0f, -30f), new Vector2(700f, 90f), 64f, Cream, outline: true);
         PlayAgain = Button(RestartPanel, "PlayAgain", Text(scene, MessageIds.ButtonRestart), Bottom, new Vector2(0f, 30f), new Vector2(520f, 140f), Green, null,
-            Featherdrop.Platform.Input.InputActions.Continue, fontSize: 60f);
+            GameActions.Continue, fontSize: 60f);
         RestartPanel.SetActive(false);
     }
 

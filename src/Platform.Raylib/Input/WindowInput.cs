@@ -7,8 +7,8 @@ namespace Featherdrop.Platform.Raylib.Input;
 
 /// <summary>
 /// Feeds the engine's <see cref="InputState"/> from the window once a loop, before the tick:
-/// the pointer (left mouse button, or the first touch) in content-area pixels, and the keys
-/// and gamepad buttons of each action.
+/// the pointer (left mouse button, or the first touch) in window pixels, and the keys and
+/// gamepad buttons of each action of the controls table the game hands over (<see cref="Bind"/>).
 /// <para>
 /// The pointer never loses a press: its changes queue up and one is applied per frame, so a
 /// press and release that both land between two frames still show as one frame held, then
@@ -20,18 +20,12 @@ public sealed class WindowInput
 {
     private const int QueueSize = 8;
 
-    // Keys and gamepad buttons of each action, the ones the controls table promises.
-    private static readonly (string Action, KeyboardKey[] Keys, GamepadButton[] Buttons)[] Bindings =
-    [
-        (InputActions.Jump, [KeyboardKey.Space, KeyboardKey.Up], [GamepadButton.RightFaceDown]),
-        (InputActions.Poo, [KeyboardKey.X, KeyboardKey.Down], [GamepadButton.RightFaceRight]),
-        (InputActions.Pause, [KeyboardKey.Escape, KeyboardKey.P], [GamepadButton.MiddleRight]),
-        (InputActions.Continue, [KeyboardKey.Enter, KeyboardKey.KpEnter], []),
-    ];
+    // The game's table in the device's terms, made once when bound.
+    private (string Action, KeyboardKey[] Keys, GamepadButton[] Buttons)[] _bindings = [];
 
     // Pending pointer levels, oldest first; a fixed ring so feeding allocates nothing.
     private readonly bool[] _queue = new bool[QueueSize];
-    private readonly bool[] _tappedKeys = new bool[Bindings.Length];
+    private bool[] _tappedKeys = [];
     private int _queueStart;
     private int _queueCount;
     private bool _deviceDown;
@@ -40,7 +34,65 @@ public sealed class WindowInput
     private Vector2 _simulatedPosition;
     private bool _simulatedDown;
 
-    /// <summary>Pointer position last fed, in content-area pixels.</summary>
+    /// <summary>
+    /// Takes the game's controls table: from the next frame each action is held while any of its
+    /// keys or gamepad buttons is down. Binding again replaces the table.
+    /// </summary>
+    public void Bind(IReadOnlyList<ActionControls> controls)
+    {
+        ArgumentNullException.ThrowIfNull(controls);
+        var bindings = new (string, KeyboardKey[], GamepadButton[])[controls.Count];
+        for (var i = 0; i < controls.Count; i++)
+        {
+            var row = controls[i] ?? throw new ArgumentException($"Row {i} of the controls table is empty.", nameof(controls));
+            if (string.IsNullOrEmpty(row.Action)) throw new ArgumentException($"Row {i} of the controls table names no action.", nameof(controls));
+            bindings[i] = (row.Action, row.Keys.Select(ToRaylib).ToArray(), row.Buttons.Select(ToRaylib).ToArray());
+        }
+        _bindings = bindings;
+        _tappedKeys = new bool[bindings.Length];
+    }
+
+    /// <summary>The device's key for an engine key.</summary>
+    public static KeyboardKey ToRaylib(InputKey key) => key switch
+    {
+        InputKey.Space => KeyboardKey.Space,
+        InputKey.Enter => KeyboardKey.Enter,
+        InputKey.KeypadEnter => KeyboardKey.KpEnter,
+        InputKey.Escape => KeyboardKey.Escape,
+        InputKey.Tab => KeyboardKey.Tab,
+        InputKey.Backspace => KeyboardKey.Backspace,
+        InputKey.Up => KeyboardKey.Up,
+        InputKey.Down => KeyboardKey.Down,
+        InputKey.Left => KeyboardKey.Left,
+        InputKey.Right => KeyboardKey.Right,
+        InputKey.LeftShift => KeyboardKey.LeftShift,
+        InputKey.RightShift => KeyboardKey.RightShift,
+        InputKey.LeftControl => KeyboardKey.LeftControl,
+        InputKey.RightControl => KeyboardKey.RightControl,
+        >= InputKey.A and <= InputKey.Z => KeyboardKey.A + (key - InputKey.A),
+        >= InputKey.Digit0 and <= InputKey.Digit9 => KeyboardKey.Zero + (key - InputKey.Digit0),
+        _ => throw new ArgumentOutOfRangeException(nameof(key), key, "Not a key the window knows."),
+    };
+
+    /// <summary>The device's gamepad button for an engine one.</summary>
+    public static GamepadButton ToRaylib(PadButton button) => button switch
+    {
+        PadButton.FaceDown => GamepadButton.RightFaceDown,
+        PadButton.FaceRight => GamepadButton.RightFaceRight,
+        PadButton.FaceLeft => GamepadButton.RightFaceLeft,
+        PadButton.FaceUp => GamepadButton.RightFaceUp,
+        PadButton.DpadUp => GamepadButton.LeftFaceUp,
+        PadButton.DpadDown => GamepadButton.LeftFaceDown,
+        PadButton.DpadLeft => GamepadButton.LeftFaceLeft,
+        PadButton.DpadRight => GamepadButton.LeftFaceRight,
+        PadButton.LeftShoulder => GamepadButton.LeftTrigger1,
+        PadButton.RightShoulder => GamepadButton.RightTrigger1,
+        PadButton.Select => GamepadButton.MiddleLeft,
+        PadButton.Start => GamepadButton.MiddleRight,
+        _ => throw new ArgumentOutOfRangeException(nameof(button), button, "Not a gamepad button the window knows."),
+    };
+
+    /// <summary>Pointer position last fed, in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
 
     /// <summary>Pointer level last fed (after latching).</summary>
@@ -67,11 +119,9 @@ public sealed class WindowInput
         _deviceDown = _applied = false;
     }
 
-    /// <summary>Reads the devices and writes one frame's input; <paramref name="area"/> is the content area in window pixels.</summary>
-    public void Feed(InputState input, Rectangle area)
+    /// <summary>Reads the devices and writes one frame's input, the pointer in window pixels.</summary>
+    public void Feed(InputState input)
     {
-        input.SetScreenSize((int)area.Width, (int)area.Height);
-
         Vector2 position;
         if (_simulating) position = _simulatedPosition;
         else
@@ -90,7 +140,7 @@ public sealed class WindowInput
             _queueStart = (_queueStart + 1) % QueueSize;
             _queueCount--;
         }
-        PointerPosition = position - new Vector2(area.X, area.Y);
+        PointerPosition = position;
         input.SetPointer(PointerPosition, _applied);
 
         FeedActions(input);
@@ -100,14 +150,15 @@ public sealed class WindowInput
     {
         Array.Clear(_tappedKeys);
         // Keys pressed since the last frame, even those already let go again.
+        var bindings = _bindings;
         for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
-            for (var b = 0; b < Bindings.Length; b++)
-                if (Array.IndexOf(Bindings[b].Keys, (KeyboardKey)key) >= 0) _tappedKeys[b] = true;
+            for (var b = 0; b < bindings.Length; b++)
+                if (Array.IndexOf(bindings[b].Keys, (KeyboardKey)key) >= 0) _tappedKeys[b] = true;
 
         var pad = IsGamepadAvailable(0);
-        for (var b = 0; b < Bindings.Length; b++)
+        for (var b = 0; b < bindings.Length; b++)
         {
-            var (action, keys, buttons) = Bindings[b];
+            var (action, keys, buttons) = bindings[b];
             var held = false;
             for (var k = 0; k < keys.Length && !held; k++) held = IsKeyDown(keys[k]);
             for (var k = 0; pad && k < buttons.Length && !held; k++) held = IsGamepadButtonDown(0, buttons[k]);

@@ -36,8 +36,7 @@ internal sealed class UIRenderer
 
     public void Draw(UISystem ui, Rectangle area)
     {
-        ui.SetScreenSize(area.Width, area.Height);
-        ui.CollectDrawList(_items);
+        ui.CollectDrawList(_items); // the canvases were fitted to this frame's viewport in its input phase
         DrawnCount = 0;
         if (_items.Count == 0) return;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Scenes;
-using Featherdrop.Platform.Time;
 
 namespace Featherdrop.Platform.Input;
 
@@ -8,91 +8,138 @@ namespace Featherdrop.Platform.Input;
 /// What the player does, as the game sees it: named actions and one pointer (primary mouse
 /// button or first touch), each held or not in a frame, with pressed and released edges.
 /// <para>
-/// Frames are the clock's frames. Anything written between two frames (the host's
-/// <see cref="SetAction"/> and <see cref="SetPointer"/> before <see cref="Engine.Tick"/>, a test's
-/// <see cref="Press"/>) shows in the next frame; anything written during a frame shows in the
-/// frame after it, so every reader in one frame sees the same values. A host therefore only
-/// feeds the current device state once per loop, before ticking; it never has to start or end
-/// frames here.
+/// The engine's input phase publishes one state per frame (<see cref="BeginFrame"/>), before any
+/// component runs, so every reader in a frame sees the same values. Anything written before the
+/// tick (the host's <see cref="SetAction"/> and <see cref="SetPointer"/>, a test's
+/// <see cref="Press"/>) shows in that frame; anything written during a frame shows in the next.
+/// The one exception is the UI: a button held by the pointer in the input phase holds its
+/// action in that same frame, so the on-screen jump button is as quick as the jump key.
 /// </para>
+/// <para>
 /// An action is held while any of its sources holds it: the host (keys), a virtual hold
-/// (<see cref="Hold"/>, for autoplay and tests), or a held UI button mapped to it.
+/// (<see cref="Hold"/>, for autoplay and tests), or a held UI button mapped to it. A pointer
+/// press that the UI took (it landed on a panel or a control) is not the game's: the game's
+/// pointer reads as up until that press is let go. While an overlay holds the game, every
+/// action and the game's pointer read as up.
+/// </para>
 /// </summary>
 public sealed class InputState
 {
-    private readonly GameClock _clock;
     private readonly Dictionary<string, Channel> _actions = new(StringComparer.Ordinal);
     private readonly Channel _pointer = new();
+    private Vector2 _pendingPosition;
+    private bool _routing;
+    private bool _gameHeld;
+    private bool _uiOwnsPress;
+    private bool _releaseUIOwnership;
 
-    public InputState(GameClock clock)
-    {
-        _clock = clock ?? throw new ArgumentNullException(nameof(clock));
-    }
+    /// <summary>The engine's input state (made with the engine, or handed to it by the set-up).</summary>
+    public static InputState Of(Engine engine) => engine.Input;
 
-    /// <summary>The engine's input state; made and registered on first use when the host gave none.</summary>
-    public static InputState Of(Engine engine)
-    {
-        if (engine.Services.TryGet<InputState>(out var input)) return input;
-        input = new InputState(engine.Clock);
-        engine.Services.Add(input);
-        return input;
-    }
+    /// <summary>The host's view of the screen this frame; the space of <see cref="PointerPosition"/> is its window.</summary>
+    public Viewport Viewport { get; private set; } = Viewport.Headless;
 
-    /// <summary>Window size in pixels, the space of <see cref="PointerPosition"/>; 0 until the host sets it.</summary>
-    public int ScreenWidth { get; private set; }
+    /// <summary>Pointer position in window pixels, origin top-left, y down.</summary>
+    public Vector2 PointerPosition { get; private set; }
 
-    public int ScreenHeight { get; private set; }
+    /// <summary>The game's pointer is down (not on the UI, no overlay holding).</summary>
+    public bool PointerHeld => IsGamePointer && _pointer.Held;
 
-    /// <summary>Pointer position in screen pixels, origin top-left, y down.</summary>
-    public Vector2 PointerPosition => Sync(_pointer).Position;
+    public bool PointerPressed => IsGamePointer && _pointer is { Held: true, WasHeld: false };
 
-    public bool PointerHeld => Sync(_pointer).Held;
-    public bool PointerPressed => Sync(_pointer) is { Held: true, WasHeld: false };
-    public bool PointerReleased => Sync(_pointer) is { Held: false, WasHeld: true };
+    public bool PointerReleased => IsGamePointer && _pointer is { Held: false, WasHeld: true };
+
+    /// <summary>The pointer's press of this frame went to the UI.</summary>
+    public bool PointerTakenByUI => _uiOwnsPress;
+
+    /// <summary>True while an overlay holds the game's input (published with the frame).</summary>
+    public bool IsHeldByOverlay => _gameHeld;
+
+    // The raw pointer, for the UI's routing.
+    internal bool RawPointerHeld => _pointer.Held;
+    internal bool RawPointerPressed => _pointer is { Held: true, WasHeld: false };
+    internal bool RawPointerReleased => _pointer is { Held: false, WasHeld: true };
+
+    private bool IsGamePointer => !_uiOwnsPress && !_gameHeld;
 
     // ---- host feeding ----
 
-    public void SetScreenSize(int width, int height)
-    {
-        ScreenWidth = Math.Max(0, width);
-        ScreenHeight = Math.Max(0, height);
-    }
-
     /// <summary>The host's (keyboard's) level of an action.</summary>
-    public void SetAction(string action, bool held) => Write(ChannelOf(action)).HostHeld = held;
+    public void SetAction(string action, bool held) => ChannelOf(action).HostHeld = held;
 
-    /// <summary>The pointer's position in screen pixels and whether it is down.</summary>
-    public void SetPointer(Vector2 screenPosition, bool down)
+    /// <summary>The pointer's position in window pixels and whether it is down.</summary>
+    public void SetPointer(Vector2 windowPosition, bool down)
     {
-        var ch = Write(_pointer);
-        ch.HostHeld = down;
-        ch.PendingPosition = screenPosition;
+        _pointer.HostHeld = down;
+        if (float.IsFinite(windowPosition.X) && float.IsFinite(windowPosition.Y)) _pendingPosition = windowPosition;
     }
 
     // ---- virtual presses ----
 
-    /// <summary>Holds the action for exactly one frame (the next one): a tap of a key.</summary>
-    public void Press(string action)
-    {
-        var ch = Write(ChannelOf(action));
-        ch.PulseFrame = _clock.FrameCount + 1;
-    }
+    /// <summary>Holds the action for exactly one frame (the next one published): a tap of a key.</summary>
+    public void Press(string action) => ChannelOf(action).Pulse = true;
 
     /// <summary>Holds or lets go of the action until told otherwise (autoplay, tests).</summary>
-    public void Hold(string action, bool held) => Write(ChannelOf(action)).VirtualHeld = held;
+    public void Hold(string action, bool held) => ChannelOf(action).VirtualHeld = held;
 
     /// <summary>A UI button mapped to the action is held or let go.</summary>
-    internal void SetHeldByUI(string action, bool held) => Write(ChannelOf(action)).UIHeld = held;
+    internal void SetHeldByUI(string action, bool held)
+    {
+        var ch = ChannelOf(action);
+        ch.UIHeld = held;
+        // The input phase's UI routing counts in the frame being published.
+        if (_routing) ch.Held = !_gameHeld && (ch.Level || ch.PulsedThisFrame);
+    }
+
+    /// <summary>The UI took this frame's pointer press; the game does not see it until it is let go.</summary>
+    internal void TakePointer() => _uiOwnsPress = true;
 
     // ---- reading ----
 
-    public bool IsHeld(string action) => _actions.TryGetValue(action, out var ch) && Sync(ch).Held;
+    public bool IsHeld(string action) => _actions.TryGetValue(action, out var ch) && ch.Held;
 
     /// <summary>Held in this frame and not in the one before.</summary>
-    public bool WasPressed(string action) => _actions.TryGetValue(action, out var ch) && Sync(ch) is { Held: true, WasHeld: false };
+    public bool WasPressed(string action) => _actions.TryGetValue(action, out var ch) && ch is { Held: true, WasHeld: false };
 
     /// <summary>Held in the frame before and not in this one.</summary>
-    public bool WasReleased(string action) => _actions.TryGetValue(action, out var ch) && Sync(ch) is { Held: false, WasHeld: true };
+    public bool WasReleased(string action) => _actions.TryGetValue(action, out var ch) && ch is { Held: false, WasHeld: true };
+
+    // ---- the input phase ----
+
+    /// <summary>
+    /// Publishes the frame's state from what was written since the last one. The engine calls it
+    /// at the start of each tick; a test that drives an input state without an engine calls it
+    /// between its frames. <paramref name="holdGame"/>: an overlay holds the game this frame.
+    /// </summary>
+    public void BeginFrame(Viewport viewport, bool holdGame = false)
+    {
+        Viewport = viewport;
+        _gameHeld = holdGame;
+        if (_releaseUIOwnership) _uiOwnsPress = false;
+        _releaseUIOwnership = false;
+
+        _pointer.WasHeld = _pointer.Held;
+        _pointer.Held = _pointer.HostHeld;
+        PointerPosition = _pendingPosition;
+        // A press the UI owned is the UI's through its release frame, then the game's pointer is free.
+        if (!_pointer.Held) _releaseUIOwnership = true;
+
+        foreach (var ch in _actions.Values)
+        {
+            ch.WasHeld = ch.Held;
+            ch.PulsedThisFrame = ch.Pulse;
+            ch.Pulse = false;
+            ch.Held = !holdGame && (ch.Level || ch.PulsedThisFrame);
+        }
+    }
+
+    /// <summary>Publishes a frame with the viewport unchanged (tests without a host).</summary>
+    public void BeginFrame() => BeginFrame(Viewport, _gameHeld);
+
+    /// <summary>Between these the UI routes the pointer, and what it holds counts in this frame.</summary>
+    internal void BeginRouting() => _routing = true;
+
+    internal void EndRouting() => _routing = false;
 
     private Channel ChannelOf(string action)
     {
@@ -105,37 +152,15 @@ public sealed class InputState
         return ch;
     }
 
-    // Close the current frame's view before a change, so the change lands in the next frame.
-    private Channel Write(Channel ch) => Sync(ch);
-
-    /// <summary>
-    /// Brings the channel's view up to the clock's frame. Every write syncs first, so between
-    /// the last sync and now the sources were constant: frames that nobody looked at had the
-    /// current level (plus a pulse, if one fell on them).
-    /// </summary>
-    private Channel Sync(Channel ch)
-    {
-        var now = _clock.FrameCount;
-        if (ch.Frame == now) return ch;
-        var wasHeld = ch.Frame == now - 1 ? ch.Held : ch.Level || ch.PulseFrame == now - 1;
-        ch.WasHeld = wasHeld;
-        ch.Held = ch.Level || ch.PulseFrame == now;
-        ch.Position = ch.PendingPosition;
-        ch.Frame = now;
-        return ch;
-    }
-
     private sealed class Channel
     {
         public bool HostHeld;
         public bool VirtualHeld;
         public bool UIHeld;
-        public long PulseFrame = -1;
-        public long Frame = -1;
+        public bool Pulse;
+        public bool PulsedThisFrame;
         public bool Held;
         public bool WasHeld;
-        public Vector2 Position;
-        public Vector2 PendingPosition;
 
         public bool Level => HostHeld || VirtualHeld || UIHeld;
     }

@@ -1,3 +1,5 @@
+using Featherdrop.Platform.Hosting;
+using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Services;
 using Featherdrop.Platform.Time;
@@ -22,6 +24,7 @@ public sealed class Engine : IDisposable
     private long _physicsAccumulator; // game ticks not yet stepped
     private (int Index, string? Name)? _pendingLoad;
     private int _exceptionCount;
+    private Viewport _viewport = Viewport.Headless;
 
     public Engine(SceneCatalog scenes, Log log, ServiceRegistry? services = null, GameClock? clock = null)
     {
@@ -30,6 +33,9 @@ public sealed class Engine : IDisposable
         Services = services ?? new ServiceRegistry();
         Clock = clock ?? new GameClock();
         MainThread = new MainThreadQueue(log);
+        // The input state is the engine's from the start; a set-up may hand in its own.
+        if (Services.TryGet<InputState>(out var input)) Input = input;
+        else Services.Add(Input = new InputState());
     }
 
     public SceneCatalog Scenes { get; }
@@ -37,6 +43,22 @@ public sealed class Engine : IDisposable
     public ServiceRegistry Services { get; }
     public GameClock Clock { get; }
     public MainThreadQueue MainThread { get; }
+
+    /// <summary>The one input state every component reads; published at the start of each tick.</summary>
+    public InputState Input { get; }
+
+    /// <summary>Full-screen overlays holding game time and game input.</summary>
+    public OverlayHold Overlay { get; } = new();
+
+    /// <summary>
+    /// The screen as the host sees it, written once per frame before the tick (a headless host
+    /// keeps the fixed phone-shaped one). A value a host got wrong is made harmless, never thrown.
+    /// </summary>
+    public Viewport Viewport
+    {
+        get => _viewport;
+        set => _viewport = value.Normalised();
+    }
     public Scene? CurrentScene { get; private set; }
 
     /// <summary>Exceptions thrown by component moments and caught by the engine.</summary>
@@ -103,8 +125,10 @@ public sealed class Engine : IDisposable
     {
         var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPhysicsTicks = 0;
-        Clock.BeginFrame(wallSeconds);
+        var holding = Overlay.IsHolding;
+        Clock.BeginFrame(wallSeconds, holdGameTime: holding);
         MainThread.RunPending();
+        Input.BeginFrame(_viewport, holding);
         // The scene of this frame; a load during the frame ends its frame at the next phase.
         var scene = CurrentScene;
         for (var phase = FramePhase.MainThreadWork; phase <= FramePhase.SceneLoad; phase++)
@@ -126,6 +150,9 @@ public sealed class Engine : IDisposable
         // taken), then the scene systems that declare it.
         switch (phase)
         {
+            case FramePhase.Input:
+                RunInput(scene);
+                return;
             case FramePhase.Starts: scene.RunStarts(); break;
             case FramePhase.Physics: RunPhysics(scene); break;
             case FramePhase.FrameMoments: scene.RunFrameUpdates(); break;
@@ -133,6 +160,20 @@ public sealed class Engine : IDisposable
             case FramePhase.EndOfFrame: scene.RunEndOfFrame(); break;
         }
         if (ReferenceEquals(CurrentScene, scene) && !scene.IsUnloaded) scene.RunSystems(phase);
+    }
+
+    /// <summary>
+    /// The input phase: the published state is routed through the UI first (input-phase systems;
+    /// what they hold counts in this frame), then a press nothing of the UI took goes down a ray
+    /// from the screen point through the live camera to the object it lands on.
+    /// </summary>
+    private void RunInput(Scene scene)
+    {
+        Input.BeginRouting();
+        try { scene.RunSystems(FramePhase.Input); }
+        finally { Input.EndRouting(); }
+        if (Input.PointerPressed && ReferenceEquals(CurrentScene, scene) && !scene.IsUnloaded)
+            PointerDownRay.Cast(scene, Input.PointerPosition, Input.Viewport);
     }
 
     internal void ReportException(Component c, Exception e)

@@ -26,7 +26,6 @@ public static class PlatformServices
         if (!services.Contains<IAudioBackend>())
             services.AddShared(setup.Audio ?? new SilentAudioBackend());
         if (!services.Contains<AudioOutput>()) services.Add(new AudioOutput(services.Get<IAudioBackend>()));
-        if (!services.Contains<InputState>()) services.Add(new InputState(engine.Clock));
         if (!services.Contains<ImageLibrary>()) services.Add(new ImageLibrary());
         if (!services.Contains<IPoseProvider>()) services.Add<IPoseProvider>(new PhysicsPoseProvider(engine));
 
@@ -55,7 +54,7 @@ public static class PlatformServices
         AddMissing(services, () => new Localization(setup.StringsFolder, log, AppInfo.LanguageCodeOf(CultureInfo.CurrentUICulture)));
         AddMissing(services, () => new Haptics());
         AddMissing(services, () => new QualitySettings());
-        AddMissing(services, () => new ScreenInfo());
+        AddMissing(services, () => new ScreenInfo(engine));
         AddMissing(services, () => random);
     }
 

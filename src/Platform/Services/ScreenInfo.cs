@@ -1,21 +1,16 @@
+using Featherdrop.Platform.Hosting;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.UI;
+
 namespace Featherdrop.Platform.Services;
 
-/// <summary>The window's current size and pixel density, kept up to date by the host.</summary>
-public sealed class ScreenInfo(int width = ScreenInfo.DefaultWidth, int height = ScreenInfo.DefaultHeight, float dpi = ScreenInfo.DefaultDpi)
+/// <summary>The window's current size, safe area and pixel density, as the host wrote them for this frame.</summary>
+public sealed class ScreenInfo(Engine engine)
 {
-    // A phone-shaped portrait window, for hosts that have no real one.
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 1170;
-    public const float DefaultDpi = 96f;
+    public int Width => engine.Viewport.WindowWidth;
+    public int Height => engine.Viewport.WindowHeight;
+    public float Dpi => engine.Viewport.Dpi;
 
-    public int Width { get; private set; } = width;
-    public int Height { get; private set; } = height;
-    public float Dpi { get; private set; } = dpi;
-
-    public void Update(int width, int height, float dpi)
-    {
-        Width = Math.Max(0, width);
-        Height = Math.Max(0, height);
-        Dpi = dpi > 0 && float.IsFinite(dpi) ? dpi : DefaultDpi;
-    }
+    /// <summary>The part of the window no notch or bar covers, in window pixels (origin top-left).</summary>
+    public RectF SafeArea => engine.Viewport.SafeArea;
 }

@@ -61,11 +61,14 @@ public sealed class GameClock
         set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
-    /// <summary>Starts a frame that lasted <paramref name="wallSeconds"/> of real time.</summary>
-    public void BeginFrame(float wallSeconds)
+    /// <summary>
+    /// Starts a frame that lasted <paramref name="wallSeconds"/> of real time. While
+    /// <paramref name="holdGameTime"/> (an overlay holds the game) no game time passes, whatever the scale.
+    /// </summary>
+    public void BeginFrame(float wallSeconds, bool holdGameTime = false)
     {
         var wallTicks = ToTicks(wallSeconds);
-        var gameTicks = _timeScale == 1f ? wallTicks : ToTicks(wallSeconds, _timeScale);
+        var gameTicks = holdGameTime ? 0 : _timeScale == 1f ? wallTicks : ToTicks(wallSeconds, _timeScale);
         UnscaledDeltaSeconds = ToSeconds(wallTicks);
         DeltaTicks = gameTicks;
         DeltaSeconds = ToSeconds(gameTicks);

@@ -15,9 +15,12 @@ namespace Featherdrop.Platform.UI;
 /// scroll view on its object or above it.
 /// </para>
 /// <para>
-/// Each frame, after the components' frame moments, the system lays out horizontal layouts,
-/// places scroll contents, then reads the pointer of the engine's <see cref="InputState"/> (if
-/// the host registered one) and taps buttons whose input action was pressed. Tests may instead
+/// It runs in the input phase, before any component: it lays out horizontal layouts, places
+/// scroll contents, fits the canvases to the frame's viewport, then routes the engine's pointer
+/// (a press on a UI target is the UI's, not the game's) and taps buttons whose input action was
+/// pressed. A button held this way holds its action in the same frame. While an overlay holds
+/// the game, only canvases at or above its sort order take the pointer. Layouts are placed
+/// again before drawing, so what changed during the frame is drawn in place. Tests may instead
 /// call <see cref="PointerDown"/>, <see cref="PointerMove"/>, <see cref="PointerUp"/> or
 /// <see cref="Tap"/> with canvas points directly.
 /// </para>
@@ -34,7 +37,7 @@ public sealed class UISystem : SceneSystem
     private readonly List<string> _tappedActions = [];
     private bool _canvasOrderDirty;
     private bool _registryHoles;
-    private InputState? _input;
+    private bool _overlayWasHolding;
 
     private bool _pointerDown;
     private Vector2 _downPoint;
@@ -44,62 +47,79 @@ public sealed class UISystem : SceneSystem
     private UIScrollView? _scroll;
     private bool _dragging;
 
-    /// <summary>Window size in pixels; every canvas of the scene is fitted to it.</summary>
+    /// <summary>Content area size in pixels; every canvas of the scene is fitted to it.</summary>
     public Vector2 ScreenSize { get; private set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+
+    /// <summary>Where the content area sits in the window, in window pixels.</summary>
+    public Vector2 ScreenOrigin { get; private set; }
 
     public int CanvasCount => _canvases.Count;
 
-    public void SetScreenSize(float width, float height)
+    /// <summary>Fits every canvas to a content area of this size at the window's corner (tests; the viewport does this each frame).</summary>
+    public void SetScreenSize(float width, float height) => SetScreenArea(new RectF(0f, 0f, width, height));
+
+    private void SetScreenArea(RectF content)
     {
-        if (!(width > 0f) || !(height > 0f)) return;
-        ScreenSize = new Vector2(width, height);
-        foreach (var c in _canvases) c?.SetScreenSize(width, height);
+        if (!(content.Width > 0f) || !(content.Height > 0f)) return;
+        ScreenOrigin = content.Min;
+        var size = content.Size;
+        if (size == ScreenSize) return;
+        ScreenSize = size;
+        foreach (var c in _canvases) c?.SetScreenSize(size.X, size.Y);
     }
 
-    /// <summary>A screen pixel position as a canvas point, by the fit every canvas uses.</summary>
+    /// <summary>A window pixel position as a canvas point, by the fit every canvas uses.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
     {
         var scale = Canvas.FitScale(ScreenSize.X, ScreenSize.Y);
         var w = Canvas.ReferenceWidth * scale;
         var h = Canvas.ReferenceHeight * scale;
-        var rect = new RectF((ScreenSize.X - w) * 0.5f, (ScreenSize.Y - h) * 0.5f, w, h);
+        var rect = new RectF(ScreenOrigin.X + (ScreenSize.X - w) * 0.5f, ScreenOrigin.Y + (ScreenSize.Y - h) * 0.5f, w, h);
         return Canvas.ScreenToCanvas(screen, rect, scale);
     }
 
     // ---- frame ----
 
-    public override FramePhase Phase => FramePhase.FrameMoments;
+    public override FramePhase Phase => FramePhase.Input;
 
     public override void OnFrame()
+    {
+        Layout();
+        var input = Scene.Engine.Input;
+        if (input.Viewport.HasContent) SetScreenArea(input.Viewport.Content);
+
+        // An overlay taking over ends a press already on the game's UI, held buttons let go.
+        var overlay = Scene.Engine.Overlay;
+        if (input.IsHeldByOverlay && !_overlayWasHolding) CancelPointer();
+        _overlayWasHolding = input.IsHeldByOverlay;
+
+        var point = ScreenToCanvas(input.PointerPosition);
+        if (input.RawPointerPressed)
+        {
+            if (PointerDown(point, overlay)) input.TakePointer();
+        }
+        else if (input.RawPointerReleased) PointerUp(point);
+        else if (input.RawPointerHeld && _pointerDown && point != _lastPoint) PointerMove(point);
+
+        TapButtonsBoundToPressedActions(input);
+    }
+
+    /// <summary>Places horizontal layouts and scroll contents as their objects stand now.</summary>
+    public void Layout()
     {
         CompactRegistries();
         for (var i = 0; i < _layouts.Count; i++)
             if (_layouts[i] is { } layout && IsLive(layout)) layout.Apply();
         for (var i = 0; i < _scrollViews.Count; i++)
             if (_scrollViews[i] is { } scroll && IsLive(scroll)) scroll.PlaceContent();
-
-        if (_input is null)
-        {
-            if (!Scene.Engine.Services.TryGet<InputState>(out var found)) return;
-            _input = found;
-        }
-        var input = _input;
-        if (input.ScreenWidth > 0 && input.ScreenHeight > 0
-            && (input.ScreenWidth != ScreenSize.X || input.ScreenHeight != ScreenSize.Y))
-            SetScreenSize(input.ScreenWidth, input.ScreenHeight);
-
-        var point = ScreenToCanvas(input.PointerPosition);
-        if (input.PointerPressed) PointerDown(point);
-        else if (input.PointerReleased) PointerUp(point);
-        else if (input.PointerHeld && _pointerDown && point != _lastPoint) PointerMove(point);
-
-        TapButtonsBoundToPressedActions(input);
     }
 
     // ---- pointer ----
 
-    /// <summary>The pointer went down at a canvas point.</summary>
-    public void PointerDown(Vector2 point)
+    /// <summary>The pointer went down at a canvas point; true when it landed on a UI target.</summary>
+    public bool PointerDown(Vector2 point) => PointerDown(point, null);
+
+    private bool PointerDown(Vector2 point, OverlayHold? overlay)
     {
         if (_pointerDown) CancelPointer();
         _pointerDown = true;
@@ -107,15 +127,15 @@ public sealed class UISystem : SceneSystem
         _lastPoint = point;
         _dragging = false;
 
-        var hit = HitTest(point);
-        if (hit is null) return;
+        var hit = HitTest(point, overlay);
+        if (hit is null) return false;
         var control = FindControl(hit.Owner, out var scroll);
         if (control is UISlider slider)
         {
-            if (!slider.CanDrag) return;
+            if (!slider.CanDrag) return true;
             _slider = slider;
             slider.DragTo(point);
-            return;
+            return true;
         }
         _scroll = scroll is not null && scroll.CanDrag ? scroll : null;
         if (control is UIButton button && button.CanTap)
@@ -123,6 +143,7 @@ public sealed class UISystem : SceneSystem
             _pressed = button;
             button.BeginHold();
         }
+        return true;
     }
 
     /// <summary>The pointer moved while down.</summary>
@@ -197,13 +218,16 @@ public sealed class UISystem : SceneSystem
     }
 
     /// <summary>The object of the topmost hit target at a canvas point, or null.</summary>
-    public UIRect? HitTest(Vector2 point)
+    public UIRect? HitTest(Vector2 point) => HitTest(point, null);
+
+    private UIRect? HitTest(Vector2 point, OverlayHold? overlay)
     {
         SortCanvases();
         for (var i = _canvases.Count - 1; i >= 0; i--)
         {
             var canvas = _canvases[i];
             if (canvas is null || !IsLive(canvas)) continue;
+            if (overlay is not null && !overlay.AllowsCanvas(canvas.SortOrder)) break; // sorted: the rest lie lower
             UIRect? best = null;
             HitWalk(canvas.Owner, true, Canvas.ReferenceRect, point, ref best);
             if (best is not null) return best;
@@ -221,6 +245,7 @@ public sealed class UISystem : SceneSystem
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
+        Layout(); // what the frame's moments changed is drawn in place
         SortCanvases();
         for (var i = 0; i < _canvases.Count; i++)
         {

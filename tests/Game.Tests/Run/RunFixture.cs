@@ -41,7 +41,7 @@ public sealed class RunFixture : IDisposable
             more?.Invoke(s);
         }, data);
 
-    public void HoldJump(bool held) => Input.Hold(InputActions.Jump, held);
+    public void HoldJump(bool held) => Input.Hold(GameActions.Jump, held);
 
     /// <summary>A tap of the jump control (which also leaves the hat shop), then the bird on the ground: a run in progress.</summary>
     public void StartRun()

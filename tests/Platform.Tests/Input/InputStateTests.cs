@@ -2,16 +2,17 @@ using System.Numerics;
 using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Tests.Support;
-using Featherdrop.Platform.Time;
 
 namespace Featherdrop.Platform.Tests.Input;
 
 public sealed class InputStateTests
 {
-    private readonly GameClock _clock = new();
-    private InputState NewInput() => new(_clock);
+    private InputState? _input;
 
-    private void Frame() => _clock.BeginFrame(1f / 60f);
+    private InputState NewInput() => _input = new InputState();
+
+    // What the engine's input phase does at the start of each tick.
+    private void Frame() => _input!.BeginFrame();
 
     // Levels fed before each frame, and what that frame reads: H held, P pressed, R released, - none.
     [Theory]
@@ -26,9 +27,9 @@ public sealed class InputStateTests
         var seen = new List<string>();
         foreach (var level in levels)
         {
-            input.SetAction(InputActions.Jump, level == '1');
+            input.SetAction("Jump", level == '1');
             Frame();
-            seen.Add(Read(input, InputActions.Jump));
+            seen.Add(Read(input, "Jump"));
         }
         Assert.Equal(expected, string.Join(' ', seen));
     }
@@ -37,12 +38,12 @@ public sealed class InputStateTests
     public void A_virtual_press_holds_for_exactly_the_next_frame()
     {
         var input = NewInput();
-        input.Press(InputActions.Continue);
+        input.Press("Continue");
         var seen = new List<string>();
         for (var i = 0; i < 3; i++)
         {
             Frame();
-            seen.Add(Read(input, InputActions.Continue));
+            seen.Add(Read(input, "Continue"));
         }
         Assert.Equal(["P", "R", "-"], seen);
     }
@@ -52,39 +53,39 @@ public sealed class InputStateTests
     {
         var input = NewInput();
         Frame();
-        Assert.False(input.IsHeld(InputActions.Jump));
-        input.SetAction(InputActions.Jump, true); // same frame, after a read
-        Assert.False(input.IsHeld(InputActions.Jump));
-        Assert.False(input.WasPressed(InputActions.Jump));
+        Assert.False(input.IsHeld("Jump"));
+        input.SetAction("Jump", true); // same frame, after a read
+        Assert.False(input.IsHeld("Jump"));
+        Assert.False(input.WasPressed("Jump"));
         Frame();
-        Assert.True(input.WasPressed(InputActions.Jump));
+        Assert.True(input.WasPressed("Jump"));
     }
 
     [Fact]
     public void Frames_nobody_read_do_not_leave_a_stale_edge_behind()
     {
         var input = NewInput();
-        input.SetAction(InputActions.Jump, true);
+        input.SetAction("Jump", true);
         Frame();
         Frame();
         Frame();
-        Assert.True(input.IsHeld(InputActions.Jump));
-        Assert.False(input.WasPressed(InputActions.Jump)); // the press was three frames ago
+        Assert.True(input.IsHeld("Jump"));
+        Assert.False(input.WasPressed("Jump")); // the press was three frames ago
     }
 
     [Fact]
     public void An_action_stays_held_while_any_source_holds_it()
     {
         var input = NewInput();
-        input.SetAction(InputActions.Jump, true);
-        input.Hold(InputActions.Jump, true);
+        input.SetAction("Jump", true);
+        input.Hold("Jump", true);
         Frame();
-        input.SetAction(InputActions.Jump, false);
+        input.SetAction("Jump", false);
         Frame();
-        Assert.Equal("H", Read(input, InputActions.Jump));
-        input.Hold(InputActions.Jump, false);
+        Assert.Equal("H", Read(input, "Jump"));
+        input.Hold("Jump", false);
         Frame();
-        Assert.Equal("R", Read(input, InputActions.Jump));
+        Assert.Equal("R", Read(input, "Jump"));
     }
 
     [Fact]
@@ -122,9 +123,9 @@ public sealed class InputStateTests
         var input = InputState.Of(fx.Engine);
         fx.Frames(1);
 
-        input.SetAction(InputActions.Poo, true);
+        input.SetAction("Poo", true);
         fx.Frames(1);
-        input.SetAction(InputActions.Poo, false);
+        input.SetAction("Poo", false);
         fx.Frames(2);
 
         Assert.Equal([false, true, false, false], reader.Pressed);
@@ -138,6 +139,6 @@ public sealed class InputStateTests
     {
         public List<bool> Pressed = [];
 
-        public void OnFrame() => Pressed.Add(InputState.Of(Engine).WasPressed(InputActions.Poo));
+        public void OnFrame() => Pressed.Add(InputState.Of(Engine).WasPressed("Poo"));
     }
 }

@@ -232,17 +232,17 @@ public sealed class UIButtonTests
         using var ui = new UITestScene();
         var input = InputState.Of(ui.Fx.Engine);
         var jump = ui.Button("jump", Area);
-        jump.HoldAction = InputActions.Jump;
+        jump.HoldAction = "Jump";
 
         ui.UI.PointerDown(Area.Center);
-        Assert.False(input.IsHeld(InputActions.Jump));
+        Assert.False(input.IsHeld("Jump"));
         ui.Fx.Frames(1);
-        Assert.True(input.WasPressed(InputActions.Jump));
+        Assert.True(input.WasPressed("Jump"));
         ui.Fx.Frames(1);
-        Assert.True(input.IsHeld(InputActions.Jump));
+        Assert.True(input.IsHeld("Jump"));
         ui.UI.PointerUp(new Vector2(900, 1500)); // let go anywhere
         ui.Fx.Frames(1);
-        Assert.True(input.WasReleased(InputActions.Jump));
+        Assert.True(input.WasReleased("Jump"));
     }
 
     [Fact]
@@ -251,14 +251,14 @@ public sealed class UIButtonTests
         using var ui = new UITestScene();
         var input = InputState.Of(ui.Fx.Engine);
         var jump = ui.Button("jump", Area);
-        jump.HoldAction = InputActions.Jump;
+        jump.HoldAction = "Jump";
         ui.UI.PointerDown(Area.Center);
         ui.Fx.Frames(1);
 
         jump.Owner.SetActive(false);
         ui.Fx.Frames(1);
 
-        Assert.False(input.IsHeld(InputActions.Jump));
+        Assert.False(input.IsHeld("Jump"));
     }
 
     [Fact]
@@ -267,14 +267,14 @@ public sealed class UIButtonTests
         using var ui = new UITestScene();
         var input = InputState.Of(ui.Fx.Engine);
         var hidden = ui.Button("hidden", Area);
-        hidden.InputAction = InputActions.Continue;
+        hidden.InputAction = "Continue";
         hidden.Owner.SetActive(false);
         var lower = ui.Button("lower", Area);
-        lower.InputAction = InputActions.Continue;
+        lower.InputAction = "Continue";
         var upper = ui.Button("upper", Area);
-        upper.InputAction = InputActions.Continue;
+        upper.InputAction = "Continue";
 
-        input.SetAction(InputActions.Continue, true); // Enter held for three frames
+        input.SetAction("Continue", true); // Enter held for three frames
         ui.Fx.Frames(3);
 
         Assert.Equal(0, hidden.TapCount);
@@ -282,14 +282,19 @@ public sealed class UIButtonTests
         Assert.Equal(1, upper.TapCount);
     }
 
-    [Fact]
-    public void The_host_pointer_in_screen_pixels_taps_through_the_input_state()
+    // The host's pointer is in window pixels; the viewport says where the content area lies in the window.
+    [Theory]
+    [InlineData(0f, 0f, 1920f, 1080f, 1920, 1080, 656.25f + 100 * 0.5625f, 100 * 0.5625f)] // pillarboxed: scale 0.5625, 656.25 px bar
+    [InlineData(100f, 50f, 540f, 960f, 740, 1060, 100f + 100 * 0.5f, 50f + 100 * 0.5f)] // letterboxed content area inside a bigger window
+    public void The_host_pointer_in_window_pixels_taps_through_the_input_state(
+        float contentX, float contentY, float contentW, float contentH, int windowW, int windowH, float pointX, float pointY)
     {
         using var ui = new UITestScene();
         var input = InputState.Of(ui.Fx.Engine);
-        input.SetScreenSize(1920, 1080); // pillarboxed: scale 0.5625, 656.25 px bar on the left
+        var content = new RectF(contentX, contentY, contentW, contentH);
+        ui.Fx.Engine.Viewport = new Featherdrop.Platform.Hosting.Viewport(content, windowW, windowH, content, 1f);
         var button = ui.Button("b", new RectF(0, 1720, 200, 200)); // top-left corner of the picture
-        var screenPoint = new Vector2(656.25f + 100 * 0.5625f, 100 * 0.5625f);
+        var screenPoint = new Vector2(pointX, pointY);
 
         input.SetPointer(screenPoint, true);
         ui.Fx.Frames(1);

@@ -1,0 +1,19 @@
+using Featherdrop.Platform.Input;
+
+/// <summary>The game's input actions, and the keys and gamepad buttons of each (handed to the window by the executable).</summary>
+public static class GameActions
+{
+    public const string Jump = "Jump";
+    public const string Poo = "Poo";
+    public const string Pause = "Pause";
+    public const string Continue = "Continue";
+
+    /// <summary>The controls table: Escape and P stand for the phone's back button.</summary>
+    public static IReadOnlyList<ActionControls> Controls { get; } =
+    [
+        new(Jump, [InputKey.Space, InputKey.Up], [PadButton.FaceDown]),
+        new(Poo, [InputKey.X, InputKey.Down], [PadButton.FaceRight]),
+        new(Pause, [InputKey.Escape, InputKey.P], [PadButton.Start]),
+        new(Continue, [InputKey.Enter, InputKey.KeypadEnter], []),
+    ];
+}
