@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 
 namespace Featherdrop.Game.Tests.Architecture;
@@ -40,6 +41,23 @@ public sealed class LayeringTests
         Assert.DoesNotContain(references, r => r.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
         if (project.Contains("Platform/"))
             Assert.DoesNotContain(references, r => r.Contains("Game", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("src/Platform")]
+    [InlineData("src/Platform.Raylib")]
+    public void The_engine_layer_names_no_game_in_its_texts(string folder)
+    {
+        // The game's names reach the engine as values; a literal here would show them in any other game.
+        var literal = new Regex(@"""(?:[^""\\\n]|\\.)*""");
+        var named = new Regex("featherdrop|corvalen", RegexOptions.IgnoreCase);
+        var found = Directory.EnumerateFiles(Path.Combine(FindRepositoryRoot(), folder), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .SelectMany(f => literal.Matches(File.ReadAllText(f)).Select(m => (File: Path.GetFileName(f), Text: m.Value)))
+            .Where(l => named.IsMatch(l.Text) && !l.Text.EndsWith(".dll\"", StringComparison.Ordinal)) // assembly and resource names
+            .Select(l => $"{l.File}: {l.Text}")
+            .ToArray();
+        Assert.Empty(found);
     }
 
     private static string FindRepositoryRoot()

@@ -14,7 +14,7 @@ public sealed class WindowServicesTests(WindowFixture fx) : IDisposable
     private static void Sky(Scene scene) => scene.CreateObject("cam").AddComponent(new Camera());
 
     [WindowFact]
-    public void The_engine_gets_input_audio_poses_and_images_from_the_window()
+    public void An_engine_made_for_the_window_plays_through_its_device_and_has_input_poses_and_images()
     {
         var engine = fx.Show(Sky);
         var s = engine.Services;
