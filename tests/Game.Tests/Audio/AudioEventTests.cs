@@ -144,7 +144,7 @@ public class AudioEventTests
         Assert.Equal(plays, fx.Backend.StartsOf(sound.audioClip!));
     }
 
-    /// <summary>A camera at the origin looking along +z and a cube-shaped bird off to its side.</summary>
+    /// <summary>A camera at the origin looking along +z and a cube-shaped bird (drawn and solid) off to its side.</summary>
     private static AudioFixture InFrontOfCamera(AudioFile sound, AudioEvent.Events moment, out AudioEvent bound)
     {
         AudioEvent e = null!;
@@ -154,6 +154,7 @@ public class AudioEventTests
             var bird = scene.CreateObject("bird");
             bird.Transform.LocalPosition = Beside;
             bird.AddComponent<MeshRenderer>();
+            bird.AddComponent<BoxCollider>();
             e = bird.AddComponent(new AudioEvent { Audio = sound.audioName, Event = moment });
         });
         bound = e;
@@ -179,7 +180,7 @@ public class AudioEventTests
         fx.Frames(2);
         bound.Transform.LocalPosition = Ahead;
         fx.Frames(2);
-        ((IPointerDownHandler)bound).OnPointerDown();
+        Tap(fx, PictureCentre(fx));
         fx.Frames(2);
         bound.Owner.SetActive(false);
         fx.Frames(3);
@@ -199,5 +200,36 @@ public class AudioEventTests
         fx.Frames(3);
         // Seen gone at the next frame's camera check; the manager's routine plays it the frame after.
         Assert.Equal([(sound.audioClip!, hiddenAt + 2)], fx.Backend.Starts);
+    }
+
+    // The camera looks through the middle of the picture, so the bird ahead sits under its centre.
+    [Theory]
+    [InlineData(0.5f, 0.5f, 1)]
+    [InlineData(0.05f, 0.5f, 0)] // beside the bird
+    [InlineData(0.5f, 0.1f, 0)] // above it
+    public void A_press_plays_only_on_the_bird_itself(float across, float down, int plays)
+    {
+        var sound = Entry("squawk");
+        using var fx = InFrontOfCamera(sound, AudioEvent.Events.OnMouseDown, out var bound);
+        bound.Transform.LocalPosition = Ahead;
+        fx.Frames(2);
+        var content = fx.Engine.Viewport.Content;
+        Tap(fx, new Vector2(content.X + content.Width * across, content.Y + content.Height * down));
+        fx.Frames(2);
+        Assert.Equal(plays, fx.Backend.StartsOf(sound.audioClip!));
+    }
+
+    private static Vector2 PictureCentre(AudioFixture fx)
+    {
+        var content = fx.Engine.Viewport.Content;
+        return new Vector2(content.X + content.Width / 2f, content.Y + content.Height / 2f);
+    }
+
+    /// <summary>Pointer down for one frame, then up.</summary>
+    private static void Tap(AudioFixture fx, Vector2 at)
+    {
+        fx.Engine.Input.SetPointer(at, down: true);
+        fx.Frames(1);
+        fx.Engine.Input.SetPointer(at, down: false);
     }
 }
