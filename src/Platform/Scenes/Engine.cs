@@ -59,6 +59,7 @@ public sealed class Engine : IDisposable
         get => _viewport;
         set => _viewport = value.Normalised();
     }
+
     public Scene? CurrentScene { get; private set; }
 
     /// <summary>Exceptions thrown by component moments and caught by the engine.</summary>

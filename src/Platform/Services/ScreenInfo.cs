@@ -11,6 +11,9 @@ public sealed class ScreenInfo(Engine engine)
     public int Height => engine.Viewport.WindowHeight;
     public float Dpi => engine.Viewport.Dpi;
 
+    /// <summary>Device pixels per layout pixel (1 at 96 dpi, 2 on a typical phone or a high-density screen).</summary>
+    public float Scale => engine.Viewport.Scale;
+
     /// <summary>The part of the window no notch or bar covers, in window pixels (origin top-left).</summary>
     public RectF SafeArea => engine.Viewport.SafeArea;
 }
