@@ -14,6 +14,9 @@ public static class GameApp
     public const double DefaultHeadlessSeconds = 60;
     public const string LogFileName = "featherdrop.log";
 
+    /// <summary>Exit code when another game already runs on the data folder.</summary>
+    public const int FolderInUseExitCode = 2;
+
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
     {
         // Without a display the native window start-up would abort the process, so ask first.
@@ -28,11 +31,21 @@ public static class GameApp
             return CommandLine.BadUsageExitCode;
         }
 
+        if (!DataFolderLock.TryClaim(dataDir, out var claim, out var claimProblem))
+        {
+            errors.WriteLine(claimProblem);
+            return FolderInUseExitCode;
+        }
+        using var folderLock = claim;
+
         var log = new Log();
         using var console = new RepeatCollapsingSink(new ConsoleLogSink());
-        using var file = new RepeatCollapsingSink(new FileLogSink(Path.Combine(dataDir, "logs", LogFileName)));
         log.AddSink(console);
+        // A log file that can't be opened or written costs only the file: the console keeps the lines.
+        using var file = new RepeatCollapsingSink(new FileLogSink(Path.Combine(dataDir, "logs", LogFileName),
+            reason => log.Warning($"The log file can't be written ({reason}); logging to the console only.")));
         log.AddSink(file);
+        if (claim is null) log.Warning(claimProblem);
 
         // The window opens first, so the engine is made with its sound device.
         WindowHost? window = null;

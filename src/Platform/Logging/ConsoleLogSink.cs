@@ -11,7 +11,7 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Warning) : ILogSi
     public void Write(LogLevel level, string message)
     {
         if (level < Minimum) return;
-        lock (_gate) Console.Error.WriteLine($"[{Label(level)}] {message}");
+        lock (_gate) Console.Error.WriteLine($"[{Label(level)}] {LogText.Continued(message)}");
     }
 
     internal static string Label(LogLevel level) => level switch

@@ -1,39 +1,131 @@
+using System.Text;
+using Featherdrop.Platform.Storage;
+
 namespace Featherdrop.Platform.Logging;
 
-/// <summary>Appends lines to a log file in the data folder, one line per entry, flushed at once.</summary>
+/// <summary>
+/// Appends lines to a log file in the data folder, one line per entry, flushed at once. It
+/// never throws into the game: a file that can't be opened or written (a folder in the way, a
+/// read-only or full disk) stops the sink, and <c>stopped</c> is told why, once. The file is
+/// capped: when the next line would pass <see cref="MaxBytes"/>, the file becomes
+/// <see cref="OlderPath"/> (replacing the one before) and a new file starts.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly object _gate = new();
-    private readonly StreamWriter _writer;
+    public const long DefaultMaxBytes = 1024 * 1024;
 
-    public FileLogSink(string path)
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly object _gate = new();
+    private readonly Action<string>? _stopped;
+    private FileStream? _file;
+    private StreamWriter? _writer;
+    private long _size;
+
+    /// <param name="stopped">Told once, with the reason, when the file can't be opened or written any more.</param>
+    public FileLogSink(string path, Action<string>? stopped = null, long maxBytes = DefaultMaxBytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
+        _stopped = stopped;
+        MaxBytes = maxBytes;
+        try
         {
-            AutoFlush = true,
-        };
+            Path = System.IO.Path.GetFullPath(path);
+            OlderPath = System.IO.Path.ChangeExtension(Path, ".1" + System.IO.Path.GetExtension(Path));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            Open();
+            if (_size >= MaxBytes) Rotate();
+        }
+        catch (Exception e) when (IsFileProblem(e))
+        {
+            Path ??= path;
+            OlderPath ??= path + ".1";
+            Stop(e);
+        }
     }
 
-    public string? LastError { get; private set; }
+    public string Path { get; }
+
+    /// <summary>The file before the current one, kept when the cap was reached.</summary>
+    public string OlderPath { get; }
+
+    public long MaxBytes { get; }
+
+    /// <summary>False once the file couldn't be opened or written; lines are then dropped here.</summary>
+    public bool IsWriting
+    {
+        get { lock (_gate) return _writer is not null; }
+    }
+
+    /// <summary>Why the sink stopped, or null while it writes.</summary>
+    public string? Problem { get; private set; }
 
     public void Write(LogLevel level, string message)
     {
+        string? reason = null;
         lock (_gate)
         {
+            if (_writer is null) return;
             try
             {
-                _writer.WriteLine($"{DateTime.UtcNow:O} [{ConsoleLogSink.Label(level)}] {message}");
+                var line = $"{DateTime.UtcNow:O} [{ConsoleLogSink.Label(level)}] {LogText.Continued(message)}";
+                var bytes = Utf8.GetByteCount(line) + 1;
+                if (_size > 0 && _size + bytes > MaxBytes) Rotate();
+                _writer!.Write(line);
+                _writer.Write('\n');
+                _writer.Flush();
+                _size += bytes;
             }
-            catch (IOException e)
+            catch (Exception e) when (IsFileProblem(e))
             {
-                LastError = e.Message;
+                reason = Close(e);
             }
         }
+        // Outside the lock: whoever is told may well log it.
+        if (reason is not null) _stopped?.Invoke(reason);
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate) Close(null);
     }
+
+    private void Open()
+    {
+        _file = RegularFile.OpenAppend(Path);
+        _size = _file.Length;
+        _writer = new StreamWriter(_file, Utf8, bufferSize: 4096);
+    }
+
+    private void Rotate()
+    {
+        _writer?.Dispose();
+        _writer = null;
+        _file = null;
+        File.Move(Path, OlderPath, overwrite: true);
+        Open();
+    }
+
+    private void Stop(Exception e)
+    {
+        var reason = Close(e);
+        _stopped?.Invoke(reason!);
+    }
+
+    /// <summary>Drops the file; with an exception, records and returns why.</summary>
+    private string? Close(Exception? e)
+    {
+        try { _writer?.Dispose(); }
+        catch (Exception x) when (IsFileProblem(x)) { /* the buffered tail is lost with the disk */ }
+        try { _file?.Dispose(); }
+        catch (Exception x) when (IsFileProblem(x)) { }
+        _writer = null;
+        _file = null;
+        if (e is null) return null;
+        Problem = $"{Path}: {e.Message}";
+        return Problem;
+    }
+
+    private static bool IsFileProblem(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or ObjectDisposedException;
 }

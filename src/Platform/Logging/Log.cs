@@ -7,6 +7,9 @@ namespace Featherdrop.Platform.Logging;
 /// </summary>
 public sealed class Log
 {
+    [ThreadStatic] private static int t_depth;
+    [ThreadStatic] private static Queue<(Log, LogLevel, string)>? t_deferred;
+
     private readonly object _gate = new();
     private ILogSink[] _sinks = [];
     private int _infoCount;
@@ -32,6 +35,30 @@ public sealed class Log
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)
+    {
+        if (t_depth > 0)
+        {
+            // A sink that logs (one saying it has stopped, say) gets its line after the one being written, not inside it.
+            (t_deferred ??= new Queue<(Log, LogLevel, string)>()).Enqueue((this, level, message));
+            return;
+        }
+        t_depth++;
+        try
+        {
+            WriteNow(level, message);
+            while (t_deferred is { Count: > 0 } deferred)
+            {
+                var (log, l, m) = deferred.Dequeue();
+                log.WriteNow(l, m);
+            }
+        }
+        finally
+        {
+            t_depth--;
+        }
+    }
+
+    private void WriteNow(LogLevel level, string message)
     {
         switch (level)
         {

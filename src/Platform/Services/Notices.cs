@@ -30,7 +30,7 @@ public sealed class Notices(Log log)
         lock (_gate)
         {
             var id = ++_nextId;
-            _posted.Add((id, OneLine(screenText)));
+            _posted.Add((id, LogText.OneLine(screenText)));
             Publish();
             return id;
         }
@@ -46,7 +46,4 @@ public sealed class Notices(Log log)
     }
 
     private void Publish() => Volatile.Write(ref _current, _posted.ConvertAll(p => p.Text).ToArray());
-
-    private static string OneLine(string text) =>
-        text.AsSpan().IndexOfAny('\r', '\n') < 0 ? text : text.ReplaceLineEndings(" ");
 }

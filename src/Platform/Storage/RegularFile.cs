@@ -9,7 +9,7 @@ namespace Featherdrop.Platform.Storage;
 /// and anything but a regular file (FIFO, socket, terminal, folder) is refused with an
 /// <see cref="IOException"/>.
 /// </summary>
-internal static class RegularFile
+public static class RegularFile
 {
     /// <summary>Opens <paramref name="path"/> for reading.</summary>
     public static FileStream OpenRead(string path)

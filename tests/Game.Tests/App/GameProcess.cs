@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Featherdrop.Game.Tests.App;
+
+/// <summary>The game's executable run as a child process, as a player's shell would start it.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _out = new();
+    private readonly StringBuilder _err = new();
+
+    private GameProcess(IEnumerable<string> args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Featherdrop.dll");
+        Assert.True(File.Exists(exe), $"missing {exe}");
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(exe);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.AppendLine(e.Data); };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public static GameProcess Start(params string[] args) => new(args);
+
+    /// <summary>Runs to the end; the exit code with what it printed.</summary>
+    public static (int Code, string Out, string[] Errors) Run(params string[] args)
+    {
+        using var game = Start(args);
+        Assert.True(game._process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+        game._process.WaitForExit(); // drains the output readers
+        return (game._process.ExitCode, game.Out, game.ErrorLines);
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    public string Out { get { lock (_out) return _out.ToString(); } }
+
+    public string[] ErrorLines { get { lock (_err) return _err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); } }
+
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) Kill();
+        _process.Dispose();
+    }
+
+    private static string DotnetHost()
+    {
+        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
+        var self = Environment.ProcessPath;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return "dotnet";
+    }
+}
