@@ -50,4 +50,24 @@ public sealed class GameWindowTests
         Assert.Same(gm.InGameUI, gm.CoinCounterHolder.Parent);
         Assert.False(gm.GameStarted); // the tap closed the shop; it did not reach the jump control beneath
     }
+
+    [WindowFact]
+    public void The_executable_opens_its_window_makes_the_game_in_it_and_saves_the_asked_for_screenshot()
+    {
+        var dir = Directory.CreateTempSubdirectory("featherdrop-app-window-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shots", "intro.png");
+            var errors = new StringWriter();
+            var code = GameApp.Run(new LaunchOptions { ScreenshotFile = shot, Frames = 5, Offline = true, DataDirectory = dir.FullName },
+                TextWriter.Null, errors);
+            Assert.True(code == 0, errors.ToString());
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(shot)[..4]);
+            Assert.Contains("Screenshot saved", File.ReadAllText(Path.Combine(dir.FullName, "logs", GameApp.LogFileName)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }
