@@ -8,7 +8,7 @@ namespace Featherdrop.Platform.Input;
 /// What the player does, as the game sees it: named actions and one pointer (primary mouse
 /// button or first touch), each held or not in a frame, with pressed and released edges.
 /// <para>
-/// The engine's input phase publishes one state per frame (<see cref="BeginFrame"/>), before any
+/// The engine's input phase publishes one state per frame, before any
 /// component runs, so every reader in a frame sees the same values. Anything written before the
 /// tick (the host's <see cref="SetAction"/> and <see cref="SetPointer"/>, a test's
 /// <see cref="Press"/>) shows in that frame; anything written during a frame shows in the next.
@@ -108,10 +108,10 @@ public sealed class InputState
 
     /// <summary>
     /// Publishes the frame's state from what was written since the last one. The engine calls it
-    /// at the start of each tick; a test that drives an input state without an engine calls it
-    /// between its frames. <paramref name="holdGame"/>: an overlay holds the game this frame.
+    /// at the start of each tick, and only it, so every reader of a frame sees the same state.
+    /// <paramref name="holdGame"/>: an overlay holds the game this frame.
     /// </summary>
-    public void BeginFrame(Viewport viewport, bool holdGame = false)
+    internal void BeginFrame(Viewport viewport, bool holdGame = false)
     {
         Viewport = viewport;
         _gameHeld = holdGame;
@@ -133,8 +133,8 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Publishes a frame with the viewport unchanged (tests without a host).</summary>
-    public void BeginFrame() => BeginFrame(Viewport, _gameHeld);
+    /// <summary>Publishes a frame with the viewport unchanged (an input state driven without an engine).</summary>
+    internal void BeginFrame() => BeginFrame(Viewport, _gameHeld);
 
     /// <summary>Between these the UI routes the pointer, and what it holds counts in this frame.</summary>
     internal void BeginRouting() => _routing = true;

@@ -245,8 +245,8 @@ public sealed class Scene : IDisposable
         }
     }
 
-    /// <summary>The systems in the order the frame runs them (for the engine's summary and tests).</summary>
-    public IReadOnlyList<SceneSystem> SystemsInFrameOrder
+    /// <summary>The systems in the order the frame runs them.</summary>
+    internal IReadOnlyList<SceneSystem> SystemsInFrameOrder
     {
         get
         {

@@ -89,7 +89,8 @@ public sealed class UISystem : SceneSystem
         if (input.Viewport.HasContent) SetScreenArea(input.Viewport.Content);
 
         // An overlay taking over ends a press already on the game's UI, held buttons let go.
-        var overlay = Scene.Engine.Overlay;
+        // The hold counts as the frame was published, like the rest of its input.
+        var overlay = input.IsHeldByOverlay ? Scene.Engine.Overlay : null;
         if (input.IsHeldByOverlay && !_overlayWasHolding) CancelPointer();
         _overlayWasHolding = input.IsHeldByOverlay;
 
