@@ -83,17 +83,21 @@ public sealed class WebClient : IDisposable
         }
 
         Interlocked.Increment(ref _inFlight);
-        _ = Task.Run(() => RunAsync(request, message));
+        _ = _mainThread.RunInBackground($"Web request to {uri.Scheme}://{uri.IdnHost}", () => RunAsync(request, message));
         return request;
     }
+
+    // Longest wait a cancellation timer takes; a longer timeout is as good as none.
+    private static readonly TimeSpan LongestTimer = TimeSpan.FromMilliseconds(int.MaxValue - 1);
 
     private async Task RunAsync(WebRequest request, HttpRequestMessage message)
     {
         WebRequest.Outcome? outcome = null;
-        using var timer = new CancellationTokenSource(request.Timeout);
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(request.Cancellation, timer.Token);
+        Exception? unexpected = null;
+        using var timer = request.Timeout < LongestTimer ? new CancellationTokenSource(request.Timeout) : new CancellationTokenSource();
         try
         {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(request.Cancellation, timer.Token);
             using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
@@ -116,7 +120,7 @@ public sealed class WebClient : IDisposable
         }
         catch (Exception e)
         {
-            _log.Warning($"Web request to {message.RequestUri} failed unexpectedly: {e}");
+            unexpected = e;
             outcome = Failure(WebRequestResult.OtherFailure, e.Message);
         }
         finally
@@ -125,7 +129,14 @@ public sealed class WebClient : IDisposable
             Interlocked.Decrement(ref _inFlight);
         }
 
-        if (outcome is not null) _mainThread.Post(() => request.Complete(outcome));
+        if (outcome is null) return;
+        var host = message.RequestUri is { } uri ? $"{uri.Scheme}://{uri.IdnHost}" : "?";
+        _mainThread.Post(() =>
+        {
+            // Logged on the main thread with the outcome, so the line sits where the game sees the failure.
+            if (unexpected is not null) _log.Error($"Web request to {host} failed unexpectedly: {LogText.Describe(unexpected)}");
+            request.Complete(outcome);
+        });
     }
 
     private static WebRequest.Outcome Failure(WebRequestResult result, string error) => new(result, 0, error, [], null, null);

@@ -26,21 +26,33 @@ public sealed class BrowserOpener
     {
         if (!TryParse(url, out var uri))
         {
-            _log.Warning($"Refused to open '{url}': only absolute http and https addresses are opened.");
+            _log.Warning($"Refused to open {Describe(url)}: only absolute http and https addresses are opened.");
             return false;
         }
         var start = StartInfoFor(uri);
         try
         {
             if (_launch(start)) return true;
-            _log.Warning($"The browser couldn't be started for {uri.AbsoluteUri}.");
+            _log.Warning($"The browser couldn't be started for {SchemeAndHost(uri)}.");
             return false;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            _log.Warning($"The browser couldn't be started for {uri.AbsoluteUri}: {e.Message}");
+            _log.Warning($"The browser couldn't be started for {SchemeAndHost(uri)}: {e.Message}");
             return false;
         }
+    }
+
+    // Addresses come from downloaded catalogues: the log gets where they lead, never the text itself
+    // (a line break would forge a log line; a user name, password, path or query may be private).
+    internal static string SchemeAndHost(Uri uri) => $"{uri.Scheme}://{uri.IdnHost}";
+
+    internal static string Describe(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return "an empty address";
+        if (Uri.TryCreate(url.Trim(), UriKind.Absolute, out var parsed))
+            return parsed.IdnHost.Length > 0 ? $"an address to {SchemeAndHost(parsed)}" : $"a '{parsed.Scheme}:' address";
+        return "an address that is not absolute";
     }
 
     internal static bool TryParse(string? url, out Uri uri)

@@ -68,4 +68,30 @@ public sealed class BrowserOpenerTests
         Assert.False(opener.OpenUrl("https://example.com/"));
         Assert.Equal(1, _memory.Count(LogLevel.Warning));
     }
+
+    [Theory]
+    [InlineData("https://user:secret@example.com/private/path?token=abc#frag", true, "https://example.com")]
+    [InlineData("https://example.com/\n2026-12-23T00:00:00Z [error] forged", true, "https://example.com")]
+    [InlineData("https://xn--bcher-kva.example/\u2028forged", true, "https://xn--bcher-kva.example")]
+    [InlineData("https://bücher.example/", true, "https://xn--bcher-kva.example")]
+    [InlineData("ftp://user:secret@example.com/\r\n[error] forged", false, "ftp://example.com")]
+    [InlineData("javascript:alert('secret')\n[error] forged", false, "'javascript:'")]
+    [InlineData("file:///home/secret/token", false, "'file:'")]
+    [InlineData("not an address\n[error] forged secret", false, "not absolute")]
+    [InlineData("\r\n", false, "empty")]
+    public void The_log_names_only_the_scheme_and_host_of_an_address_never_its_text(string url, bool opens, string named)
+    {
+        var opener = new BrowserOpener(_log, s => { _launched.Add(s); return false; });
+
+        Assert.False(opener.OpenUrl(url));
+
+        Assert.Equal(opens, _launched.Count == 1);
+        var line = Assert.Single(_memory.Entries).Message;
+        Assert.Contains(named, line);
+        Assert.DoesNotContain('\n', line);
+        Assert.DoesNotContain('\r', line);
+        Assert.DoesNotContain('\u2028', line);
+        foreach (var secret in new[] { "secret", "token", "forged", "private", "alert", "frag", "home" })
+            Assert.DoesNotContain(secret, line);
+    }
 }
