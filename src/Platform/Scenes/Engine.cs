@@ -105,7 +105,6 @@ public sealed class Engine : IDisposable
             throw new ArgumentOutOfRangeException(nameof(index), $"Scene {index} is not in the build.");
         CurrentScene?.Dispose();
         CurrentScene = null;
-        _physicsAccumulator = 0;
         var scene = new Scene(this, index, builder.Name);
         CurrentScene = scene;
         builder.Build(scene);

@@ -78,6 +78,23 @@ public sealed class GameClockTests
     }
 
     [Fact]
+    public void Physics_steps_keep_time_across_scene_loads()
+    {
+        var steps = 0;
+        using var fx = new EngineFixture(scene => scene.CreateObject("counter").AddComponent(new StepCounter(() => steps++)));
+        for (var i = 0; i < 36_000; i++)
+        {
+            // Loads at frames whose physics time is part-way through a step.
+            if (i is 5 or 20_003) fx.Engine.LoadScene(0);
+            fx.Engine.Tick(SixtyHz);
+            Assert.Equal(0, fx.Engine.Clock.FixedTicks % GameClock.FixedStepTicks);
+        }
+
+        Assert.Equal(30_000, fx.Engine.Clock.PhysicsStepCount);
+        Assert.NotSame(fx.Scene, fx.Engine.CurrentScene);
+    }
+
+    [Fact]
     public void Fifty_hertz_frames_sum_to_exact_game_time_and_half_speed_halves_it()
     {
         var clock = new GameClock();
