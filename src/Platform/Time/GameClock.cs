@@ -78,14 +78,14 @@ public sealed class GameClock
     }
 
     /// <summary>The game tick at which <paramref name="seconds"/> from now will have passed.</summary>
-    public long TicksAfter(float seconds) => AddTicks(GameTicks, ToTicks(seconds));
+    internal long TicksAfter(float seconds) => AddTicks(GameTicks, ToTicks(seconds));
 
     /// <summary>
     /// A length in ticks, to the nearest one. A float is read as the decimal it stands for
     /// (0.2f as 0.2, not 0.2000000030), so a wait of 0.2 s ends after exactly ten 0.02 s frames.
     /// Negative and NaN lengths are 0; lengths too long to count saturate.
     /// </summary>
-    public static long ToTicks(float seconds) => ToTicks(seconds, 1f);
+    internal static long ToTicks(float seconds) => ToTicks(seconds, 1f);
 
     private static long ToTicks(float seconds, float scale)
     {
