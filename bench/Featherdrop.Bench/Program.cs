@@ -31,8 +31,11 @@ public static class Program
                 case "visibility":
                     VisibilityBench.Run(Console.Out);
                     break;
+                case "storage":
+                    StorageBench.Run(Console.Out);
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, memory, gallery, shots, gamewindow, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, memory, gallery, shots, gamewindow, window.");
                     return 2;
             }
         }
