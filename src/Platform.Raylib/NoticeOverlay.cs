@@ -6,16 +6,33 @@ using static Raylib_cs.Raylib;
 
 namespace Featherdrop.Platform.Raylib;
 
-/// <summary>Draws the engine's notices as a strip of lines along the top of the picture, over the scene and its UI.</summary>
-internal static class NoticeOverlay
+/// <summary>
+/// Draws the engine's notices as a strip of lines along the top of the picture, over the scene
+/// and its UI. The strip shows for <see cref="ShowSeconds"/> after the lines change, then gets
+/// out of the game's way: a notice is said once, not kept over the score.
+/// </summary>
+internal sealed class NoticeOverlay
 {
+    public const double ShowSeconds = 8;
+
     private const float DesignSize = 17f; // in 540-wide design units
     private static readonly Colour Ink = new(255, 236, 170);
     private static readonly Color Backing = new(0, 0, 0, 190);
 
-    public static void Draw(TextRenderer text, Rectangle area, IReadOnlyList<string> lines)
+    private IReadOnlyList<string>? _lines;
+    private double _since;
+
+    /// <param name="now">Unscaled engine seconds, so a paused game still counts the time down.</param>
+    public void Draw(TextRenderer text, Rectangle area, IReadOnlyList<string> lines, double now)
     {
-        if (lines.Count == 0) return;
+        // The notices board hands out a new list whenever a line comes or goes.
+        if (!ReferenceEquals(lines, _lines))
+        {
+            _lines = lines;
+            _since = now;
+        }
+        if (lines.Count == 0 || now - _since > ShowSeconds) return;
+
         var scale = area.Width / 540f;
         var pad = 6f * scale;
         var y = area.Y;

@@ -36,6 +36,7 @@ public sealed unsafe class WindowHost : IDisposable
     private readonly SceneRenderer _renderer;
     private readonly UIRenderer _ui;
     private readonly RenderList _list = new();
+    private readonly NoticeOverlay _notices = new();
     private readonly IAudioBackend _audio;
     private readonly RaylibAudioBackend? _audioDevice;
     private RenderQuality _quality;
@@ -293,7 +294,7 @@ public sealed unsafe class WindowHost : IDisposable
             }
             if (scene.TryGetSystem<UISystem>(out var ui)) _ui.Draw(ui, area);
         }
-        if (_engine is not null && _engine.Services.TryGet<Notices>(out var notices)) NoticeOverlay.Draw(Text, area, notices.Current);
+        if (_engine is not null && _engine.Services.TryGet<Notices>(out var notices)) _notices.Draw(Text, area, notices.Current, _engine.Clock.UnscaledSeconds);
         DrawOverlay?.Invoke(this);
         if (_captureRequested)
         {

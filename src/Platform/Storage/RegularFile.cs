@@ -14,14 +14,14 @@ public static class RegularFile
     /// <summary>Opens <paramref name="path"/> for reading.</summary>
     public static FileStream OpenRead(string path)
     {
-        if (!Flags.Supported) return Checked(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), path);
-        return Checked(new FileStream(OpenHandle(path, Flags.ReadOnly), FileAccess.Read), path);
+        if (!Flags.Supported) return Checked(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read));
+        return Checked(new FileStream(OpenHandle(path, Flags.ReadOnly), FileAccess.Read));
     }
 
     /// <summary>Opens <paramref name="path"/> for appending, creating it when missing.</summary>
     public static FileStream OpenAppend(string path)
     {
-        if (!Flags.Supported) return Checked(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), path);
+        if (!Flags.Supported) return Checked(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
         try
         {
             // Created by name first: an exclusive create never opens (so never waits on) what is already there.
@@ -31,7 +31,7 @@ public static class RegularFile
         {
             // it exists: opened below, and checked
         }
-        return Checked(new FileStream(OpenHandle(path, Flags.WriteAppend), FileAccess.Write), path);
+        return Checked(new FileStream(OpenHandle(path, Flags.WriteAppend), FileAccess.Write));
     }
 
     /// <summary>
@@ -57,12 +57,13 @@ public static class RegularFile
         return true;
     }
 
-    private static FileStream Checked(FileStream stream, string path)
+    // The messages leave the path out: callers name the file in their own words.
+    private static FileStream Checked(FileStream stream)
     {
         string? problem = null;
         try
         {
-            if (!stream.CanSeek) problem = "it is not a regular file";
+            if (!stream.CanSeek) problem = "it is not a regular file (a pipe or a device)";
             else if ((File.GetAttributes(stream.SafeFileHandle) & FileAttributes.Directory) != 0) problem = "it is a folder";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -71,7 +72,7 @@ public static class RegularFile
         }
         if (problem is null) return stream;
         stream.Dispose();
-        throw new IOException($"'{path}' can't be used: {problem}");
+        throw new IOException(problem);
     }
 
     private static SafeFileHandle OpenHandle(string path, int flags)
@@ -79,7 +80,7 @@ public static class RegularFile
         var fd = Open(path, flags);
         if (fd >= 0) return new SafeFileHandle(fd, ownsHandle: true);
         var errno = Marshal.GetLastPInvokeError();
-        var message = $"'{path}': {Marshal.GetPInvokeErrorMessage(errno)}";
+        var message = Marshal.GetPInvokeErrorMessage(errno);
         throw errno switch
         {
             2 => new FileNotFoundException(message, path), // ENOENT

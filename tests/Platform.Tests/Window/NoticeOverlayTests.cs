@@ -19,7 +19,7 @@ public sealed class NoticeOverlayTests(WindowFixture fx)
     }
 
     [WindowFact]
-    public void A_posted_notice_is_drawn_across_the_top_of_the_picture_until_it_is_withdrawn()
+    public void A_posted_notice_is_drawn_across_the_top_of_the_picture_for_a_while_or_until_it_is_withdrawn()
     {
         var notices = new Notices(new Log());
         var services = new ServiceRegistry().Add(notices);
@@ -33,6 +33,13 @@ public sealed class NoticeOverlayTests(WindowFixture fx)
         notices.Withdraw(id);
         var gone = fx.Host.RunFrameAndCapture(1f / 60f);
 
+        notices.Post(LogLevel.Error, "log text", "Progress can't be saved in this run.");
+        fx.Host.RunFrame(1f / 60f);
+        for (var t = 0; t < 7; t++) fx.Host.RunFrame(1f);
+        var stillShown = fx.Host.RunFrameAndCapture(1f / 60f);
+        fx.Host.RunFrame(1f);
+        var timedOut = fx.Host.RunFrameAndCapture(1f / 60f);
+
         var strip = Enumerable.Range(x0, x1 - x0).Select(x => shown[x, top]).ToArray();
         Assert.All(strip, p => Assert.True(p.R + p.G + p.B < 200, $"backing pixel {p}"));
         var letters = 0;
@@ -43,5 +50,7 @@ public sealed class NoticeOverlayTests(WindowFixture fx)
         Assert.Equal(Sky, shown[(x0 + x1) / 2, (int)(area.Y + area.Height / 2)]);
         Assert.Equal(Sky, gone[(x0 + x1) / 2, top]);
         Assert.Equal(Sky, gone[x0, top]);
+        Assert.NotEqual(Sky, stillShown[x0, top]);
+        Assert.Equal(Sky, timedOut[x0, top]); // said, then out of the way
     }
 }
