@@ -15,7 +15,7 @@ namespace Featherdrop.Platform.Storage;
 /// A file that exists but can't be read is never overwritten: the store then keeps its
 /// values for this run only. Thread-safe; nothing here throws to a caller except for a null key.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string DefaultFileName = "settings.json";
 
@@ -130,6 +130,21 @@ public sealed class SettingsStore
             if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
             _values[key] = value;
             Commit();
+        }
+    }
+
+    /// <summary>
+    /// The end of the run: if writes are still failing, one line says how many changes never
+    /// reached the disk. Nothing else is held, so the store goes on working if used after.
+    /// </summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_failedWrites == 0) return;
+            _log.Error($"Stored settings: the last {_failedWrites} change{(_failedWrites == 1 ? "" : "s")} couldn't be written to {FilePath} and {(_failedWrites == 1 ? "is" : "are")} lost.");
+            _failedWrites = 0;
+            _notices?.Withdraw(_writeNotice);
         }
     }
 

@@ -178,10 +178,16 @@ public sealed class SettingsStoreFaultTests : IDisposable
         var again = new SettingsStore(_folder.Path, new Log());
         Assert.Equal((6, "crown", 3), (again.GetInt("coins"), again.GetString("hat"), again.GetInt("level")));
 
-        // A later failure is news again.
+        // A later failure is news again, and a run still failing at the end is summed up.
         Directory.CreateDirectory(TempPath);
         store.SetInt("coins", 7);
+        store.SetInt("coins", 8);
         Assert.Equal(2, Errors.Count());
+        store.Dispose();
+        Assert.Equal(3, Errors.Count());
+        Assert.Contains("the last 2 changes", Errors.Last().Message);
+        store.Dispose();
+        Assert.Equal(3, Errors.Count());
         Directory.Delete(TempPath);
     }
 
