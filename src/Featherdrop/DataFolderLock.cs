@@ -39,7 +39,8 @@ public sealed class DataFolderLock : IDisposable
         {
             // Opening a FIFO would wait for a writer; only a regular file (or none) is opened.
             if (Path.Exists(path)) RegularFile.OpenRead(path).Dispose();
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a pid that a full disk refused must not come back as an error at close.
+            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -57,7 +58,6 @@ public sealed class DataFolderLock : IDisposable
             // For people looking: which process holds it.
             file.SetLength(0);
             file.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
-            file.Flush();
         }
         catch (IOException)
         {
@@ -67,7 +67,11 @@ public sealed class DataFolderLock : IDisposable
         return true;
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose()
+    {
+        try { _file.Dispose(); }
+        catch (IOException) { /* closing only drops the lock */ }
+    }
 
     // What a refused share lock looks like: EWOULDBLOCK on Linux (11) and macOS (35), a sharing or lock violation on Windows.
     private static bool IsHeldElsewhere(IOException e) =>

@@ -120,4 +120,37 @@ public sealed class DataFolderClaimTests : IDisposable
         Assert.Single(run.Errors, l => l.Contains("log file"));
         Assert.DoesNotContain(run.Errors, l => l.StartsWith("   at ") || l.Contains("Unhandled exception"));
     }
+
+    [SmallDiskFact]
+    public void On_a_read_only_data_folder_the_game_runs_and_says_once_what_it_cannot_do()
+    {
+        using var disk = new SmallDisk();
+        Directory.CreateDirectory(Path.Combine(disk.Path, "logs"));
+        File.WriteAllText(Path.Combine(disk.Path, "settings.json"), "{\"coins\": 31, \"level\": 4}");
+        disk.RemountReadOnly();
+
+        var run = GameProcess.Run("--headless", "--offline", "--autoplay", "--seed", "3", "--seconds", "30", "--data-dir", disk.Path);
+
+        Assert.Equal(0, run.Code);
+        Assert.Single(run.Errors, l => l.Contains("log file"));
+        Assert.Single(run.Errors, l => l.Contains("couldn't be claimed"));
+        Assert.True(run.Errors.Count(l => l.Contains("Stored settings")) <= 2, string.Join("\n", run.Errors));
+        Assert.DoesNotContain(run.Errors, l => l.StartsWith("at ") || l.Contains("Unhandled exception"));
+        Assert.Equal("{\"coins\": 31, \"level\": 4}", File.ReadAllText(Path.Combine(disk.Path, "settings.json")));
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_data_folder_the_game_runs_and_says_once_what_it_cannot_do()
+    {
+        using var disk = new SmallDisk();
+        disk.Fill();
+
+        var run = GameProcess.Run("--headless", "--offline", "--autoplay", "--seed", "3", "--seconds", "30", "--data-dir", disk.Path);
+
+        Assert.Equal(0, run.Code);
+        Assert.Single(run.Errors, l => l.Contains("log file"));
+        var store = run.Errors.Where(l => l.Contains("Stored settings")).ToArray();
+        Assert.InRange(store.Length, 1, 2); // the first failure, and the count of what was lost at the end
+        Assert.DoesNotContain(run.Errors, l => l.StartsWith("at ") || l.Contains("Unhandled exception"));
+    }
 }
