@@ -322,7 +322,7 @@ public sealed class SettingsStore : IDisposable
 
         try
         {
-            using (var file = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 file.Write(buffer.WrittenSpan);
                 file.Flush(flushToDisk: true);
