@@ -132,17 +132,90 @@ public sealed class SpawnTests
         Assert.Equal(survives, SceneObject.Exists(walker));
     }
 
-    [Fact]
-    public void Touching_walkers_push_each_other_3_along_the_street_at_every_step_and_say_so()
+    private static SceneObject StandingWalker(RunFixture f, float x)
+    {
+        var walker = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(x, -8f, 0f), Quaternion.Identity);
+        walker.GetComponent<Animator>()!.Enabled = false; // standing still, so every move is a push
+        return walker;
+    }
+
+    private static int Pushes(RunFixture f) => f.Game.Memory.Entries.Count(e => e.Message == "contact!");
+
+    private static float X(SceneObject walker) => walker.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position.X;
+
+    [Theory]
+    // Side by side: the one spawned second moves.
+    [InlineData(0f, false)]
+    // Apart: the one further back along the street moves.
+    [InlineData(0.3f, true)]
+    [InlineData(-0.3f, false)]
+    public void Touching_walkers_are_parted_once_the_one_behind_put_3_ahead_and_it_is_said(float secondAt, bool firstMoves)
     {
         using var f = new RunFixture();
-        var a = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(30f, -8f, 0f), Quaternion.Identity);
-        var b = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(30.3f, -8f, 0f), Quaternion.Identity);
-        var before = a.Transform.Position.X + b.Transform.Position.X;
-        f.Frames(4);
-        var pushes = f.Game.Memory.Entries.Count(e => e.Message == "contact!");
-        Assert.True(pushes >= 2, $"{pushes} pushes");
-        Assert.True(a.Transform.Position.X + b.Transform.Position.X >= before + 3f * pushes - 1f);
+        var first = StandingWalker(f, 30f);
+        var second = StandingWalker(f, 30f + secondAt);
+        f.Frames(12);
+
+        Assert.Equal(1, Pushes(f));
+        var (moved, stayed) = firstMoves ? (first, second) : (second, first);
+        var (movedFrom, stayedAt) = firstMoves ? (30f, 30f + secondAt) : (30f + secondAt, 30f);
+        // The bodies' own contact nudges them a few hundredths apart first.
+        Assert.InRange(X(moved), movedFrom + 2.8f, movedFrom + 3.2f);
+        Assert.InRange(X(stayed), stayedAt - 0.2f, stayedAt + 0.2f);
+        // Parted for good: nothing more happens.
+        f.Frames(30);
+        Assert.Equal(1, Pushes(f));
+    }
+
+    [Fact]
+    public void A_walker_that_catches_up_with_another_steps_past_it_and_both_walk_on()
+    {
+        using var f = new RunFixture();
+        var ahead = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(32f, -8f, 0f), Quaternion.Identity);
+        var behind = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(30f, -8f, 0f), Quaternion.Identity);
+        f.Frames(1);
+        // Both walk the same way; the one behind twice as fast as the other.
+        var forward = Vector3.Transform(Vector3.UnitX, ahead.Transform.Rotation).X > 0f;
+        var (slow, fast) = forward ? (ahead, behind) : (behind, ahead);
+        slow.GetComponent<Animator>()!.Speed = 0.5f;
+        fast.GetComponent<Animator>()!.Speed = 1.5f;
+
+        f.Game.Until(() => Pushes(f) > 0, 10f, "the fast walker to catch up");
+        f.Seconds(1f);
+        Assert.Equal(1, Pushes(f));
+        // The fast one now leads, and the two keep walking apart.
+        var gap = (X(fast) - X(slow)) * (forward ? 1f : -1f);
+        Assert.InRange(gap, 1.5f, 4f);
+        f.Seconds(1f);
+        var later = (X(fast) - X(slow)) * (forward ? 1f : -1f);
+        Assert.True(later > gap + 0.3f, $"gap {gap:0.00}, a second later {later:0.00}");
+        Assert.Equal(1, Pushes(f));
+    }
+
+    [Fact]
+    public void The_two_walkers_sent_together_from_the_front_point_end_up_about_3_apart_and_walk_on()
+    {
+        using var f = new RunFixture();
+        f.Manager.EnemyPointsA = [];
+        f.Manager.EnemyPointsB = [];
+        f.Player.Jump();
+        var pair = f.Scene.FindAllWithTag("enemy");
+        Assert.Equal(2, pair.Length);
+        var spawnX = f.Manager.PlayerFrontSpawn!.Transform.Position.X;
+
+        f.Seconds(0.2f);
+        Assert.Equal(1, Pushes(f));
+        Assert.InRange(MathF.Abs(X(pair[0]) - X(pair[1])), 2.5f, 3.5f);
+
+        var before = pair.Select(X).ToArray();
+        f.Seconds(2f);
+        for (var i = 0; i < 2; i++)
+        {
+            var facing = Vector3.Transform(Vector3.UnitX, pair[i].Transform.Rotation).X;
+            Assert.True((X(pair[i]) - before[i]) * facing > 0.3f, $"walker {i} walked {X(pair[i]) - before[i]:0.00}");
+        }
+        // Still near where they were sent from, not flung along the street.
+        Assert.All(pair, w => Assert.InRange(X(w), spawnX - 10f, spawnX + 10f));
     }
 
     [Fact]
