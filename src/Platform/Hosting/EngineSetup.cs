@@ -1,4 +1,5 @@
 using System.Reflection;
+using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Scenes;
@@ -36,6 +37,9 @@ public sealed class EngineSetup
     public string StringsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "strings");
 
     public bool Offline { get; init; }
+
+    /// <summary>How the simulated ad network behaves; its seed is the random source's.</summary>
+    public AdNetworkOptions? Ads { get; init; }
 
     /// <summary>Seed of the random source; null seeds it from the time.</summary>
     public int? Seed { get; init; }

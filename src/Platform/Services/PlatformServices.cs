@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Input;
@@ -30,6 +31,13 @@ public static class PlatformServices
         if (!services.Contains<IPoseProvider>()) services.Add<IPoseProvider>(new PhysicsPoseProvider(engine));
 
         if (setup.DataFolder is { } dataFolder) AddAppServices(engine, setup, dataFolder);
+        if (!services.Contains<AdNetwork>())
+        {
+            // Its draws follow the game's seed; without the app services the network always answers.
+            var seed = services.TryGet<RandomSource>(out var random) ? random.Seed : setup.Seed ?? 0;
+            Func<bool>? reachable = services.TryGet<Reachability>(out var reachability) ? () => reachability.IsReachable : null;
+            services.Add(new AdNetwork(engine, (setup.Ads ?? new AdNetworkOptions()) with { Seed = seed }, reachable));
+        }
         return engine;
     }
 
