@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        args = WithoutOwnAssembly(args);
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gallery") return ModelGallery.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shots") return GameShots.Run(args[1..]);
@@ -40,5 +41,21 @@ public static class Program
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// A child run started through the dotnet host can be handed this assembly's own path
+    /// ahead of its real arguments; it names no benchmark, so it goes.
+    /// </summary>
+    internal static string[] WithoutOwnAssembly(string[] args)
+    {
+        if (args.Length == 0) return args;
+        var own = typeof(Program).Assembly.Location;
+        var first = args[0];
+        if (!first.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) return args;
+        var same = own.Length > 0
+            ? string.Equals(Path.GetFullPath(first), Path.GetFullPath(own), StringComparison.Ordinal)
+            : string.Equals(Path.GetFileName(first), typeof(Program).Assembly.GetName().Name + ".dll", StringComparison.OrdinalIgnoreCase);
+        return same ? args[1..] : args;
     }
 }
