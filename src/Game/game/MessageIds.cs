@@ -11,6 +11,12 @@ public static class MessageIds
         "pinky6", "pinky7", "pinky8", "pinky9", "pinky10",
     ];
 
+    /// <summary>The hats' names, hat n at n - 1.</summary>
+    public static readonly string[] Hats = ["hat1", "hat2", "hat3", "hat4", "hat5", "hat6", "hat7", "hat8"];
+
+    /// <summary>The gifts' names, gift n at n - 1.</summary>
+    public static readonly string[] Gifts = ["gift1", "gift2", "gift3", "gift4", "gift5"];
+
     /// <summary>Label of an owned hat's shop button.</summary>
     public const string Get = "GET";
 
@@ -30,4 +36,11 @@ public static class MessageIds
     public const string ButtonClose = "button.close";
     public const string ButtonGifts = "button.gifts";
     public const string ButtonRestart = "button.restart";
+    public const string GameTitle = "game.title";
+    public const string TutorialMessage = "tutorial.message";
+    public const string ButtonPlay = "button.play";
+    public const string ButtonPoo = "button.poo";
+    public const string ButtonFly = "button.fly";
+    public const string GiftDone = "gift.done";
+    public const string ButtonCart = "button.cart";
 }

@@ -92,6 +92,9 @@ public sealed class GameScene : ISceneBuilder
         gm.hats2 = roof.Hats;
         gm.BonusCart = Templates.BonusCart();
         BindShops(gm, ui, shop, roof);
+        shop.HatLook.Manager = gm;
+        shop.HatLook.WornSet = gm.hats;
+        shop.GiftLook.Manager = gm;
 
         var poo = Templates.Poo(hitFeedback);
         player.ShitFeedback!.Add(new CloneStep(poo) { Offset = new Vector3(0.15f, -0.5f, 0f) });

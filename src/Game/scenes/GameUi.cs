@@ -10,7 +10,8 @@ using static UiKit;
 /// <summary>The game scene's interface: the run's panel, the tutorial, the level-complete and death panels.</summary>
 internal sealed class GameUi
 {
-    private static readonly Colour LifeLost = Colour.FromFloats(0.45f, 0.42f, 0.5f, 0.55f);
+    /// <summary>A lost life: the heart darkens (its paint is pink, this tints it to a dull plum).</summary>
+    private static readonly Colour LifeLost = Colour.FromFloats(0.42f, 0.4f, 0.5f, 0.8f);
 
     private GameUi() { }
 
@@ -64,45 +65,50 @@ internal sealed class GameUi
     {
         InGame = Fill(Canvas, "InGameUI");
 
-        // Under everything else: the whole screen is the jump control, held to fly.
+        // Under everything else: the whole screen is the jump control, held to fly. What only
+        // makes sense while flying lives under it, so it leaves with the control at the level's
+        // end: the poo button, and the level label (which already counts the next level then).
         var jump = Fill(InGame, "JumpButton");
         jump.AddComponent(new UIImage { Color = Colour.Clear });
         jump.AddComponent(new UIButton { HoldAction = GameActions.Jump, PressedTint = Colour.White });
-        var hint = Panel(jump, "Hint", BottomRight, new Vector2(-50f, 70f), new Vector2(250f, 250f), Colour.FromFloats(1f, 1f, 1f, 0.28f), corner: 125f);
-        hint.BlocksPointer = false;
-        Label(hint.Owner, "Arrow", "^", Centre, new Vector2(0f, 18f), new Vector2(250f, 160f), 150f, Cream, outline: true);
-        Label(hint.Owner, "Caption", "FLY", Centre, new Vector2(0f, -62f), new Vector2(250f, 70f), 48f, Cream, outline: true);
         JumpButton = jump;
+
+        var hint = Panel(jump, "Hint", BottomRight, new Vector2(-50f, BannerStrip + 20f), new Vector2(240f, 240f), Colour.FromFloats(1f, 1f, 1f, 0.3f), corner: 120f);
+        hint.BlocksPointer = false;
+        Icon(hint.Owner, "Arrow", ImageShape.ArrowUp, Centre, new Vector2(0f, 26f), new Vector2(104f, 116f), Cream, rim: 6f);
+        Label(hint.Owner, "Caption", T(MessageIds.ButtonFly), Centre, new Vector2(0f, -72f), new Vector2(240f, 64f), 46f, Cream, outline: true);
+
+        // The poo control, enabled while charges last; X or Down presses it too.
+        PooButton = Button(jump, "PooButton", "", BottomLeft, new Vector2(50f, BannerStrip + 20f), new Vector2(240f, 240f), new Colour(255, 236, 200), null, GameActions.Poo);
+        PooButton.Owner.GetComponent<UIImage>()!.CornerRadius = 120f;
+        PooButton.Interactable = false;
+        Icon(PooButton.Owner, "Icon", ImageShape.Swirl, Centre, new Vector2(0f, 34f), new Vector2(118f, 104f), Brown, rim: 5f);
+        Label(PooButton.Owner, "Caption", T(MessageIds.ButtonPoo), Centre, new Vector2(0f, -50f), new Vector2(240f, 56f), 42f, Cream, outline: true);
+        var badge = Panel(PooButton.Owner, "Badge", TopRight, new Vector2(10f, 10f), new Vector2(92f, 92f), Pink, corner: 46f);
+        badge.BlocksPointer = false;
+        PooCount = Label(badge.Owner, "Count", "0", Centre, Vector2.Zero, new Vector2(92f, 92f), 52f, Cream, outline: true);
+
+        LevelBar = Label(jump, "LevelBar", "Level 1", Top, new Vector2(0f, -44f), new Vector2(420f, 90f), 62f, Cream, outline: true);
+        Progress = BuildSlider(jump);
 
         // The coin counter holder moves between panels as the run goes.
         var holder = Panel(InGame, "CoinCounter", TopLeft, new Vector2(36f, -40f), new Vector2(300f, 110f), Shade, corner: 55f);
         CoinHolder = holder.Owner;
-        var coin = Panel(CoinHolder, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(82f, 82f), Gold, corner: 41f);
-        Label(coin.Owner, "Mark", "C", Centre, Vector2.Zero, new Vector2(82f, 82f), 56f, new Colour(196, 134, 20));
+        Icon(CoinHolder, "CoinIcon", ImageShape.Coin, new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(84f, 84f), Gold, rim: 4f);
         Coins = Label(CoinHolder, "Coins", "0", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(180f, 100f), 64f, Cream, TextAlign.Right, outline: true);
 
-        LevelBar = Label(InGame, "LevelBar", "Level 1", Top, new Vector2(0f, -44f), new Vector2(420f, 90f), 62f, Cream, outline: true);
-        Progress = BuildSlider(InGame);
-
-        // One icon per life; each icon's child 0 plays when that life is lost.
-        Lives = Group(InGame, "Lives", TopRight, new Vector2(-36f, -48f), new Vector2(290f, 90f));
+        // One heart per life; each heart's child 0 plays when that life is lost.
+        Lives = Group(InGame, "Lives", TopRight, new Vector2(-36f, -46f), new Vector2(300f, 94f));
         for (var i = 0; i < 3; i++)
         {
-            var icon = Panel(Lives, $"Life {i}", new Vector2(0f, 0.5f), new Vector2(i * 100f, 0f), new Vector2(86f, 86f), Colour.White, corner: 43f);
-            var flash = Fill(icon.Owner, "Flash");
+            var heart = Icon(Lives, $"Life {i}", ImageShape.Heart, new Vector2(0f, 0.5f), new Vector2(i * 104f, 0f), new Vector2(92f, 86f), Pink, rim: 5f);
+            var flash = Fill(heart.Owner, "Flash");
             flash.AddComponent<Feedback>()
-                .Add(new CallStep(icon, static o => ((UIImage)o).Color = LifeLost))
-                .Add(new ScalePunchStep(icon.Owner.Transform, new Vector3(0.45f), 0.4f, 6));
-            Panel(icon.Owner, "Heart", Centre, Vector2.Zero, new Vector2(60f, 60f), Pink, corner: 30f).BlocksPointer = false;
+                .Add(new CallStep(heart, static o => ((UIImage)o).Color = LifeLost))
+                .Add(new ScalePunchStep(heart.Owner.Transform, new Vector3(0.45f), 0.4f, 6));
         }
 
-        // The poo control, enabled while charges last; X or Down presses it too.
-        PooButton = Button(InGame, "PooButton", "", BottomLeft, new Vector2(50f, 70f), new Vector2(250f, 250f), new Colour(169, 116, 79), null, GameActions.Poo);
-        PooButton.Interactable = false;
-        Label(PooButton.Owner, "Caption", "POO", Centre, new Vector2(0f, 30f), new Vector2(250f, 90f), 60f, Cream, outline: true);
-        PooCount = Label(PooButton.Owner, "Count", "0", Centre, new Vector2(0f, -55f), new Vector2(250f, 80f), 56f, Gold, outline: true);
-
-        RewardButton = Button(InGame, "RewardButton", "FREE CART", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(300f, 130f), Green, null, fontSize: 46f).Owner;
+        RewardButton = Button(InGame, "RewardButton", T(MessageIds.ButtonCart), new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(300f, 130f), Green, null, fontSize: 42f).Owner;
         RewardButton.SetActive(false);
     }
 
@@ -121,39 +127,42 @@ internal sealed class GameUi
 
     private void BuildTutorial()
     {
+        // Between the hat shop (top) and the bird (on the pavement, lower third).
         Tutorial = Fill(Canvas, "TutorialUI");
         Tutorial.GetComponent<UIRect>()!.ClipsChildren = false;
-        var bubble = Panel(Tutorial, "Bubble", Centre, new Vector2(0f, 380f), new Vector2(820f, 170f), Cream, corner: 60f);
+        Label(Tutorial, "Title", T(MessageIds.GameTitle), Bottom, new Vector2(0f, 1000f), new Vector2(1000f, 120f), 120f, Pink, outline: true);
+        var bubble = Panel(Tutorial, "Bubble", Bottom, new Vector2(0f, 890f), new Vector2(760f, 100f), Cream, corner: 50f);
         bubble.BlocksPointer = false;
-        Message = Label(bubble.Owner, "PinkyMessage", "Let's fly!", Centre, Vector2.Zero, new Vector2(780f, 170f), 60f, Ink);
-        var hint = Label(Tutorial, "Hint", T(MessageIds.TutorialHold), Centre, new Vector2(0f, 130f), new Vector2(900f, 140f), 96f, Cream, outline: true);
+        Message = Label(bubble.Owner, "PinkyMessage", T(MessageIds.TutorialMessage), Centre, Vector2.Zero, new Vector2(730f, 100f), 48f, Ink);
+        var hint = Label(Tutorial, "Hint", T(MessageIds.TutorialHold), Bottom, new Vector2(0f, 790f), new Vector2(900f, 90f), 74f, Cream, outline: true);
         hint.Owner.AddComponent(new PreparedTween
         {
-            Property = TweenProperty.LocalScale, UseFrom = true, From = Vector3.One, To = new Vector3(1.1f),
+            Property = TweenProperty.LocalScale, UseFrom = true, From = Vector3.One, To = new Vector3(1.08f),
             DurationSeconds = 0.6f, Ease = Ease.InOutSine, Loops = -1, LoopType = LoopType.Yoyo, AutoPlay = true,
         });
-        Label(Tutorial, "Keys", T(MessageIds.TutorialKeys), Centre, new Vector2(0f, 30f), new Vector2(900f, 80f), 46f, Cream, outline: true);
+        Label(Tutorial, "Keys", T(MessageIds.TutorialKeys), Bottom, new Vector2(0f, 740f), new Vector2(900f, 50f), 38f, Cream, outline: true);
     }
 
     private void BuildLevelComplete()
     {
-        var panel = Panel(Canvas, "LevelCompleteUI", Centre, new Vector2(0f, 60f), new Vector2(860f, 900f), Shade, corner: 70f);
+        // The coin counter comes into the panel's top-left corner; the title sits below it.
+        var panel = Panel(Canvas, "LevelCompleteUI", Centre, new Vector2(0f, 60f), new Vector2(900f, 1000f), Sheet, corner: 70f);
         LevelComplete = panel.Owner;
-        Label(LevelComplete, "Title", T(MessageIds.LevelComplete), Top, new Vector2(0f, -200f), new Vector2(820f, 120f), 86f, Gold, outline: true);
-        Label(LevelComplete, "Next level", T(MessageIds.LevelNext), Centre, new Vector2(0f, 130f), new Vector2(700f, 80f), 54f, Cream, outline: true);
-        LevelUp = Label(LevelComplete, "LevelUp", "2", Centre, new Vector2(0f, 10f), new Vector2(400f, 200f), 170f, Cream, outline: true);
-        NextButton = Button(LevelComplete, "NextButton", T(MessageIds.ButtonNext), Bottom, new Vector2(0f, 230f), new Vector2(520f, 150f), Green, null, GameActions.Continue);
-        GiftShopButton = Button(LevelComplete, "GiftShopButton", T(MessageIds.ButtonGifts), Bottom, new Vector2(0f, 60f), new Vector2(520f, 130f), Pink, null, fontSize: 60f);
+        Label(LevelComplete, "Title", T(MessageIds.LevelComplete), Top, new Vector2(0f, -170f), new Vector2(860f, 120f), 80f, Gold, outline: true);
+        Label(LevelComplete, "Next level", T(MessageIds.LevelNext), Centre, new Vector2(0f, 150f), new Vector2(800f, 80f), 54f, Cream, outline: true);
+        LevelUp = Label(LevelComplete, "LevelUp", "2", Centre, new Vector2(0f, 20f), new Vector2(400f, 180f), 160f, Cream, outline: true);
+        NextButton = Button(LevelComplete, "NextButton", T(MessageIds.ButtonNext), Bottom, new Vector2(0f, 220f), new Vector2(560f, 150f), Green, null, GameActions.Continue);
+        GiftShopButton = Button(LevelComplete, "GiftShopButton", T(MessageIds.ButtonGifts), Bottom, new Vector2(0f, 56f), new Vector2(560f, 130f), Pink, null, fontSize: 54f);
         LevelComplete.SetActive(false);
     }
 
     private void BuildDeath()
     {
-        var panel = Panel(Canvas, "DeathUI", Centre, new Vector2(0f, 60f), new Vector2(860f, 700f), Shade, corner: 70f);
+        var panel = Panel(Canvas, "DeathUI", Centre, new Vector2(0f, 60f), new Vector2(880f, 700f), Sheet, corner: 70f);
         Death = panel.Owner;
-        Label(Death, "Title", T(MessageIds.DeathTitle), Top, new Vector2(0f, -190f), new Vector2(800f, 140f), 120f, Pink, outline: true);
-        Label(Death, "Text", T(MessageIds.DeathText), Centre, new Vector2(0f, 20f), new Vector2(800f, 90f), 46f, Cream, outline: true);
-        RetryButton = Button(Death, "RetryButton", T(MessageIds.ButtonRetry), Bottom, new Vector2(0f, 70f), new Vector2(560f, 170f), Sky, null, GameActions.Continue);
+        Label(Death, "Title", T(MessageIds.DeathTitle), Top, new Vector2(0f, -60f), new Vector2(820f, 140f), 120f, Pink, outline: true);
+        Label(Death, "Text", T(MessageIds.DeathText), Centre, new Vector2(0f, 30f), new Vector2(840f, 90f), 46f, Cream, outline: true);
+        RetryButton = Button(Death, "RetryButton", T(MessageIds.ButtonRetry), Bottom, new Vector2(0f, 70f), new Vector2(580f, 170f), Sky, null, GameActions.Continue);
         Death.SetActive(false);
     }
 }

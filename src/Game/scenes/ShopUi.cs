@@ -10,8 +10,10 @@ internal sealed class ShopUi
 {
     public static readonly int[] HatPrices = [50, 80, 120, 150, 200, 250, 350, 500];
     public static readonly int[] GiftPrices = [100, 150, 200, 300, 400];
-    public static readonly string[] HatNames = ["Top Hat", "Cap", "Crown", "Party Hat", "Beanie", "Straw Hat", "Viking", "Chef"];
-    public static readonly string[] GiftNames = ["Teddy", "Duck", "Star", "Heart", "Rocket"];
+
+    private const float CardWidth = 230f;
+    private const float CardStride = 245f;
+    private const float CardHeight = 380f;
 
     private ShopUi() { }
 
@@ -24,6 +26,8 @@ internal sealed class ShopUi
     public UILabel ShopCoins { get; private set; } = null!;
     public SceneObject RestartPanel { get; private set; } = null!;
     public UIButton PlayAgain { get; private set; } = null!;
+    public ShopCardLook HatLook { get; private set; } = null!;
+    public ShopCardLook GiftLook { get; private set; } = null!;
 
     /// <summary>The price string a shop button passes: two digits of id, three of price.</summary>
     public static string PriceString(int id, int price) => $"{id:00}{price:000}";
@@ -40,46 +44,60 @@ internal sealed class ShopUi
 
     private void BuildHatShop(SceneObject canvas, Scene scene)
     {
-        // A sheet along the bottom, so the street and the tutorial stay in view above it.
-        var sheet = Panel(canvas, "ShopSkin", Bottom, new Vector2(0f, 30f), new Vector2(1020f, 540f), Shade, corner: 60f);
+        // A sheet under the top bar: the bird (wearing what is picked) and the FLY and POO
+        // controls stay in view and in reach below it.
+        var sheet = Panel(canvas, "ShopSkin", Top, new Vector2(0f, -196f), new Vector2(1030f, 540f), Sheet, corner: 56f);
         HatShop = sheet.Owner;
-        Label(HatShop, "Title", Text(scene, MessageIds.ShopHats), Top, new Vector2(0f, -30f), new Vector2(600f, 90f), 70f, Gold, outline: true);
-        HatClose = Button(HatShop, "Close", "PLAY", TopRight, new Vector2(-30f, -24f), new Vector2(200f, 100f), Green, null, fontSize: 50f);
+        Label(HatShop, "Title", Text(scene, MessageIds.ShopHats), TopLeft, new Vector2(40f, -26f), new Vector2(600f, 90f), 68f, Gold, TextAlign.Left, outline: true);
+        HatClose = Button(HatShop, "Close", Text(scene, MessageIds.ButtonPlay), TopRight, new Vector2(-26f, -20f), new Vector2(230f, 100f), Green, null, fontSize: 50f);
 
-        var view = Group(HatShop, "Scroll", Bottom, new Vector2(0f, 24f), new Vector2(960f, 390f));
+        // Four cards show whole; the others are a drag away.
+        var view = Group(HatShop, "Scroll", Bottom, new Vector2(0f, 26f), new Vector2(4 * CardStride, CardHeight));
         view.GetComponent<UIRect>()!.ClipsChildren = true;
-        var content = Group(view, "Content", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(HatPrices.Length * 250f, 390f));
+        var content = Group(view, "Content", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(HatPrices.Length * CardStride, CardHeight));
         var scroll = view.AddComponent(new UIScrollView());
         scroll.Content = content.GetComponent<UIRect>();
         scroll.Viewport = view.GetComponent<UIRect>();
         HatButtons = content;
-        for (var i = 0; i < HatPrices.Length; i++) ItemButton(content, i, HatNames[i], HatPrices[i], Sky, hat: true);
+        for (var i = 0; i < HatPrices.Length; i++)
+        {
+            var card = ItemButton(content, i, Text(scene, MessageIds.Hats[i]), HatPrices[i], Sky, hat: true);
+            card.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(i * CardStride + (CardStride - CardWidth) / 2f, 0f), new Vector2(CardWidth, CardHeight));
+        }
+        HatLook = HatShop.AddComponent(new ShopCardLook { Cards = content, Prices = HatPrices, Normal = Sky });
     }
 
     private void BuildGiftShop(SceneObject canvas, Scene scene)
     {
-        var panel = Panel(canvas, "Shop", Centre, new Vector2(0f, 0f), new Vector2(1000f, 1100f), Shade, corner: 70f);
+        var panel = Panel(canvas, "Shop", Centre, new Vector2(0f, 40f), new Vector2(1000f, 1300f), Sheet, corner: 70f);
         GiftShop = panel.Owner;
-        Label(GiftShop, "Title", Text(scene, MessageIds.ShopGifts), Top, new Vector2(0f, -40f), new Vector2(600f, 110f), 86f, Gold, outline: true);
-        ShopCoins = Label(GiftShop, "ShopCoins", "0", TopLeft, new Vector2(40f, -50f), new Vector2(260f, 90f), 64f, Gold, TextAlign.Left, outline: true);
-        GiftClose = Button(GiftShop, "Close", Text(scene, MessageIds.ButtonClose), Bottom, new Vector2(0f, 50f), new Vector2(420f, 140f), Pink, null, fontSize: 60f);
-        var grid = Group(GiftShop, "Buttons", Centre, new Vector2(0f, 30f), new Vector2(900f, 760f));
+        Label(GiftShop, "Title", Text(scene, MessageIds.ShopGifts), Top, new Vector2(0f, -36f), new Vector2(900f, 110f), 86f, Gold, outline: true);
+        var purse = Panel(GiftShop, "Purse", Top, new Vector2(0f, -160f), new Vector2(300f, 90f), Shade, corner: 45f);
+        Icon(purse.Owner, "Coin", ImageShape.Coin, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(70f, 70f), Gold, rim: 4f);
+        ShopCoins = Label(purse.Owner, "ShopCoins", "0", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(190f, 90f), 60f, Gold, TextAlign.Right, outline: true);
+        GiftClose = Button(GiftShop, "Close", Text(scene, MessageIds.ButtonClose), Bottom, new Vector2(0f, 44f), new Vector2(440f, 130f), Pink, null, fontSize: 58f);
+        var grid = Group(GiftShop, "Buttons", Top, new Vector2(0f, -276f), new Vector2(900f, 2 * CardHeight + 20f));
         GiftButtons = grid;
         for (var i = 0; i < GiftPrices.Length; i++)
         {
-            var button = ItemButton(grid, i, GiftNames[i], GiftPrices[i], Pink, hat: false);
-            button.GetComponent<UIRect>()!.Place(TopLeft, new Vector2(i % 3 * 300f + 15f, -(i / 3) * 390f), new Vector2(270f, 370f));
+            var button = ItemButton(grid, i, Text(scene, MessageIds.Gifts[i]), GiftPrices[i], Pink, hat: false);
+            // Three on the first row, two centred below.
+            var row = i / 3;
+            var inRow = row == 0 ? 3 : GiftPrices.Length - 3;
+            var x = (900f - inRow * 290f) / 2f + (i % 3) * 290f + 10f;
+            button.GetComponent<UIRect>()!.Place(TopLeft, new Vector2(x, -row * (CardHeight + 20f)), new Vector2(270f, CardHeight));
         }
+        GiftLook = GiftShop.AddComponent(new ShopCardLook { Cards = grid, Prices = GiftPrices, Normal = Pink });
         GiftShop.SetActive(false);
     }
 
     private void BuildRestartPanel(SceneObject canvas, Scene scene)
     {
-        var panel = Panel(canvas, "RestartGameUI", Bottom, new Vector2(0f, 160f), new Vector2(760f, 300f), Shade, corner: 60f);
+        var panel = Panel(canvas, "RestartGameUI", Bottom, new Vector2(0f, BannerStrip + 60f), new Vector2(800f, 300f), Sheet, corner: 60f);
         RestartPanel = panel.Owner;
-        Label(RestartPanel, "Title", "What a gift!", Top, new Vector2(0f, -30f), new Vector2(700f, 90f), 64f, Cream, outline: true);
-        PlayAgain = Button(RestartPanel, "PlayAgain", Text(scene, MessageIds.ButtonRestart), Bottom, new Vector2(0f, 30f), new Vector2(520f, 140f), Green, null,
-            GameActions.Continue, fontSize: 60f);
+        Label(RestartPanel, "Title", Text(scene, MessageIds.GiftDone), Top, new Vector2(0f, -26f), new Vector2(760f, 90f), 64f, Gold, outline: true);
+        PlayAgain = Button(RestartPanel, "PlayAgain", Text(scene, MessageIds.ButtonRestart), Bottom, new Vector2(0f, 30f), new Vector2(560f, 140f), Green, null,
+            GameActions.Continue, fontSize: 58f);
         RestartPanel.SetActive(false);
     }
 
@@ -90,39 +108,46 @@ internal sealed class ShopUi
     ];
 
     /// <summary>
-    /// One shop button, in the layout the shop code expects: child 0 the name, child 1 the
-    /// owned mark (a hat) or the gift's box, child 2 the price (0 a coin, 1 the price text),
-    /// and for a hat child 3 the lock.
+    /// One shop card, in the layout the shop code expects: child 0 the face (name and picture),
+    /// child 1 the owned tick (a hat) or nothing to touch (a gift), child 2 the price (0 a coin,
+    /// 1 the price text), and for a hat child 3 the shade over a hat not yet owned.
     /// </summary>
     private static SceneObject ItemButton(SceneObject parent, int index, string name, int price, Colour colour, bool hat)
     {
-        var image = Panel(parent, $"Item {index + 1}", new Vector2(0f, 0.5f), new Vector2(index * 250f + 10f, 0f), new Vector2(230f, 370f), colour, corner: 40f);
+        var image = Panel(parent, $"Item {index + 1}", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight), colour, corner: 36f);
         var button = image.Owner;
         button.AddComponent(new UIButton());
-        Label(button, "Name", name, Top, new Vector2(0f, -24f), new Vector2(220f, 70f), 40f, Cream, outline: true);
+
+        var face = Fill(button, "Face");
+        Label(face, "Name", name, Top, new Vector2(0f, -14f), new Vector2(CardWidth, 60f), 38f, Cream, outline: true);
+        var picture = Panel(face, "Picture", Centre, new Vector2(0f, 16f), new Vector2(190f, 190f), Colour.FromFloats(1f, 1f, 1f, 0.22f), corner: 95f);
+        picture.BlocksPointer = false;
+        if (!hat)
+        {
+            var box = Panel(picture.Owner, "Box", Centre, new Vector2(0f, -10f), new Vector2(120f, 100f), GiftColours[index % GiftColours.Length], corner: 14f);
+            box.BlocksPointer = false;
+            Panel(box.Owner, "Ribbon", Centre, Vector2.Zero, new Vector2(24f, 100f), Gold, corner: 4f).BlocksPointer = false;
+            Panel(box.Owner, "Lid", Top, new Vector2(0f, 14f), new Vector2(140f, 32f), GiftColours[index % GiftColours.Length], corner: 10f).BlocksPointer = false;
+        }
+
         if (hat)
         {
-            var owned = Panel(button, "Owned", Centre, new Vector2(0f, 20f), new Vector2(140f, 140f), Green, corner: 70f);
-            owned.BlocksPointer = false;
-            Label(owned.Owner, "Mark", "OK", Centre, Vector2.Zero, new Vector2(140f, 140f), 64f, Cream, outline: true);
+            var owned = Icon(button, "Owned", ImageShape.Ellipse, TopRight, new Vector2(8f, 8f), new Vector2(70f, 70f), Green, rim: 4f);
+            Icon(owned.Owner, "Tick", ImageShape.Check, Centre, Vector2.Zero, new Vector2(42f, 42f), Cream, rim: 0f);
             owned.Owner.SetActive(false);
         }
-        else
-        {
-            var box = Panel(button, "Box", Centre, new Vector2(0f, 20f), new Vector2(130f, 110f), GiftColours[index % GiftColours.Length], corner: 14f);
-            box.BlocksPointer = false;
-            Panel(box.Owner, "Ribbon", Centre, Vector2.Zero, new Vector2(26f, 110f), Gold, corner: 4f).BlocksPointer = false;
-            Panel(box.Owner, "Lid", Top, new Vector2(0f, 14f), new Vector2(150f, 34f), GiftColours[index % GiftColours.Length], corner: 10f).BlocksPointer = false;
-        }
-        var priceRow = Group(button, "Price", Bottom, new Vector2(0f, 24f), new Vector2(220f, 80f));
-        var coin = Panel(priceRow, "Coin", new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(60f, 60f), Gold, corner: 30f);
-        coin.BlocksPointer = false;
-        Label(priceRow, "Text", price.ToString(), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(140f, 80f), 52f, Cream, TextAlign.Right, outline: true);
+        else Fill(button, "Spare"); // gifts have no owned mark; the number keeps the layout
+
+        var priceRow = Panel(button, "Price", Bottom, new Vector2(0f, 16f), new Vector2(CardWidth - 24f, 76f), Shade, corner: 38f);
+        priceRow.BlocksPointer = false;
+        Icon(priceRow.Owner, "Coin", ImageShape.Coin, new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(58f, 58f), Gold, rim: 3f);
+        Label(priceRow.Owner, "Text", price.ToString(), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(CardWidth - 24f, 76f), 48f, Gold, TextAlign.Right, outline: true);
+
         if (hat)
         {
-            var locked = Panel(button, "Locked", Centre, new Vector2(0f, 20f), new Vector2(140f, 140f), Colour.FromFloats(0f, 0f, 0f, 0.35f), corner: 70f);
-            locked.BlocksPointer = false;
-            Label(locked.Owner, "Mark", "?", Centre, Vector2.Zero, new Vector2(140f, 140f), 90f, Cream, outline: true);
+            // Not yet owned: the picture sits behind a faint veil until it is bought.
+            var veil = Panel(button, "Locked", Centre, new Vector2(0f, 16f), new Vector2(190f, 190f), Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.12f), corner: 100f);
+            veil.BlocksPointer = false;
         }
         return button;
     }

@@ -14,6 +14,14 @@ internal static class UiKit
     public static readonly Colour Sky = new(93, 169, 233);
     public static readonly Colour Shade = Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.55f);
 
+    /// <summary>A panel that nothing behind reads through.</summary>
+    public static readonly Colour Sheet = new(46, 38, 74, 246);
+
+    public static readonly Colour Brown = new(142, 92, 58);
+
+    /// <summary>The strip along the bottom the banner takes; nothing that must be tapped lies in it.</summary>
+    public const float BannerStrip = 170f;
+
     public static readonly Vector2 TopLeft = new(0, 1);
     public static readonly Vector2 Top = new(0.5f, 1);
     public static readonly Vector2 TopRight = new(1, 1);
@@ -69,6 +77,18 @@ internal static class UiKit
             Effect = outline ? TextEffect.Outline : TextEffect.None,
             EffectColor = Ink,
         });
+    }
+
+    /// <summary>A built-in icon (heart, coin, arrow...) in <paramref name="paint"/>, with a dark rim.</summary>
+    public static UIImage Icon(SceneObject parent, string name, ImageShape shape, Vector2 anchor, Vector2 offset, Vector2 size, Colour paint, float rim = 5f)
+    {
+        var image = Panel(parent, name, anchor, offset, size, Colour.White, corner: 0f);
+        image.Shape = shape;
+        image.Paint = paint;
+        image.OutlineWidth = rim;
+        image.OutlineColour = Ink;
+        image.BlocksPointer = false;
+        return image;
     }
 
     /// <summary>A rounded button with a caption; <paramref name="onTap"/> is the scene's binding.</summary>

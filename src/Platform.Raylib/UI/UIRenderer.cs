@@ -91,6 +91,11 @@ internal sealed class UIRenderer
         var filled = image.FilledRect(full);
         if (filled.Width <= 0f || filled.Height <= 0f) return;
         var dest = Offset(canvas.CanvasToScreen(filled), origin);
+        if (image.Sprite is null && image.Shape != ImageShape.Rectangle)
+        {
+            IconPainter.Draw(image, dest, item.Color, canvas.ScaleFactor);
+            return;
+        }
         if (image.Sprite is not { } sprite)
         {
             var radius = image.CornerRadius * canvas.ScaleFactor;

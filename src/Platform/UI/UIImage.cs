@@ -1,3 +1,5 @@
+using Featherdrop.Platform.Rendering;
+
 namespace Featherdrop.Platform.UI;
 
 /// <summary>
@@ -13,6 +15,17 @@ public sealed class UIImage : UIGraphic
 
     /// <summary>The picture; null draws a flat or rounded rectangle in the colour.</summary>
     public Sprite? Sprite { get; set; }
+
+    /// <summary>What a sprite-less image draws: its rectangle, or an icon filling it.</summary>
+    public ImageShape Shape { get; set; }
+
+    /// <summary>An icon's own colour, which <see cref="UIGraphic.Color"/> tints as it tints a sprite's pixels.</summary>
+    public Colour Paint { get; set; } = Colour.White;
+
+    /// <summary>A rim drawn round an icon, in canvas units; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+
+    public Colour OutlineColour { get; set; } = Colour.Black;
 
     /// <summary>Corner radius in canvas units of a sprite-less rectangle; 0 is square.</summary>
     public float CornerRadius { get; set; }

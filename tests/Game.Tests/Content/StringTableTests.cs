@@ -60,6 +60,24 @@ public class StringTableTests
         Assert.Empty(tooLong);
     }
 
+    /// <summary>Longest hat or gift name a shop card shows on one line.</summary>
+    private const int CardNameLimit = 10;
+
+    /// <summary>Longest caption under the round FLY and POO controls and on the shop's PLAY button.</summary>
+    private const int ControlLimit = 6;
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Shop_names_fit_a_card_and_control_captions_fit_their_control(string language)
+    {
+        var table = Table(language);
+        var tooLong = MessageIds.Hats.Concat(MessageIds.Gifts).Select(id => (id, CardNameLimit))
+            .Concat(new[] { MessageIds.ButtonFly, MessageIds.ButtonPoo, MessageIds.ButtonPlay }.Select(id => (id, ControlLimit)))
+            .Where(e => table.TryGetValue(e.id, out var text) && text.Length > e.Item2)
+            .Select(e => $"{e.id}: {table[e.id]}");
+        Assert.Empty(tooLong);
+    }
+
     [Theory]
     [MemberData(nameof(Translations))]
     public void A_translation_leaves_no_message_in_English(string language)
@@ -79,6 +97,8 @@ public class StringTableTests
             .Where(f => f.IsLiteral)
             .Select(f => (string)f.GetRawConstantValue()!)
             .Concat(MessageIds.Pinky)
+            .Concat(MessageIds.Hats)
+            .Concat(MessageIds.Gifts)
             .ToHashSet();
         var english = Read("en").Select(e => e.Id).ToHashSet();
         Assert.Empty(named.Except(english)); // named by the game but without a text
@@ -86,7 +106,7 @@ public class StringTableTests
     }
 
     [Theory]
-    [InlineData(MessageIds.Get, "GET")]
+    [InlineData(MessageIds.Get, "WEAR")] // says what the button of an owned hat does
     [InlineData(MessageIds.SoldOut, "SOLD OUT")]
     [InlineData(MessageIds.TutorialHold, "HOLD TO FLY")]
     [InlineData(MessageIds.TutorialKeys, "Space / click and hold")]
@@ -101,6 +121,17 @@ public class StringTableTests
     [InlineData(MessageIds.ButtonClose, "CLOSE")]
     [InlineData(MessageIds.ButtonGifts, "GIFT SHOP")]
     [InlineData(MessageIds.ButtonRestart, "PLAY AGAIN")]
+    [InlineData(MessageIds.GameTitle, "Featherdrop")]
+    [InlineData(MessageIds.TutorialMessage, "Let's fly!")]
+    [InlineData(MessageIds.ButtonPlay, "PLAY")]
+    [InlineData(MessageIds.ButtonPoo, "POO")]
+    [InlineData(MessageIds.ButtonFly, "FLY")]
+    [InlineData(MessageIds.GiftDone, "What a gift!")]
+    [InlineData(MessageIds.ButtonCart, "FREE CART")]
+    [InlineData("hat1", "Top Hat")]
+    [InlineData("hat8", "Chef")]
+    [InlineData("gift1", "Teddy")]
+    [InlineData("gift5", "Rocket")]
     public void English_texts_are_exact(string id, string expected)
     {
         Assert.Equal(expected, Table("en")[id]);
@@ -115,7 +146,7 @@ public class StringTableTests
     [InlineData("pt", "pt", MessageIds.SoldOut, "ESGOTADO")]
     [InlineData("ja", "en", MessageIds.SoldOut, "SOLD OUT")] // no Japanese table: English
     [InlineData("ja", "en", "pinky1", "Bombs away!")]
-    [InlineData("xx", "en", MessageIds.Get, "GET")]
+    [InlineData("xx", "en", MessageIds.Get, "WEAR")]
     public void The_service_on_the_shipped_folder_picks_the_device_language_or_English(
         string device, string language, string id, string expected)
     {

@@ -119,7 +119,7 @@ public sealed class PlayerTests
         f.Player.poo = 1;
         f.Player.Jump(); // a jump with a charge enables the button
         Assert.True(button.Interactable);
-        Assert.True(f.Tap("Canvas/InGameUI/PooButton"));
+        Assert.True(f.Tap("Canvas/InGameUI/JumpButton/PooButton"));
         Assert.Equal((1, 0, false), (drops, f.Player.poo, button.Interactable));
         Assert.Equal(0, f.Settings.GetInt("poo", -1));
     }

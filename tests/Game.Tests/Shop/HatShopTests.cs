@@ -62,14 +62,14 @@ public sealed class HatShopTests
             Assert.False(again.Manager.ShopSkin.ActiveSelf);
             Assert.Same(again.Manager.InGameUI, again.Manager.CoinCounterHolder.Parent);
 
-            // The shop's buttons show both as owned; the price label reads "GET".
+            // The shop's buttons show both as owned; the price label reads the text for "GET" ("WEAR" in English).
             again.Manager.OpenSkinShop();
             foreach (var hat in (int[])[2, 3])
             {
                 var button = again.Manager.hats_buttons.GetChild(hat - 1);
                 Assert.True(button.GetChild(1).ActiveSelf);
                 Assert.False(button.GetChild(3).ActiveSelf);
-                Assert.Equal("GET", button.GetChild(2).GetChild(1).GetComponent<UILabel>()!.Text);
+                Assert.Equal("WEAR", button.GetChild(2).GetChild(1).GetComponent<UILabel>()!.Text);
             }
             Assert.True(again.Manager.hats_buttons.GetChild(0).GetChild(3).ActiveSelf);
             Assert.Equal("50", again.Manager.hats_buttons.GetChild(0).GetChild(2).GetChild(1).GetComponent<UILabel>()!.Text);

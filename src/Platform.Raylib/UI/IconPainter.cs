@@ -1,0 +1,160 @@
+using System.Numerics;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.UI;
+using Raylib_cs;
+
+namespace Featherdrop.Platform.Raylib.UI;
+
+/// <summary>
+/// Draws the built-in icons of <see cref="ImageShape"/>. Each icon is a few convex parts in a
+/// unit box (-1..1, y up), made once; a part with a rim is drawn grown in the rim's colour first,
+/// so the rims of upper parts show as lines across the lower ones.
+/// </summary>
+internal static class IconPainter
+{
+    private const int EllipseSteps = 40;
+
+    /// <summary>One convex piece: a polygon, drawn as a fan from its first point, in a shade of the paint.</summary>
+    private readonly record struct Part(Vector2[] Points, float Shade, bool Rimmed);
+
+    private static readonly Part[] Ellipse = [new(EllipsePoints(0f, 0f, 1f, 1f), 1f, true)];
+    private static readonly Part[] Heart = [new(HeartPoints(), 1f, true)];
+    private static readonly Part[] Coin =
+    [
+        new(EllipsePoints(0f, 0f, 1f, 1f), 0.78f, true),
+        new(EllipsePoints(0f, 0f, 0.84f, 0.84f), 1f, false),
+        new(EllipsePoints(0f, 0f, 0.6f, 0.6f), 0.86f, false),
+        new(EllipsePoints(0f, 0f, 0.5f, 0.5f), 1f, false),
+        new(EllipsePoints(-0.4f, 0.4f, 0.16f, 0.16f), 1.35f, false),
+    ];
+    private static readonly Part[] ArrowUp =
+    [
+        new([new(-0.32f, -1f), new(0.32f, -1f), new(0.32f, 0.1f), new(-0.32f, 0.1f)], 1f, true),
+        new([new(0f, 1f), new(-0.9f, 0.02f), new(0.9f, 0.02f)], 1f, true),
+    ];
+    private static readonly Part[] Swirl =
+    [
+        new(EllipsePoints(0f, -0.6f, 0.98f, 0.38f), 1f, true),
+        new(EllipsePoints(0f, -0.1f, 0.74f, 0.32f), 1.08f, true),
+        new(EllipsePoints(0.02f, 0.34f, 0.5f, 0.26f), 1.16f, true),
+        new([new(-0.18f, 0.5f), new(0.22f, 0.5f), new(0.2f, 0.98f)], 1.16f, false),
+    ];
+    private static readonly Part[] Check =
+    [
+        new(Quad(new(-0.85f, 0.05f), new(-0.2f, -0.6f), 0.2f), 1f, true),
+        new(Quad(new(-0.38f, -0.42f), new(0.85f, 0.75f), 0.2f), 1f, true),
+    ];
+
+    /// <summary>Draws <paramref name="image"/>'s icon into <paramref name="dest"/> (screen pixels), tinted by <paramref name="tint"/>.</summary>
+    public static void Draw(UIImage image, Rectangle dest, Colour tint, float scale)
+    {
+        var parts = image.Shape switch
+        {
+            ImageShape.Ellipse => Ellipse,
+            ImageShape.Heart => Heart,
+            ImageShape.Coin => Coin,
+            ImageShape.ArrowUp => ArrowUp,
+            ImageShape.Swirl => Swirl,
+            ImageShape.Check => Check,
+            _ => null,
+        };
+        if (parts is null || dest.Width <= 0f || dest.Height <= 0f) return;
+
+        var centre = new Vector2(dest.X + dest.Width / 2f, dest.Y + dest.Height / 2f);
+        var half = new Vector2(dest.Width / 2f, dest.Height / 2f);
+        var rim = image.OutlineWidth * scale;
+        var rimColour = image.OutlineColour * Colour.White.WithAlpha(tint.A);
+        var paint = image.Paint * tint;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling(); // the fans are wound either way
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var p = 0; p < parts.Length; p++)
+        {
+            var part = parts[p];
+            if (part.Rimmed && rim > 0f && rimColour.A > 0)
+                Fan(part.Points, centre, half, rim, rimColour);
+            Fan(part.Points, centre, half, 0f, Shade(paint, part.Shade));
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Fan(Vector2[] points, Vector2 centre, Vector2 half, float grow, Colour colour)
+    {
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        // Grown about the part's own middle by the rim, in pixels, whatever the icon's size.
+        var middle = Vector2.Zero;
+        for (var i = 0; i < points.Length; i++) middle += points[i];
+        middle /= points.Length;
+        var first = Screen(points[0], middle, centre, half, grow);
+        var previous = Screen(points[1], middle, centre, half, grow);
+        for (var i = 2; i < points.Length; i++)
+        {
+            var next = Screen(points[i], middle, centre, half, grow);
+            Rlgl.Vertex2f(first.X, first.Y);
+            Rlgl.Vertex2f(previous.X, previous.Y);
+            Rlgl.Vertex2f(next.X, next.Y);
+            previous = next;
+        }
+    }
+
+    private static Vector2 Screen(Vector2 unit, Vector2 middle, Vector2 centre, Vector2 half, float grow)
+    {
+        var at = new Vector2(centre.X + unit.X * half.X, centre.Y - unit.Y * half.Y);
+        if (grow <= 0f) return at;
+        var from = new Vector2(centre.X + middle.X * half.X, centre.Y - middle.Y * half.Y);
+        var d = at - from;
+        var length = d.Length();
+        return length > 1e-4f ? at + d / length * grow : at;
+    }
+
+    private static Colour Shade(Colour c, float by)
+    {
+        if (by == 1f) return c;
+        if (by < 1f) return new Colour((byte)(c.R * by), (byte)(c.G * by), (byte)(c.B * by), c.A);
+        // Lighter: part of the way to white.
+        var t = by - 1f;
+        return new Colour((byte)(c.R + (255 - c.R) * t), (byte)(c.G + (255 - c.G) * t), (byte)(c.B + (255 - c.B) * t), c.A);
+    }
+
+    private static Vector2[] EllipsePoints(float cx, float cy, float rx, float ry)
+    {
+        var points = new Vector2[EllipseSteps];
+        for (var i = 0; i < EllipseSteps; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * MathF.Tau / EllipseSteps);
+            points[i] = new Vector2(cx + cos * rx, cy + sin * ry);
+        }
+        return points;
+    }
+
+    /// <summary>The classic heart curve, scaled into the unit box; a fan from its centre covers it.</summary>
+    private static Vector2[] HeartPoints()
+    {
+        const int steps = 48;
+        var points = new Vector2[steps + 1];
+        points[0] = Vector2.Zero;
+        for (var i = 0; i < steps; i++)
+        {
+            var t = i * MathF.Tau / steps;
+            var s = MathF.Sin(t);
+            var x = 16f * s * s * s;
+            var y = 13f * MathF.Cos(t) - 5f * MathF.Cos(2f * t) - 2f * MathF.Cos(3f * t) - MathF.Cos(4f * t);
+            points[i + 1] = new Vector2(x / 16f, (y + 2.65f) / 14.35f); // y runs -17..11.7
+        }
+        // close the fan
+        Array.Resize(ref points, steps + 2);
+        points[^1] = points[1];
+        return points;
+    }
+
+    /// <summary>A bar of half-thickness <paramref name="half"/> from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    private static Vector2[] Quad(Vector2 a, Vector2 b, float half)
+    {
+        var d = Vector2.Normalize(b - a);
+        var n = new Vector2(-d.Y, d.X) * half;
+        return [a - n, b - n, b + n, a + n];
+    }
+}

@@ -1,0 +1,26 @@
+namespace Featherdrop.Platform.UI;
+
+/// <summary>
+/// A picture the host draws itself for a sprite-less image: the rectangle, or an icon that
+/// fills the image's rectangle. Icons are painted in <see cref="UIImage.Paint"/>, tinted by the colour.
+/// </summary>
+public enum ImageShape
+{
+    /// <summary>A flat rectangle, rounded by the corner radius.</summary>
+    Rectangle,
+
+    Ellipse,
+    Heart,
+
+    /// <summary>A disc with a darker rim, an embossed ring and a shine.</summary>
+    Coin,
+
+    /// <summary>A thick arrow pointing up.</summary>
+    ArrowUp,
+
+    /// <summary>Three soft tiers and a tip.</summary>
+    Swirl,
+
+    /// <summary>A tick.</summary>
+    Check,
+}
