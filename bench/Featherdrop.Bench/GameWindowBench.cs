@@ -48,6 +48,7 @@ public static class GameWindowBench
             }
             Array.Sort(bytes);
             Array.Sort(times);
+            if (args.Length > 1) host.SaveScreenshot(args[1]);
             Console.WriteLine($"game scene in the window at quality {level} ({quality.LevelName}): median {times[frames / 2]:F2} ms, " +
                               $"p95 {times[frames * 95 / 100]:F2} ms, {draws / frames} draws per frame, median {bytes[frames / 2]} B allocated per frame, " +
                               $"{(times[frames / 2] <= 16.7 ? "steady 60 fps" : "below 60 fps")}");

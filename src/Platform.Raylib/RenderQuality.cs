@@ -1,3 +1,5 @@
+using Featherdrop.Platform.Quality;
+
 namespace Featherdrop.Platform.Raylib;
 
 /// <summary>
@@ -12,9 +14,12 @@ public sealed class RenderQuality
     /// <summary>1 off, 2 draws the scene at twice the size and filters it down (4 samples a pixel).</summary>
     public int Supersampling { get; set; } = 1;
 
+    /// <summary>Smooths the scene's edges in one pass over the finished 3D picture, before the interface is drawn.</summary>
+    public bool EdgeSmoothing { get; set; }
+
     public bool Shadows { get; set; } = true;
 
-    /// <summary>Side of the square shadow map in texels: 1024 low, 2048 high.</summary>
+    /// <summary>Side of the square shadow map in texels: 512, 1024 or 2048.</summary>
     public int ShadowMapSize { get; set; } = 1024;
 
     /// <summary>Shadow-map lookups per lit pixel: 1 (hard edges, cheapest), 4 or 9 (softer edges).</summary>
@@ -22,6 +27,12 @@ public sealed class RenderQuality
 
     /// <summary>How far in front of the camera shadows reach, in world units.</summary>
     public float ShadowDistance { get; set; } = 28f;
+
+    /// <summary>How finely round shapes are tessellated.</summary>
+    public MeshDetail Detail { get; set; } = MeshDetail.High;
+
+    /// <summary>Light per pixel; off lights each vertex and blends across the face (cheaper, flatter on curves).</summary>
+    public bool PixelLighting { get; set; } = true;
 
     /// <summary>Frames per second the host aims for; 0 runs uncapped.</summary>
     public int TargetFps { get; set; } = 60;
@@ -33,9 +44,10 @@ public sealed class RenderQuality
     {
         ResolutionScale = float.IsFinite(ResolutionScale) ? Math.Clamp(ResolutionScale, 0.25f, 1f) : 1f;
         Supersampling = Supersampling >= 2 ? 2 : 1;
-        ShadowMapSize = ShadowMapSize <= 1024 ? 1024 : 2048;
+        ShadowMapSize = ShadowMapSize <= 512 ? 512 : ShadowMapSize <= 1024 ? 1024 : 2048;
         ShadowSamples = ShadowSamples <= 1 ? 1 : ShadowSamples <= 4 ? 4 : 9;
         ShadowDistance = float.IsFinite(ShadowDistance) && ShadowDistance > 1f ? ShadowDistance : 40f;
+        Detail = Enum.IsDefined(Detail) ? Detail : MeshDetail.High;
         TargetFps = Math.Max(0, TargetFps);
     }
 }

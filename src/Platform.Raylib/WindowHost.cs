@@ -118,7 +118,7 @@ public sealed unsafe class WindowHost : IDisposable
     public int SceneWidth { get; private set; }
     public int SceneHeight { get; private set; }
 
-    /// <summary>True when the last frame drew the scene straight into the window (full resolution, no supersampling).</summary>
+    /// <summary>True when the last frame drew the scene straight into the window (full resolution, no supersampling or edge smoothing).</summary>
     public bool DrewDirect { get; private set; }
 
     /// <summary>Draw calls of the last frame's scene (both passes).</summary>
@@ -263,7 +263,8 @@ public sealed unsafe class WindowHost : IDisposable
     {
         var area = ContentArea;
         var scale = _quality.ResolutionScale * _quality.Supersampling;
-        var direct = scale == 1f;
+        var smooth = _quality.EdgeSmoothing && _quality.Supersampling == 1;
+        var direct = scale == 1f && !smooth;
         var scene = _engine?.CurrentScene;
         if (scene is not null)
         {
@@ -285,13 +286,7 @@ public sealed unsafe class WindowHost : IDisposable
         if (scene is not null)
         {
             if (direct) _renderer.DrawToScreen(_list, _quality, area);
-            else
-            {
-                var target = _renderer.Target.Texture;
-                // render textures are stored bottom-up
-                var source = new Rectangle(0, 0, target.Width, -target.Height);
-                DrawTexturePro(target, source, area, Vector2.Zero, 0f, Color.White);
-            }
+            else _renderer.DrawTarget(area, smooth);
             if (scene.TryGetSystem<UISystem>(out var ui)) _ui.Draw(ui, area);
         }
         if (_engine is not null && _engine.Services.TryGet<Notices>(out var notices)) _notices.Draw(Text, area, notices.Current, _engine.Clock.UnscaledSeconds);

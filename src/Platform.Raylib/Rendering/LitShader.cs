@@ -5,9 +5,11 @@ namespace Featherdrop.Platform.Raylib.Rendering;
 
 /// <summary>
 /// Our lit shaders: a directional light plus a sky-tinted ambient. Without shadows a plain
-/// program runs (no shadow matrix, no lookups); with them one of three programs taking 1, 4
-/// or 9 shadow-map samples per pixel, each compiled the first time it is needed. When the
-/// plain program won't compile the renderer falls back to raylib's flat shader.
+/// program runs (no shadow matrix, no lookups), lit per pixel or, cheaper, per vertex; with
+/// them one of three programs taking 1, 4 or 9 shadow-map samples per pixel. Only the plain
+/// program is compiled up front; the others the first time they are needed, which keeps them
+/// off the first frame. When the plain program won't compile the renderer falls back to
+/// raylib's flat shader.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -41,6 +43,35 @@ internal sealed class LitShader : IDisposable
             vec3 amb = ambient * (0.8 + 0.2 * n.y);
             finalColor = vec4(colDiffuse.rgb * (amb + lightColour * ndl), colDiffuse.a);
         }
+        """;
+
+    private const string VertexLitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColour;
+        uniform vec3 ambient;
+        out vec3 fragColour;
+        void main()
+        {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 amb = ambient * (0.8 + 0.2 * n.y);
+            fragColour = colDiffuse.rgb * (amb + lightColour * ndl);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string VertexLitFragment = """
+        #version 330
+        in vec3 fragColour;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(fragColour, colDiffuse.a); }
         """;
 
     private const string ShadowVertex = """
@@ -119,26 +150,51 @@ internal sealed class LitShader : IDisposable
 
     private readonly LitProgram?[] _shadowed = new LitProgram?[3];
     private readonly bool[] _shadowedFailed = new bool[3];
+    private LitProgram? _vertexLit;
+    private bool _vertexLitFailed;
+    private Shader _depth;
+    private bool _depthTried;
 
-    private LitShader(LitProgram plain, Shader depth)
-    {
-        Plain = plain;
-        Depth = depth;
-    }
+    private LitShader(LitProgram plain) => Plain = plain;
 
     public LitProgram Plain { get; }
-    public Shader Depth { get; }
 
-    /// <summary>Compiles the plain and depth programs; null when either fails (the caller warns and draws flat).</summary>
+    /// <summary>Compiles the plain program; null when it fails (the caller warns and draws flat).</summary>
     public static LitShader? TryLoad()
     {
         var plain = LitProgram.TryLoad(PlainVertex, PlainFragment);
-        var depth = LoadShaderFromMemory(DepthVertex, DepthFragment);
-        var fallbackId = Rlgl.GetShaderIdDefault();
-        if (plain is not null && IsShaderValid(depth) && depth.Id != fallbackId) return new LitShader(plain, depth);
-        plain?.Dispose();
-        if (depth.Id != fallbackId) UnloadShader(depth);
-        return null;
+        return plain is null ? null : new LitShader(plain);
+    }
+
+    /// <summary>The program lighting each vertex; the plain one when it won't compile.</summary>
+    public LitProgram VertexLit
+    {
+        get
+        {
+            if (_vertexLit is null && !_vertexLitFailed)
+            {
+                _vertexLit = LitProgram.TryLoad(VertexLitVertex, VertexLitFragment);
+                _vertexLitFailed = _vertexLit is null;
+            }
+            return _vertexLit ?? Plain;
+        }
+    }
+
+    /// <summary>The depth-only program of the shadow pass; null when it won't compile.</summary>
+    public Shader? Depth
+    {
+        get
+        {
+            if (!_depthTried)
+            {
+                _depthTried = true;
+                var depth = LoadShaderFromMemory(DepthVertex, DepthFragment);
+                var fallbackId = Rlgl.GetShaderIdDefault();
+                if (IsShaderValid(depth) && depth.Id != fallbackId) _depth = depth;
+                else if (depth.Id != fallbackId) UnloadShader(depth);
+            }
+            return _depth.Id != 0 ? _depth : null;
+        }
     }
 
     /// <summary>The shadowed program taking <paramref name="samples"/> (1, 4 or 9) lookups; null when it won't compile.</summary>
@@ -157,7 +213,8 @@ internal sealed class LitShader : IDisposable
     public void Dispose()
     {
         Plain.Dispose();
+        _vertexLit?.Dispose();
         foreach (var p in _shadowed) p?.Dispose();
-        UnloadShader(Depth);
+        if (_depth.Id != 0) UnloadShader(_depth);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Rendering;
 using Raylib_cs;
 using RlProjection = Raylib_cs.CameraProjection;
@@ -27,6 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private ShadowMap? _shadowMap;
     private bool _shadowMapFailed;
     private RenderTexture2D _target;
+    private readonly EdgeSmoothing _smoothing = new();
+    private MeshDetail _detail = MeshDetail.High;
 
     public SceneRenderer(Log log)
     {
@@ -34,17 +37,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shader = LitShader.TryLoad();
         _litMaterial = LoadMaterialDefault();
         _depthMaterial = LoadMaterialDefault();
-        if (_shader is not null)
-        {
-            _litMaterial.Shader = _shader.Plain.Shader;
-            _depthMaterial.Shader = _shader.Depth;
-        }
+        if (_shader is not null) _litMaterial.Shader = _shader.Plain.Shader;
         else log.Warning("The lit shader couldn't be compiled, so shapes are drawn flat and without shadows.");
     }
 
     public bool IsLit => _shader is not null;
     public RenderTexture2D Target => _target;
     public int DrawCalls { get; private set; }
+
+    /// <summary>Draw calls of the last frame's shadow pass (part of <see cref="DrawCalls"/>).</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>Copies the target into <paramref name="area"/> of the window, smoothing its edges when asked.</summary>
+    public void DrawTarget(Rectangle area, bool smoothEdges)
+    {
+        var picture = _target.Texture;
+        if (smoothEdges) _smoothing.Draw(picture, area);
+        else DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), area, Vector2.Zero, 0f, Color.White);
+    }
 
     /// <summary>Makes sure the target is <paramref name="width"/> × <paramref name="height"/>.</summary>
     public void EnsureTarget(int width, int height)
@@ -61,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawToTarget(RenderList list, RenderQuality quality)
     {
         DrawCalls = 0;
+        _detail = quality.Detail;
         var program = PrepareShadows(list, quality, _target.Texture.Width / MathF.Max(1f, _target.Texture.Height), out var lightVp);
         BeginTextureMode(_target);
         ClearBackground((list.Camera?.Background ?? Colour.Black).ToRaylib());
@@ -76,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawToScreen(RenderList list, RenderQuality quality, Rectangle area)
     {
         DrawCalls = 0;
+        _detail = quality.Detail;
         var program = PrepareShadows(list, quality, area.Width / MathF.Max(1f, area.Height), out var lightVp);
         var height = GetRenderHeight();
         var background = (list.Camera?.Background ?? Colour.Black).ToRaylib();
@@ -94,11 +106,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private LitProgram? PrepareShadows(RenderList list, RenderQuality quality, float aspect, out Matrix4x4 lightVp)
     {
         lightVp = Matrix4x4.Identity;
+        ShadowDrawCalls = 0;
         if (_shader is null) return null;
+        var unshadowed = quality.PixelLighting ? _shader.Plain : _shader.VertexLit;
         var light = list.Light;
         var wanted = quality.Shadows && light is { ShadowsEnabled: true } && list.ShadowCasterCount > 0 && list.Camera is not null;
         var program = wanted ? _shader.Shadowed(quality.ShadowSamples) : null;
-        if (program is null || !EnsureShadowMap(quality.ShadowMapSize)) return _shader.Plain;
+        if (program is null || _shader.Depth is not { } depth || !EnsureShadowMap(quality.ShadowMapSize)) return unshadowed;
+        _depthMaterial.Shader = depth;
         lightVp = DrawShadowPass(list, light!, quality, aspect);
         return program;
     }
@@ -171,7 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour.ToRaylib();
         // System.Numerics matrices are row-vector; raylib wants the transpose.
-        DrawMesh(_meshes.Get(shape), material, Matrix4x4.Transpose(_meshes.Base(shape) * world));
+        DrawMesh(_meshes.Get(shape, _detail), material, Matrix4x4.Transpose(_meshes.Base(shape) * world));
         DrawCalls++;
     }
 
@@ -187,8 +202,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var depth = quality.ShadowDistance;
         var tanHalf = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         var extent = depth * MathF.Sqrt(0.25f + tanHalf * tanHalf * 1.35f);
-        var centre = view.Position + view.Forward * (depth * 0.5f);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightRight = Vector3.Normalize(Vector3.Cross(up, dir));
+        var lightUp = Vector3.Cross(dir, lightRight);
+        // Whole texel steps across the light: a camera that moves or stands still moves the
+        // map's grid by whole texels, so shadow edges don't crawl.
+        var texel = extent * 2f / _shadowMap!.Size;
+        var centre = view.Position + view.Forward * (depth * 0.5f);
+        var alongRight = MathF.Round(Vector3.Dot(centre, lightRight) / texel) * texel;
+        var alongUp = MathF.Round(Vector3.Dot(centre, lightUp) / texel) * texel;
+        centre = lightRight * alongRight + lightUp * alongUp + dir * Vector3.Dot(centre, dir);
         var lightCam = new Camera3D
         {
             Position = centre - dir * extent * 2f,
@@ -198,34 +221,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Projection = RlProjection.Orthographic,
         };
 
-        BeginTextureMode(_shadowMap!.Target);
+        BeginTextureMode(_shadowMap.Target);
         ClearBackground(Color.White);
         Rlgl.SetClipPlanes(0.1, extent * 4f);
         BeginMode3D(lightCam);
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
-        Rlgl.DisableBackfaceCulling(); // thin planes and open shapes still cast
-        // Only casters inside the light's box can reach the shadow map.
+        // Closed shapes cast from their far side only: half the triangles, and lit faces never
+        // shade themselves. Flat planes have no far side and are drawn from both.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFront);
         var sight = new CameraView(list.Camera!, view, aspect);
-        var lightRight = Vector3.Normalize(Vector3.Cross(up, dir));
-        var lightUp = Vector3.Cross(dir, lightRight);
         var items = list.Items;
+        var planes = 0;
+        var before = DrawCalls;
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (!item.CastShadows) continue;
-            var box = Bounds.OfShape(item.Shape, item.World);
-            var d = box.Center - centre;
-            if (MathF.Abs(Vector3.Dot(d, lightRight)) > extent + Reach(box, lightRight)
-                || MathF.Abs(Vector3.Dot(d, lightUp)) > extent + Reach(box, lightUp)) continue;
-            // Far off screen its shadow cannot reach the picture either.
-            if (!sight.Intersects(box.Expanded(ShadowReach))) continue;
+            if (!CastsInto(item, centre, extent, lightRight, lightUp, sight)) continue;
+            if (item.Shape == MeshShape.Plane) { planes++; continue; }
             DrawShape(item.Shape, item.World, Colour.White, _depthMaterial);
         }
-        Rlgl.EnableBackfaceCulling();
+        if (planes > 0)
+        {
+            Rlgl.DisableBackfaceCulling();
+            for (var i = 0; i < items.Length; i++)
+            {
+                ref readonly var item = ref items[i];
+                if (item.Shape == MeshShape.Plane && CastsInto(item, centre, extent, lightRight, lightUp, sight))
+                    DrawShape(item.Shape, item.World, Colour.White, _depthMaterial);
+            }
+            Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.SetCullFace(CullBack);
+        ShadowDrawCalls = DrawCalls - before;
         EndMode3D();
         EndTextureMode();
         return Raymath.MatrixMultiply(lightView, lightProj);
+    }
+
+    /// <summary>True when <paramref name="item"/> casts and can throw a shadow into the part of the view the map covers.</summary>
+    private static bool CastsInto(in RenderItem item, Vector3 centre, float extent, Vector3 lightRight, Vector3 lightUp, in CameraView sight)
+    {
+        if (!item.CastShadows) return false;
+        var box = Bounds.OfShape(item.Shape, item.World);
+        var d = box.Center - centre;
+        // Only casters inside the light's box can reach the shadow map.
+        if (MathF.Abs(Vector3.Dot(d, lightRight)) > extent + Reach(box, lightRight)
+            || MathF.Abs(Vector3.Dot(d, lightUp)) > extent + Reach(box, lightUp)) return false;
+        // Far off screen its shadow cannot reach the picture either.
+        return sight.Intersects(box.Expanded(ShadowReach));
     }
 
     /// <summary>How far <paramref name="box"/> reaches from its centre along the unit <paramref name="axis"/>.</summary>
@@ -280,6 +325,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_target.Id != 0) UnloadRenderTexture(_target);
         _shadowMap?.Dispose();
+        _smoothing.Dispose();
         _shader?.Dispose();
         _meshes.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -6,33 +7,51 @@ using static Raylib_cs.Raylib;
 namespace Featherdrop.Platform.Raylib.Rendering;
 
 /// <summary>
-/// One uploaded mesh per <see cref="MeshShape"/>, made once, with the matrix that brings
-/// raylib's mesh to the engine's convention (centred, unit size).
+/// One uploaded mesh per <see cref="MeshShape"/> and detail, with the matrix that brings
+/// raylib's mesh to the engine's convention (centred, unit size). A detail's meshes are made
+/// the first time it is drawn, so levels never shown cost no memory.
 /// </summary>
 internal sealed unsafe class ShapeMeshes : IDisposable
 {
-    private readonly Mesh[] _meshes = new Mesh[6];
-    private readonly Matrix4x4[] _base = new Matrix4x4[6];
+    private const int ShapeCount = 6;
+    private static readonly Matrix4x4 Lift = Matrix4x4.CreateTranslation(0, -0.5f, 0); // cylinder and cone stand on y = 0
+
+    private readonly Mesh[] _meshes = new Mesh[ShapeCount * 3];
+    private readonly bool[] _made = new bool[3];
+    private readonly Matrix4x4[] _base = new Matrix4x4[ShapeCount];
 
     public ShapeMeshes()
     {
-        var lift = Matrix4x4.CreateTranslation(0, -0.5f, 0); // cylinder and cone stand on y = 0
-        Set(MeshShape.Cube, GenMeshCube(1, 1, 1), Matrix4x4.Identity);
-        Set(MeshShape.Sphere, GenMeshSphere(0.5f, 20, 24), Matrix4x4.Identity);
-        Set(MeshShape.Cylinder, GenMeshCylinder(0.5f, 1f, 24), lift);
-        Set(MeshShape.Cone, GenMeshCone(0.5f, 1f, 24), lift);
-        Set(MeshShape.Plane, GenMeshPlane(1, 1, 1, 1), Matrix4x4.Identity);
-        Set(MeshShape.Capsule, MakeCapsule(12, 24), Matrix4x4.Identity);
+        _base[(int)MeshShape.Cube] = Matrix4x4.Identity;
+        _base[(int)MeshShape.Sphere] = Matrix4x4.Identity;
+        _base[(int)MeshShape.Cylinder] = Lift;
+        _base[(int)MeshShape.Cone] = Lift;
+        _base[(int)MeshShape.Plane] = Matrix4x4.Identity;
+        _base[(int)MeshShape.Capsule] = Matrix4x4.Identity;
     }
 
-    public Mesh Get(MeshShape shape) => _meshes[(int)shape];
+    public Mesh Get(MeshShape shape, MeshDetail detail = MeshDetail.High)
+    {
+        var d = (int)detail;
+        if (!_made[d]) Make(detail);
+        return _meshes[d * ShapeCount + (int)shape];
+    }
 
     public ref readonly Matrix4x4 Base(MeshShape shape) => ref _base[(int)shape];
 
-    private void Set(MeshShape shape, Mesh mesh, Matrix4x4 baseMatrix)
+    private void Make(MeshDetail detail)
     {
-        _meshes[(int)shape] = mesh;
-        _base[(int)shape] = baseMatrix;
+        var d = (int)detail;
+        _made[d] = true;
+        // Segments round the axis: a sphere or tree crown still reads round at the coarsest.
+        var (rings, segments) = detail switch { MeshDetail.Low => (8, 10), MeshDetail.Medium => (14, 16), _ => (20, 24) };
+        var at = d * ShapeCount;
+        _meshes[at + (int)MeshShape.Cube] = GenMeshCube(1, 1, 1);
+        _meshes[at + (int)MeshShape.Sphere] = GenMeshSphere(0.5f, rings, segments);
+        _meshes[at + (int)MeshShape.Cylinder] = GenMeshCylinder(0.5f, 1f, segments);
+        _meshes[at + (int)MeshShape.Cone] = GenMeshCone(0.5f, 1f, segments);
+        _meshes[at + (int)MeshShape.Plane] = GenMeshPlane(1, 1, 1, 1);
+        _meshes[at + (int)MeshShape.Capsule] = MakeCapsule(rings / 2 + 2, segments);
     }
 
     /// <summary>A capsule 1 across and 2 tall: two hemispheres joined by a straight band.</summary>
@@ -90,6 +109,10 @@ internal sealed unsafe class ShapeMeshes : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _meshes) UnloadMesh(m);
+        for (var d = 0; d < _made.Length; d++)
+        {
+            if (!_made[d]) continue;
+            for (var i = 0; i < ShapeCount; i++) UnloadMesh(_meshes[d * ShapeCount + i]);
+        }
     }
 }

@@ -9,28 +9,39 @@ public sealed class QualitySettings
 {
     public const int DefaultTargetFrameRate = 60;
 
+    /// <summary>
+    /// The level in effect until the game picks one: the highest that keeps 60 frames a second
+    /// on a software renderer, so a machine without a graphics card starts smooth.
+    /// </summary>
+    public const int DefaultStartLevel = 2;
+
     private int _level;
     private ShadowResolution _shadowResolution;
     private int _antiAliasing;
     private LightShadows _shadows;
     private int _targetFrameRate = DefaultTargetFrameRate;
 
-    /// <summary>Six levels from 0 (cheapest) to 5, the last one in effect at start.</summary>
+    /// <summary>Six levels from 0 (cheapest) to 5; <see cref="DefaultStartLevel"/> is in effect at start.</summary>
     public QualitySettings(IReadOnlyList<QualityLevel>? levels = null, int? startLevel = null)
     {
         Levels = levels is { Count: > 0 } ? levels : DefaultLevels;
-        ApplyLevel(Math.Clamp(startLevel ?? Levels.Count - 1, 0, Levels.Count - 1));
+        ApplyLevel(Math.Clamp(startLevel ?? DefaultStartLevel, 0, Levels.Count - 1));
         Version = 0;
     }
 
+    /// <summary>
+    /// Each level costs more and shows more than the one below: coarse shapes lit per vertex;
+    /// smooth shapes; light per pixel; hard shadows; soft shadows from a finer map with edge
+    /// smoothing; supersampling and shadows reaching further.
+    /// </summary>
     public static IReadOnlyList<QualityLevel> DefaultLevels { get; } =
     [
-        new("Very Low", ShadowResolution.Low, 0, LightShadows.None),
-        new("Low", ShadowResolution.Low, 0, LightShadows.Hard),
-        new("Medium", ShadowResolution.Medium, 0, LightShadows.Hard),
-        new("High", ShadowResolution.High, 2, LightShadows.Hard),
-        new("Very High", ShadowResolution.High, 4, LightShadows.Soft),
-        new("Ultra", ShadowResolution.VeryHigh, 4, LightShadows.Soft),
+        new("Very Low", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.Low, PixelLighting: false),
+        new("Low", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.High, PixelLighting: false),
+        new("Medium", ShadowResolution.Low, 0, LightShadows.None),
+        new("High", ShadowResolution.Medium, 0, LightShadows.Hard, ShadowDistance: 24f),
+        new("Very High", ShadowResolution.High, 2, LightShadows.Soft),
+        new("Ultra", ShadowResolution.High, 4, LightShadows.Soft, ShadowDistance: 34f),
     ];
 
     public IReadOnlyList<QualityLevel> Levels { get; }
@@ -62,7 +73,10 @@ public sealed class QualitySettings
         set { if (_shadowResolution != value) { _shadowResolution = value; Bump(); } }
     }
 
-    /// <summary>Multisample count; 0 is off. The host uses the nearest count the device has.</summary>
+    /// <summary>
+    /// Samples a pixel; 0 is off. The host uses the nearest it has: 2 smooths edges in a pass
+    /// over the picture, 4 and more draw the picture at twice the size and filter it down.
+    /// </summary>
     public int AntiAliasing
     {
         get => _antiAliasing;
@@ -75,6 +89,10 @@ public sealed class QualitySettings
 
     /// <summary>The shadow type lights get from the level; lights may set their own.</summary>
     public LightShadows Shadows => _shadows;
+
+    public MeshDetail Detail => Levels[_level].Detail;
+    public bool PixelLighting => Levels[_level].PixelLighting;
+    public float ShadowDistance => Levels[_level].ShadowDistance;
 
     public int ResolutionWidth { get; private set; }
     public int ResolutionHeight { get; private set; }

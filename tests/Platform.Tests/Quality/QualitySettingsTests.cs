@@ -8,7 +8,8 @@ public sealed class QualitySettingsTests
     public void Choosing_a_level_applies_its_values_and_later_changes_override_them()
     {
         var quality = new QualitySettings();
-        Assert.Equal(5, quality.Level);
+        Assert.Equal(QualitySettings.DefaultStartLevel, quality.Level);
+        Assert.Equal(LightShadows.None, quality.Shadows); // the start level holds 60 fps without a graphics card
 
         quality.Level = 3;
         Assert.Equal(QualitySettings.DefaultLevels[3].ShadowResolution, quality.ShadowResolution);

@@ -7,16 +7,65 @@ namespace Featherdrop.Platform.Tests.Window;
 public sealed class QualityMappingTests
 {
     [Theory]
-    // level, resolution scale, supersampling, shadows, map size, samples
-    [InlineData(0, 0.5f, 1, false, 1024, 1)]
-    [InlineData(1, 1f, 1, true, 1024, 1)]
-    [InlineData(2, 1f, 1, true, 1024, 1)]
-    [InlineData(3, 1f, 2, true, 1024, 4)]
-    [InlineData(5, 1f, 2, true, 2048, 4)]
-    public void Each_level_sets_its_knobs(int level, float scale, int supersampling, bool shadows, int mapSize, int samples)
+    // level, detail, per-pixel light, shadows, map size, samples, edge smoothing, supersampling
+    [InlineData(0, MeshDetail.Low, false, false, 512, 1, false, 1)]
+    [InlineData(1, MeshDetail.High, false, false, 512, 1, false, 1)]
+    [InlineData(2, MeshDetail.High, true, false, 512, 1, false, 1)]
+    [InlineData(3, MeshDetail.High, true, true, 1024, 1, false, 1)]
+    [InlineData(4, MeshDetail.High, true, true, 2048, 4, true, 1)]
+    [InlineData(5, MeshDetail.High, true, true, 2048, 4, false, 2)]
+    public void Each_level_sets_its_knobs(int level, MeshDetail detail, bool pixelLight, bool shadows, int mapSize, int samples, bool smoothing, int supersampling)
     {
         var q = QualityMapping.ToRenderQuality(new QualitySettings { Level = level }, 540, 960);
-        Assert.Equal((scale, supersampling, shadows, mapSize, samples), (q.ResolutionScale, q.Supersampling, q.Shadows, q.ShadowMapSize, q.ShadowSamples));
+        Assert.Equal((detail, pixelLight, shadows, mapSize, samples, smoothing, supersampling),
+            (q.Detail, q.PixelLighting, q.Shadows, q.ShadowMapSize, q.ShadowSamples, q.EdgeSmoothing, q.Supersampling));
+        Assert.Equal(1f, q.ResolutionScale); // no level draws smaller on its own: only a resolution the game asks for does
+    }
+
+    [Fact]
+    public void Every_level_is_cheaper_than_the_one_above_in_at_least_one_knob_and_dearer_in_none()
+    {
+        static int[] Cost(RenderQuality q) =>
+        [
+            (int)q.Detail, q.PixelLighting ? 1 : 0, q.Shadows ? 1 : 0, q.Shadows ? q.ShadowSamples : 0,
+            q.Shadows ? q.ShadowMapSize : 0, q.Shadows ? (int)q.ShadowDistance : 0, q.EdgeSmoothing || q.Supersampling > 1 ? 1 : 0, q.Supersampling,
+        ];
+        for (var level = 1; level < 6; level++)
+        {
+            var below = Cost(QualityMapping.ToRenderQuality(new QualitySettings { Level = level - 1 }, 540, 960));
+            var here = Cost(QualityMapping.ToRenderQuality(new QualitySettings { Level = level }, 540, 960));
+            Assert.True(below.Zip(here).All(p => p.First <= p.Second), $"level {level - 1} costs more than {level} somewhere");
+            Assert.True(below.Zip(here).Any(p => p.First < p.Second), $"levels {level - 1} and {level} draw the same");
+        }
+    }
+
+    [Theory]
+    // samples asked, edge smoothing, supersampling
+    [InlineData(0, false, 1)]
+    [InlineData(1, false, 1)]
+    [InlineData(2, true, 1)]
+    [InlineData(3, true, 1)]
+    [InlineData(4, false, 2)]
+    [InlineData(6, false, 2)]
+    [InlineData(8, false, 2)]
+    public void Sample_counts_pick_the_nearest_smoothing_the_window_has(int samples, bool smoothing, int supersampling)
+    {
+        var settings = new QualitySettings { Level = 2 };
+        settings.AntiAliasing = samples;
+        var q = QualityMapping.ToRenderQuality(settings, 540, 960);
+        Assert.Equal((smoothing, supersampling), (q.EdgeSmoothing, q.Supersampling));
+    }
+
+    [Theory]
+    [InlineData(ShadowResolution.Low, 512)]
+    [InlineData(ShadowResolution.Medium, 1024)]
+    [InlineData(ShadowResolution.High, 2048)]
+    [InlineData(ShadowResolution.VeryHigh, 2048)]
+    public void Shadow_resolution_sets_the_maps_size_over_any_level(ShadowResolution resolution, int size)
+    {
+        var settings = new QualitySettings { Level = 4 };
+        settings.ShadowResolution = resolution;
+        Assert.Equal(size, QualityMapping.ToRenderQuality(settings, 540, 960).ShadowMapSize);
     }
 
     [Fact]

@@ -97,6 +97,64 @@ public sealed class WindowRenderingTests(WindowFixture fx) : IDisposable
         Assert.True(darkOn > 500 && darkOff == 0, $"shadowed ground pixels: on {darkOn}, off {darkOff}");
     }
 
+    [WindowTheory]
+    [InlineData(MeshShape.Cube, false)]
+    [InlineData(MeshShape.Plane, false)] // a flat awning: one face, turned to the light
+    [InlineData(MeshShape.Plane, true)]  // and turned away from it
+    public void Closed_shapes_and_flat_planes_both_cast_shadows(MeshShape shape, bool upsideDown)
+    {
+        void Top(Scene s)
+        {
+            Stage(s, new Vector3(0, -5f, 0)); // the stage's box out of sight below the ground
+            var cam = s.Roots[0];
+            cam.Transform.LocalPosition = new Vector3(0, 12, 0);
+            cam.Transform.LocalRotation = CameraPose.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            s.Roots[1].Transform.LocalRotation = CameraPose.LookRotation(new Vector3(0.5f, -1f, 0f), Vector3.UnitZ);
+            var caster = s.CreateObject("caster");
+            caster.Transform.LocalPosition = new Vector3(0, 2f, 0);
+            caster.Transform.LocalScale = new Vector3(2f, shape == MeshShape.Plane ? 1f : 0.2f, 2f);
+            if (upsideDown) caster.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+            caster.AddComponent(new MeshRenderer { Shape = shape, Colour = Box });
+        }
+        var shot = Frame(Top, new RenderQuality { TargetFps = 0, Shadows = true, ShadowSamples = 1 });
+        var shaded = shot.Pixels.Count(p => p.G > p.R + 20 && p.G < 120);
+        Assert.True(shaded > 500, $"shadowed ground pixels: {shaded}");
+    }
+
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_quality_level_draws_the_lit_scene(int level)
+    {
+        var q = QualityMapping.ToRenderQuality(new QualitySettings { Level = level, TargetFrameRate = 0 }, 540, 960);
+        var shot = Frame(s => Stage(s, new Vector3(0, 1.5f, 0)), q);
+        Assert.Equal(Sky, shot[shot.Width / 2, 5]);
+        var reds = shot.Pixels.Where(p => p.R > p.G + 20 && p.R > p.B + 20).Select(p => (int)p.R).ToArray();
+        Assert.True(reds.Length > 500, $"red pixels: {reds.Length}");
+        Assert.True(reds.Max() - reds.Min() > 60, "the box's faces should differ in brightness");
+    }
+
+    [WindowFact]
+    public void Edge_smoothing_blends_edges_and_leaves_flat_areas_alone()
+    {
+        void Scene(Scene s) => Stage(s, new Vector3(0, 1.5f, 0), lightShadows: false);
+        var sharp = Frame(Scene, new RenderQuality { TargetFps = 0 });
+        var smooth = Frame(Scene, new RenderQuality { TargetFps = 0, EdgeSmoothing = true });
+        Assert.False(fx.Host.DrewDirect);
+        Assert.Equal(fx.Host.ContentArea.Width, fx.Host.SceneWidth, 0);
+        Assert.Equal(sharp[sharp.Width / 2, 5], smooth[smooth.Width / 2, 5]);
+        Assert.Equal(sharp[sharp.Width / 2, sharp.Height - 5], smooth[smooth.Width / 2, smooth.Height - 5]);
+        var changed = 0;
+        for (var i = 0; i < sharp.Pixels.Length; i++)
+            if (sharp.Pixels[i] != smooth.Pixels[i]) changed++;
+        // the box's outline and the horizon: a thin share of the picture
+        Assert.InRange(changed, 50, sharp.Pixels.Length / 20);
+    }
+
     [WindowFact]
     public void Half_resolution_draws_a_smaller_scene_shown_at_full_window_size()
     {

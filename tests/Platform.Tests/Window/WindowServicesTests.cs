@@ -27,9 +27,10 @@ public sealed class WindowServicesTests(WindowFixture fx) : IDisposable
     }
 
     [WindowTheory]
-    [InlineData(0, false, 0.5f)] // the cheapest level draws at half resolution
-    [InlineData(2, true, 1f)]    // full resolution, no supersampling: straight into the window
-    [InlineData(3, false, 2f)]   // anti-aliasing: a target twice the size
+    [InlineData(0, true, 1f)]    // the cheapest level draws straight into the window
+    [InlineData(2, true, 1f)]
+    [InlineData(4, false, 1f)]   // edge smoothing: a target of the window's size, smoothed as it is copied
+    [InlineData(5, false, 2f)]   // supersampling: a target twice the size
     public void The_games_quality_level_decides_how_the_scene_is_drawn(int level, bool direct, float sceneScale)
     {
         var services = new ServiceRegistry().Add(new QualitySettings { Level = level, TargetFrameRate = 0 });

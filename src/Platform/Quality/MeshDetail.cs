@@ -1,0 +1,9 @@
+namespace Featherdrop.Platform.Quality;
+
+/// <summary>How many facets round shapes (spheres, cylinders, capsules, cones) are drawn with.</summary>
+public enum MeshDetail
+{
+    Low,
+    Medium,
+    High,
+}
