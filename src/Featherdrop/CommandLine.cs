@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherdrop.Platform.Ads;
 
 namespace Featherdrop;
 
@@ -19,6 +20,8 @@ public static class CommandLine
           --seed N             seed of the random source, for a repeatable run
           --report FILE        write a JSON report of the run to FILE
           --autoplay           let the game play itself
+          --ads SPEC           how the simulated ad network behaves, e.g. fill=0.5,latency=2,fail=banner
+                               (fill, latency, fail=KIND[:CODE]+..., interstitial, video, viewer)
           --screenshot FILE    save a PNG of the window after --frames frames, then quit
           --frames N           frames to run before the screenshot (default 120)
           --help               show this text
@@ -80,6 +83,12 @@ public static class CommandLine
                 case "--report":
                     if (!TakeValue(args, ref i, inline, arg, out var report, out error)) return false;
                     options = options with { ReportFile = report };
+                    break;
+                case "--ads":
+                    if (!TakeValue(args, ref i, inline, arg, out var ads, out error)) return false;
+                    if (!new AdNetworkOptions().TryApply(ads, out _, out var adsError))
+                        return Fail($"--ads: {adsError}", out error);
+                    options = options with { Ads = ads };
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, inline, arg, out var shot, out error)) return false;

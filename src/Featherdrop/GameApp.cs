@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Featherdrop.Configuration;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
@@ -31,6 +32,14 @@ public static class GameApp
             return CommandLine.BadUsageExitCode;
         }
 
+        // Bad configuration stops the game before it claims or writes anything.
+        if (!GameConfigurationLoader.TryLoad(ConfigurationSources.ForDataFolder(dataDir), options,
+                out var configuration, out var configurationNotes, out var configurationError))
+        {
+            errors.WriteLine(configurationError);
+            return CommandLine.BadUsageExitCode;
+        }
+
         if (!DataFolderLock.TryClaim(dataDir, out var claim, out var claimProblem))
         {
             errors.WriteLine(claimProblem);
@@ -46,13 +55,15 @@ public static class GameApp
             reason => log.Warning($"The log file can't be written ({reason}); logging to the console only.")));
         log.AddSink(file);
         if (claim is null) log.Warning(claimProblem);
+        foreach (var note in configurationNotes) log.Write(note.Level, note.Text);
 
         // The window opens first, so the engine is made with its sound device.
         WindowHost? window = null;
         if (!options.Headless && !WindowLauncher.TryOpen(log, options, dataDir, errors, out window))
             return CommandLine.BadUsageExitCode;
         using var windowHost = window;
-        using var engine = GameSetup.CreateEngine(log, dataDir, options.Offline, options.Seed, window?.Audio);
+        using var engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, window?.Audio,
+            configuration: configuration, windowed: window is not null);
         var lifetime = engine.Services.Get<AppLifetime>();
         if (options.Autoplay) AutoPilot.Attach(engine);
         var stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;

@@ -1,6 +1,8 @@
+using Featherdrop.Configuration;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
 using Featherdrop.Platform.Time;
@@ -24,9 +26,19 @@ public static class GameSetup
 
     /// <param name="audio">The window's sound device; silent when null (headless).</param>
     /// <param name="scenes">The game's scenes unless given.</param>
+    /// <param name="configuration">What the configuration says; the desktop build's when null.</param>
+    /// <param name="windowed">The game runs in a window, where reachability may ask the system.</param>
     public static Engine CreateEngine(Log log, string dataFolder, bool offline, int? seed,
-        IAudioBackend? audio = null, SceneCatalog? scenes = null, GameClock? clock = null) =>
-        PlatformServices.CreateEngine(new EngineSetup
+        IAudioBackend? audio = null, SceneCatalog? scenes = null, GameClock? clock = null,
+        GameConfiguration? configuration = null, bool windowed = false)
+    {
+        var config = configuration ?? GameConfiguration.Desktop;
+        var services = new ServiceRegistry();
+        services.Add(config);
+        var network = new NetworkSettings(offline || config.Offline);
+        services.Add(network);
+        services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));
+        return PlatformServices.CreateEngine(new EngineSetup
         {
             Scenes = scenes ?? FeatherdropScenes.CreateCatalog(),
             Log = log,
@@ -36,7 +48,22 @@ public static class GameSetup
             VersionSource = typeof(GameSetup).Assembly,
             DataFolder = dataFolder,
             StringsFolder = StringsFolder,
-            Offline = offline,
+            Offline = network.Offline,
             Seed = seed,
+            Ads = config.Ads,
+            Services = services,
         });
+    }
+
+    /// <summary>
+    /// A headless run never asks the system: a probe answers by the wall clock and the machine,
+    /// and the same seed must give the same run.
+    /// </summary>
+    private static Func<NetworkReachability>? ReachabilityProbe(ReachabilityMode mode, bool windowed) => mode switch
+    {
+        ReachabilityMode.Local => () => NetworkReachability.ReachableViaLocalAreaNetwork,
+        ReachabilityMode.Carrier => () => NetworkReachability.ReachableViaCarrierDataNetwork,
+        _ when windowed => null,
+        _ => () => NetworkReachability.ReachableViaLocalAreaNetwork,
+    };
 }

@@ -12,5 +12,8 @@ public sealed record LaunchOptions
     public string? ScreenshotFile { get; init; }
     public int? Frames { get; init; }
     public bool Autoplay { get; init; }
+
+    /// <summary>How the simulated ad network behaves (<c>--ads SPEC</c>), over the configuration's.</summary>
+    public string? Ads { get; init; }
     public bool ShowHelp { get; init; }
 }

@@ -6,11 +6,12 @@ public sealed class CommandLineTests
     public void Every_option_is_read_in_both_spellings()
     {
         Assert.True(CommandLine.TryParse(
-            ["--headless", "--seconds", "2.5", "--data-dir=/tmp/d", "--offline", "--seed", "-7", "--report", "r.json", "--autoplay"],
+            ["--headless", "--seconds", "2.5", "--data-dir=/tmp/d", "--offline", "--seed", "-7", "--report", "r.json", "--autoplay", "--ads", "fill=0.5"],
             out var o, out var error), error);
         Assert.Equal(new LaunchOptions
         {
             Headless = true, Seconds = 2.5, DataDirectory = "/tmp/d", Offline = true, Seed = -7, ReportFile = "r.json", Autoplay = true,
+            Ads = "fill=0.5",
         }, o);
 
         Assert.True(CommandLine.TryParse(["--screenshot", "shot.png", "--frames=30"], out o, out error), error);
@@ -28,6 +29,10 @@ public sealed class CommandLineTests
     [InlineData("--headless=yes", "--headless takes no value.")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless.")]
     [InlineData("--frames 10", "--frames only goes with --screenshot.")]
+    [InlineData("--ads", "--ads needs a value.")]
+    [InlineData("--ads fill=2", "--ads: ad fill rate must be a number from 0 to 1, not '2'.")]
+    [InlineData("--ads=latency=-1", "--ads: ad latency must be a number of seconds from 0 to 3600, not '-1'.")]
+    [InlineData("--ads fail=popup", "--ads: ad kind must be banner, interstitial, rewarded or rewarded-interstitial, not 'popup'.")]
     [InlineData("stray", "Unknown option 'stray'. Run with --help to see the options.")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string line, string message)
     {

@@ -10,7 +10,7 @@ public sealed class GameProcess : IDisposable
     private readonly StringBuilder _out = new();
     private readonly StringBuilder _err = new();
 
-    private GameProcess(IEnumerable<string> args)
+    private GameProcess(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Featherdrop.dll");
         Assert.True(File.Exists(exe), $"missing {exe}");
@@ -21,6 +21,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardError = true,
         };
         start.ArgumentList.Add(exe);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         foreach (var a in args) start.ArgumentList.Add(a);
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.AppendLine(e.Data); };
@@ -33,9 +34,12 @@ public sealed class GameProcess : IDisposable
     public static GameProcess Start(params string[] args) => new(args);
 
     /// <summary>Runs to the end; the exit code with what it printed.</summary>
-    public static (int Code, string Out, string[] Errors) Run(params string[] args)
+    public static (int Code, string Out, string[] Errors) Run(params string[] args) => RunWith(null, args);
+
+    /// <summary>Runs to the end with <paramref name="environment"/> added to the child's variables.</summary>
+    public static (int Code, string Out, string[] Errors) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        using var game = Start(args);
+        using var game = new GameProcess(args, environment);
         Assert.True(game._process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
         game._process.WaitForExit(); // drains the output readers
         return (game._process.ExitCode, game.Out, game.ErrorLines);

@@ -1,0 +1,219 @@
+using Featherdrop.Configuration;
+using Featherdrop.Platform.Ads;
+using Featherdrop.Platform.Logging;
+
+namespace Featherdrop.Game.Tests.App;
+
+public sealed class ConfigurationTests : IDisposable
+{
+    private const string Secret = "s3cret-Pa55";
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("featherdrop-config-");
+
+    private string Shipped => Path.Combine(_dir.FullName, "shipped.json");
+    private string User => Path.Combine(_dir.FullName, "user.json");
+    private string Secrets => Path.Combine(_dir.FullName, "secrets.json");
+
+    public ConfigurationTests() =>
+        File.Copy(Path.Combine(AppContext.BaseDirectory, ConfigurationSources.FileName), Shipped);
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private ConfigurationSources Sources(Dictionary<string, string?>? environment = null) => new()
+    {
+        ShippedFile = Shipped,
+        UserFile = User,
+        SecretsFile = Secrets,
+        Environment = environment ?? [],
+    };
+
+    private (GameConfiguration Config, IReadOnlyList<ConfigurationNote> Notes) Load(
+        Dictionary<string, string?>? environment = null, LaunchOptions? options = null)
+    {
+        Assert.True(GameConfigurationLoader.TryLoad(Sources(environment), options ?? new LaunchOptions(),
+            out var config, out var notes, out var error), error);
+        return (config, notes);
+    }
+
+    private string LoadFails(Dictionary<string, string?>? environment = null, LaunchOptions? options = null)
+    {
+        Assert.False(GameConfigurationLoader.TryLoad(Sources(environment), options ?? new LaunchOptions(), out var config, out _, out var error));
+        Assert.Same(GameConfiguration.Desktop, config);
+        Assert.DoesNotContain('\n', error);
+        return error;
+    }
+
+    [Fact]
+    public void The_shipped_file_is_the_desktop_build_test_ads_on_ads_not_disabled_splash_on_no_fps_and_no_address()
+    {
+        var (c, _) = Load();
+
+        Assert.Equal((true, false, false, false, true), (c.TESTADS, c.DISABLEADS, c.SHOWFPS, c.SPLASH_EDITOR, c.SPLASH_BUILD));
+        Assert.Equal(GameConfiguration.CorvaConfigFields.Order(), c.CorvaConfig.Keys.Order());
+        Assert.All(GameConfiguration.CorvaConfigFields, f => Assert.Equal("", c.CorvaValue(f)));
+        Assert.Equal(new StudioAddresses(), c.Studio);
+        Assert.Equal(("", 587, false), (c.Mail.Host, c.Mail.Port, c.Mail.HasPassword));
+        Assert.Equal(14, GameConfiguration.CorvaConfigFields.Count);
+    }
+
+    public static TheoryData<string, string> Layers => new()
+    {
+        // which layers set Build:SHOWFPS ("shipped" sets false); the winner's value is true
+        { "user", "user" },
+        { "user secrets", "secrets" },
+        { "user env", "env" },
+        { "user secrets env", "env" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void Each_source_overrides_the_ones_before_it(string setBy, string winner)
+    {
+        var layers = setBy.Split(' ');
+        if (layers.Contains("user")) File.WriteAllText(User, """{ "Build": { "SHOWFPS": "true" }, "Studio": { "Server": "https://user.example" } }""");
+        if (layers.Contains("secrets")) File.WriteAllText(Secrets, """{ "Studio": { "Server": "https://secrets.example" }, "Build": { "SHOWFPS": "true" } }""");
+        var env = new Dictionary<string, string?> { ["UNRELATED"] = "x" };
+        if (layers.Contains("env")) env["FEATHERDROP_Studio__Server"] = "https://env.example";
+
+        var (c, _) = Load(env);
+
+        Assert.True(c.SHOWFPS);
+        Assert.Equal($"https://{winner}.example", c.Studio.Server);
+    }
+
+    [Fact]
+    public void The_command_line_wins_over_every_file_and_variable()
+    {
+        File.WriteAllText(User, """{ "Network": { "Offline": false }, "Ads": "fill=0.5,latency=3" }""");
+
+        var (c, _) = Load(new() { ["FEATHERDROP_Ads"] = "fill=0.25" }, new LaunchOptions { Offline = true, Ads = "latency=0.5" });
+
+        Assert.True(c.Offline);
+        Assert.Equal(0.25, c.Ads.FillRate);       // the environment's, over the file's
+        Assert.Equal(0.5, c.Ads.LoadLatencySeconds); // --ads, over both
+    }
+
+    [Theory]
+    [InlineData(false, AdViewer.Player)]
+    [InlineData(true, AdViewer.Watch)]
+    public void Nobody_sits_before_a_headless_run_so_its_ads_play_out_unless_told_otherwise(bool headless, AdViewer viewer)
+    {
+        Assert.Equal(viewer, Load(options: new LaunchOptions { Headless = headless }).Config.Ads.Viewer);
+        Assert.Equal(AdViewer.Skip, Load(options: new LaunchOptions { Headless = headless, Ads = "viewer=skip" }).Config.Ads.Viewer);
+    }
+
+    [Theory]
+    [InlineData("FEATHERDROP_Build__TESTADS", "maybe", "'Build:TESTADS' from the environment must be true or false, not 'maybe'.")]
+    [InlineData("FEATHERDROP_Build__SPLASH_BUILD", "1", "'Build:SPLASH_BUILD' from the environment must be true or false")]
+    [InlineData("FEATHERDROP_Studio__Server", "ftp://files.example", "'Studio:Server' from the environment must be an http or https address")]
+    [InlineData("FEATHERDROP_Studio__Facebook", "facebook.com/page", "'Studio:Facebook'")]
+    [InlineData("FEATHERDROP_Studio__Instagram", "https://user:pw@insta.example", "'Studio:Instagram'")]
+    [InlineData("FEATHERDROP_CorvaConfig__android_stat", "not an address", "'CorvaConfig:android_stat'")]
+    [InlineData("FEATHERDROP_Mail__Port", "70000", "'Mail:Port' from the environment must be a port number from 1 to 65535")]
+    [InlineData("FEATHERDROP_Mail__Host", "mail server!", "'Mail:Host'")]
+    [InlineData("FEATHERDROP_Network__Reachability", "wifi", "'Network:Reachability' from the environment must be auto, local or carrier")]
+    [InlineData("FEATHERDROP_Ads", "fill=7", "'Ads' from the environment: ad fill rate must be a number from 0 to 1")]
+    [InlineData("FEATHERDROP_Build__DISABLEADS", "yes\n[error] forged", "not 'yes [error] forged'")]
+    public void A_bad_value_is_one_line_naming_its_key_and_source_and_nothing_is_taken(string variable, string value, string message) =>
+        Assert.Contains(message, LoadFails(new() { [variable] = value }));
+
+    [Theory]
+    [InlineData("{ \"Build\": { \"TESTADS\": tru } }", "is not valid JSON")]
+    [InlineData("{ \"Build\": ", "is not valid JSON")]
+    [InlineData("[1, 2]", "is not valid JSON")]
+    public void A_user_file_that_is_not_json_is_named_and_stops_the_start(string text, string message)
+    {
+        File.WriteAllText(User, text);
+        var error = LoadFails();
+        Assert.Contains(message, error);
+        Assert.Contains(User, error);
+    }
+
+    [Fact]
+    public void A_missing_shipped_file_says_to_reinstall()
+    {
+        File.Delete(Shipped);
+        Assert.Contains("is missing; reinstall the game", LoadFails());
+    }
+
+    [Fact]
+    public void A_bad_value_in_a_file_names_the_file()
+    {
+        File.WriteAllText(User, """{ "Build": { "SHOWFPS": "often" } }""");
+        Assert.Contains($"'Build:SHOWFPS' from the user configuration '{User}' must be true or false", LoadFails());
+    }
+
+    [Theory]
+    [InlineData("env")]
+    [InlineData("secrets")]
+    public void The_mail_password_comes_from_the_environment_or_the_secrets_file_and_no_text_shows_it(string from)
+    {
+        Dictionary<string, string?> env = [];
+        if (from == "env") env["FEATHERDROP_Mail__Password"] = Secret;
+        else File.WriteAllText(Secrets, $$"""{ "Mail": { "Password": "{{Secret}}" } }""");
+        env["FEATHERDROP_Mail__Host"] = "smtp.example";
+
+        var (c, notes) = Load(env);
+
+        Assert.Equal(Secret, c.Mail.Password);
+        Assert.DoesNotContain(Secret, c.Mail.ToString());
+        Assert.DoesNotContain(Secret, c.ToString());
+        Assert.All(notes, n => Assert.DoesNotContain(Secret, n.Text));
+    }
+
+    [Theory]
+    [InlineData("shipped")]
+    [InlineData("user")]
+    public void A_password_in_a_configuration_file_is_ignored_with_a_warning_that_does_not_show_it(string where)
+    {
+        var file = where == "shipped" ? Shipped : User;
+        File.WriteAllText(file, $$"""{ "Mail": { "Password": "{{Secret}}" } }""");
+
+        var (c, notes) = Load();
+
+        Assert.False(c.Mail.HasPassword);
+        var warning = Assert.Single(notes, n => n.Level == LogLevel.Warning);
+        Assert.Contains("'Mail:Password'", warning.Text);
+        Assert.Contains(file, warning.Text);
+        Assert.DoesNotContain(Secret, warning.Text);
+    }
+
+    [Fact]
+    public void An_empty_address_turns_its_feature_off_and_says_so_once_at_info_level()
+    {
+        var all = Load().Notes;
+        Assert.Equal(5, all.Count);
+        Assert.All(all, n => Assert.Equal(LogLevel.Info, n.Level));
+
+        var (_, notes) = Load(new()
+        {
+            ["FEATHERDROP_Studio__Server"] = "https://studio.example",
+            ["FEATHERDROP_CorvaConfig__android_stat"] = "https://count.example/a",
+            ["FEATHERDROP_Mail__Host"] = "smtp.example",
+        });
+        Assert.Equal(2, notes.Count); // only the two pages are left off
+        Assert.All(notes, n => Assert.Contains("page is configured", n.Text));
+    }
+
+    [Fact]
+    public void Keys_the_game_does_not_know_are_named_in_one_warning()
+    {
+        File.WriteAllText(User, """{ "Build": { "TESTAD": false }, "Colour": "pink" }""");
+
+        var warnings = Load().Notes.Where(n => n.Level == LogLevel.Warning).ToList();
+
+        var warning = Assert.Single(warnings);
+        Assert.Contains("Build:TESTAD, Colour", warning.Text);
+    }
+
+    [Fact]
+    public void The_game_exits_2_with_one_line_on_bad_configuration_and_writes_nothing()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var (code, _, errors) = GameProcess.RunWith(new Dictionary<string, string> { ["FEATHERDROP_Build__TESTADS"] = "maybe" },
+            "--headless", "--seconds", "1", "--data-dir", data);
+
+        Assert.Equal(2, code);
+        Assert.Equal(["Configuration value 'Build:TESTADS' from the environment must be true or false, not 'maybe'."], errors);
+        Assert.Empty(Directory.Exists(data) ? Directory.EnumerateFileSystemEntries(data) : []);
+    }
+}
