@@ -1,3 +1,4 @@
+using Corvalen.Framework;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
 using Featherdrop.Platform.Storage;
@@ -77,13 +78,18 @@ public sealed partial class GameManager
     public void OpenSkinShop()
     {
         ShopSkin.SetActive(true);
+        CorvaManager.Instance!.SettingsButton.SetActive(false);
         InitializeHats();
         CoinsStatusToShopSkin();
     }
 
     public void CoinsStatusToShopSkin() => CoinCounterHolder.SetParent(ShopSkin.Parent, keepWorldPose: false);
 
-    public void OpenShop() => Shop.SetActive(true);
+    public void OpenShop()
+    {
+        CorvaManager.Instance!.SettingsButton.SetActive(false);
+        Shop.SetActive(true);
+    }
 
     /// <summary>
     /// Reads a button's price string: two decimal digits of id, then three of price. The

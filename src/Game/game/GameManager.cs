@@ -1,3 +1,4 @@
+using Corvalen.Framework;
 using Featherdrop.Platform.Services;
 using Featherdrop.Platform.Storage;
 using System.Numerics;
@@ -54,9 +55,7 @@ public sealed partial class GameManager : Component
     public int coins;
     public int level;
     public string[] pinkyMessages = [];
-#pragma warning disable CS0414 // the reward button's routine joins with the ads
     private bool button_active;
-#pragma warning restore CS0414
     private SceneObject[] OldEnemies = [];
     private SceneObject[] OldFoods = [];
     public UISlider SliderLevel = null!;
@@ -79,6 +78,7 @@ public sealed partial class GameManager : Component
     [NonCloned] private RoutineHandle _enemyCleaning;
     [NonCloned] private RoutineHandle _flyAway;
     [NonCloned] private RoutineHandle _cartStart;
+    [NonCloned] private RoutineHandle _rewardButton;
     [NonCloned] private readonly List<RoutineHandle> _frontSpawns = [];
     [NonCloned] private readonly List<SceneObject> _found = [];
 
@@ -110,6 +110,7 @@ public sealed partial class GameManager : Component
         coins = prefs.GetInt("coins", 0);
         level = prefs.GetInt("level", 1);
         UpdateUI();
+        CorvaManager.Instance!.interOK = false;
         InitializeHats();
         if (prefs.HasKey("currenthat"))
         {
@@ -151,6 +152,29 @@ public sealed partial class GameManager : Component
         SpawnEnemies("A");
         SpawnEnemies("B");
         _levelProgress = StartRoutine(LevelProgress(), nameof(LevelProgress));
+        _rewardButton.Stop();
+        _rewardButton = StartRoutine(ShowRewardButton(), nameof(ShowRewardButton));
+    }
+
+    /// <summary>
+    /// Every 5 seconds of the run: the reward button shows once a rewarded video is ready, and
+    /// while it shows (or between runs) its tween plays again to catch the eye.
+    /// </summary>
+    private IEnumerator<Wait> ShowRewardButton()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(5f);
+            if (button_active || !GameStarted)
+            {
+                RewardButtonUI.GetComponent<PreparedTween>()?.Restart();
+            }
+            else if (CorvaManager.Instance!.HasVideo())
+            {
+                RewardButtonUI.SetActive(true);
+                button_active = true;
+            }
+        }
     }
 
     private IEnumerator<Wait> LevelProgress()
@@ -268,6 +292,7 @@ public sealed partial class GameManager : Component
         _levelProgress.Stop();
         _enemyCleaning.Stop();
         _flyAway.Stop();
+        _rewardButton.Stop();
 
         // Clear the street.
         OldEnemies = Scene.FindAllWithTag("enemy");
@@ -313,6 +338,7 @@ public sealed partial class GameManager : Component
         PowerLinesB.SetActive(true);
         JumpButton.SetActive(true);
         CoinCounterHolder.SetParent(InGameUI, keepWorldPose: false);
+        CorvaManager.Instance!.SettingsButton.SetActive(true);
 
         // The reward button waits for its moment.
         RewardButtonUI.SetActive(false);
@@ -320,6 +346,10 @@ public sealed partial class GameManager : Component
 
         // The bonus cart's invincibility ends with the attempt.
         if (player.bonuscart) player.EndBonusCart();
+
+        // A fresh rewarded interstitial, and the banner back.
+        AdmobManager.Instance!.RequestRWInterstitial();
+        CorvaManager.Instance.ShowBanner();
 
         // A new word from the bird, and the hat shop.
         // The draw is over the first ten messages; a shorter list is drawn from whole.

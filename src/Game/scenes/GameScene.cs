@@ -27,6 +27,7 @@ public sealed class GameScene : ISceneBuilder
         // The sound manager sits beside it, so sounds asked for while the scene starts find it.
         managerObject.AddComponent(new AudioManager { audioFiles = GameSounds.CreateEntries() });
         managerObject.AddComponent(new Feedback { PlayOnStart = true }).Add(new SoundStep("music"));
+        var shell = ShellUi.BuildManagers(scene);
 
         var camera = BuildCamera(scene);
         BuildLight(scene);
@@ -36,7 +37,8 @@ public sealed class GameScene : ISceneBuilder
 
         var ui = GameUi.Build(scene);
         var shop = ShopUi.Build(ui.Canvas);
-        var player = BuildPlayer(scene, gm, ui, shop, camera.Shake);
+        shell.BuildPanels(scene, ui, shop);
+        var player = BuildPlayer(scene, gm, ui, shop, camera.Shake, shell.ContinuePanel);
         camera.Follow.Follow = player.Owner;
         var roof = RoofSet.Build(scene);
 
@@ -95,6 +97,7 @@ public sealed class GameScene : ISceneBuilder
         shop.HatLook.Manager = gm;
         shop.HatLook.WornSet = gm.hats;
         shop.GiftLook.Manager = gm;
+        shell.BindGame(gm, ui);
 
         var poo = Templates.Poo(hitFeedback);
         player.ShitFeedback!.Add(new CloneStep(poo) { Offset = new Vector3(0.15f, -0.5f, 0f) });
@@ -198,9 +201,10 @@ public sealed class GameScene : ISceneBuilder
         if (!gm.ShopSkin.ActiveSelf) return;
         gm.ShopSkin.SetActive(false);
         gm.CoinCounterHolder.SetParent(gm.InGameUI, keepWorldPose: false);
+        Corvalen.Framework.CorvaManager.Instance?.SettingsButton.SetActive(true);
     }
 
-    private static PlayerControl BuildPlayer(Scene scene, GameManager gm, GameUi ui, ShopUi shop, CameraShake shake)
+    private static PlayerControl BuildPlayer(Scene scene, GameManager gm, GameUi ui, ShopUi shop, CameraShake shake, SceneObject continuePanel)
     {
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
@@ -269,8 +273,8 @@ public sealed class GameScene : ISceneBuilder
             .Add(new AnimatorBoolStep(anim, "dead", true))
             .Add(new CameraShakeStep(shake, 0.45f, 0.3f))
             .Add(new WaitStep(1.2f))
-            .Add(new SetActiveStep(ui.Death, true))
-            .Add(new ScalePunchStep(ui.Death.Transform, new Vector3(0.1f), 0.45f, 6));
+            .Add(new SetActiveStep(continuePanel, true))
+            .Add(new ScalePunchStep(continuePanel.Transform, new Vector3(0.1f), 0.45f, 6));
         control.ElectricFeedback = feedbacks.AddComponent<Feedback>()
             .Add(new SoundStep("zap"))
             .Add(new ParticleStep(sparks))

@@ -61,6 +61,7 @@ public static class PlatformServices
         AddMissing(services, () => new AppLifetime());
         AddMissing(services, () => new Localization(setup.StringsFolder, log, AppInfo.LanguageCodeOf(CultureInfo.CurrentUICulture)));
         AddMissing(services, () => new Haptics());
+        AddMissing(services, () => new AppFocus());
         AddMissing(services, () => new QualitySettings());
         AddMissing(services, () => new ScreenInfo(engine));
         AddMissing(services, () => random);

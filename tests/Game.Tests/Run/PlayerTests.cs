@@ -51,7 +51,9 @@ public sealed class PlayerTests
         if (dies)
         {
             f.Seconds(1.3f);
-            Assert.True(f.Find("Canvas/DeathUI").ActiveSelf); // the death feedback shows its panel
+            // The death feedback offers the continue first; the death panel waits for its answer.
+            Assert.True(f.Find("ShellCanvas/RewardedContinue").ActiveSelf);
+            Assert.False(f.Find("Canvas/DeathUI").ActiveSelf);
         }
     }
 

@@ -8,7 +8,8 @@ namespace Featherdrop.Game.Tests.Support;
 /// <summary>
 /// The game's scenes in a headless engine with the real services, a temporary data
 /// folder, a fixed seed and no network, made as the executable makes it; stepped by hand at
-/// 60 frames per second.
+/// 60 frames per second. The app shell's switches are the desktop build's, but without the
+/// splash screen unless a test asks for it, so the game is in view from the first frame.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
@@ -18,13 +19,17 @@ public sealed class GameFixture : IDisposable
 
     /// <param name="audio">What plays sound (a recording backend, the window's device); silent when null.</param>
     public GameFixture(SceneCatalog scenes, int seed = 1234, DirectoryInfo? dataFolder = null,
-        IAudioBackend? audio = null, GameClock? clock = null)
+        IAudioBackend? audio = null, GameClock? clock = null, ShellSettings? shell = null)
     {
         _data = dataFolder ?? Directory.CreateTempSubdirectory("featherdrop-game-");
         OwnsData = dataFolder is null;
         Log.AddSink(Memory);
         Engine = GameSetup.CreateEngine(Log, _data.FullName, offline: true, seed, audio, scenes, clock);
+        Engine.Services.Add(shell ?? NoSplash);
     }
+
+    /// <summary>The desktop build's switches with the splash screen off.</summary>
+    public static ShellSettings NoSplash { get; } = new() { SPLASH_BUILD = false };
 
     /// <summary>The string tables that ship with the game, copied beside the tests.</summary>
     public static string StringsFolder => GameSetup.StringsFolder;

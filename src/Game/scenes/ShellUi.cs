@@ -1,0 +1,344 @@
+using System.Numerics;
+using Corvalen.Framework;
+using Featherdrop.Platform.Animation;
+using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.UI;
+using static UiKit;
+
+/// <summary>
+/// The studio framework's part of the game scene: the app shell with its settings panel,
+/// more-games ribbon, banner backdrop, pause button and menu; the ad manager with its
+/// countdown panel; the continue offer; the loading screen and the pop-up messages.
+/// </summary>
+internal sealed class ShellUi
+{
+    /// <summary>Sort orders: the shell over the game, the loading screen over the shell, messages over all.</summary>
+    public const int ShellOrder = 5;
+    public const int LoadingOrder = 20;
+    public const int MessageOrder = 30;
+
+    /// <summary>Height of the strip at the bottom kept for the banner (a 60 dp banner across a 360 dp screen).</summary>
+    public const float BannerStripHeight = 180f;
+
+    /// <summary>Seconds the loading bar takes to fill: it fills as the screen goes.</summary>
+    public const float LoadingBarMax = 16f;
+
+    private static readonly Colour Night = new(28, 24, 44);
+    private static readonly Colour Ribbon = new(120, 86, 200);
+    private static readonly Colour Off = Colour.FromFloats(0.55f, 0.52f, 0.6f);
+
+    private ShellUi() { }
+
+    public CorvaManager Corva { get; private set; } = null!;
+    public AdmobManager Admob { get; private set; } = null!;
+    public SceneObject Canvas { get; private set; } = null!;
+    public SceneObject SettingsMenu { get; private set; } = null!;
+    public SceneObject PauseMenu { get; private set; } = null!;
+    public SceneObject PauseButton { get; private set; } = null!;
+    public SceneObject ContinuePanel { get; private set; } = null!;
+    public SceneObject RewardedInter { get; private set; } = null!;
+    public UIButton RewardedInterButton { get; private set; } = null!;
+
+    /// <summary>
+    /// Builds the framework's objects after the game manager (whose wipe comes first) and before
+    /// the interface, so the managers are created before anything asks them.
+    /// </summary>
+    public static ShellUi BuildManagers(Scene scene)
+    {
+        var settings = scene.Engine.Services.TryGet<ShellSettings>(out var s) ? s : new ShellSettings();
+        var ui = new ShellUi();
+        var shell = scene.CreateObject("CorvaManager");
+        ui.Corva = shell.AddComponent(new CorvaManager
+        {
+            TESTADS = settings.TESTADS,
+            DISABLEADS = settings.DISABLEADS,
+            SHOWFPS = settings.SHOWFPS,
+            SPLASH_EDITOR = settings.SPLASH_EDITOR,
+            SPLASH_BUILD = settings.SPLASH_BUILD,
+            corvaConfig = settings.Config,
+            StudioServer = settings.StudioServer,
+            InstagramPage = settings.InstagramPage,
+            FacebookPage = settings.FacebookPage,
+        });
+        ui.Admob = scene.CreateObject("AdmobManager").AddComponent<AdmobManager>();
+        scene.CreateObject("Crosspromotion").AddComponent<Crosspromotion>();
+        ui.BuildLoading(scene);
+        BuildMessages(scene);
+        return ui;
+    }
+
+    /// <summary>The shell's panels, over the game's interface; <paramref name="game"/> makes room for the banner.</summary>
+    public void BuildPanels(Scene scene, GameUi game, ShopUi shop)
+    {
+        Canvas = UiKit.Canvas(scene, "ShellCanvas", ShellOrder);
+        KeepBannerStrip(game, shop);
+        BuildBanner();
+        BuildSettings();
+        BuildRibbon();
+        BuildPause();
+        BuildCountdown(shop);
+        BuildContinue();
+    }
+
+    // ---- the loading screen and messages ----
+
+    private void BuildLoading(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, "LoadingCanvas", LoadingOrder);
+        var back = Fill(canvas, "Backdrop");
+        back.AddComponent(new UIImage { Color = Night });
+        Label(canvas, "Title", GameIdentity.ProductName, Centre, new Vector2(0f, 200f), new Vector2(1000f, 200f), 130f, Cream, outline: true);
+        Label(canvas, "Text", "LOADING...", Centre, new Vector2(0f, -40f), new Vector2(800f, 90f), 56f, Pink);
+        var track = Panel(canvas, "Bar", Centre, new Vector2(0f, -160f), new Vector2(700f, 40f), Shade, corner: 20f);
+        var fill = Fill(track.Owner, "Fill");
+        fill.AddComponent(new UIImage { Color = Gold, CornerRadius = 20f });
+        var slider = track.Owner.AddComponent(new UISlider { Interactable = false });
+        slider.MinValue = 0f;
+        slider.MaxValue = LoadingBarMax;
+        slider.FillRect = fill.GetComponent<UIRect>();
+        slider.Value = 0f;
+        canvas.AddComponent(new Loading { slider = slider });
+        Corva.LoadingCanvas = canvas;
+    }
+
+    private static void BuildMessages(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, "PopMessage", MessageOrder);
+        canvas.AddComponent(new PopMessage { popup_prefab = MessageTemplate() });
+    }
+
+    /// <summary>One message: a dark band with the text, in the lower middle, letting taps through.</summary>
+    private static SceneObject MessageTemplate()
+    {
+        var band = new SceneObject("Message");
+        band.AddComponent<UIRect>().Place(Centre, new Vector2(0f, -300f), new Vector2(900f, 140f));
+        band.AddComponent(new UIImage { Color = Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.85f), CornerRadius = 50f, BlocksPointer = false });
+        var text = ModelParts.Node(band, "Text");
+        text.AddComponent<UIRect>().Stretch();
+        text.AddComponent(new UILabel { Text = "", FontSize = 56f, Color = Cream, Effect = TextEffect.Outline, EffectColor = Ink });
+        return band;
+    }
+
+    // ---- the banner ----
+
+    /// <summary>The game's controls and the hat shop sit above the banner's strip.</summary>
+    private static void KeepBannerStrip(GameUi game, ShopUi shop)
+    {
+        var inGame = game.InGame.GetComponent<UIRect>()!;
+        inGame.AnchoredPosition += new Vector2(0f, BannerStripHeight / 2f);
+        inGame.SizeDelta += new Vector2(0f, -BannerStripHeight);
+        var sheet = shop.HatShop.GetComponent<UIRect>()!;
+        sheet.AnchoredPosition += new Vector2(0f, BannerStripHeight);
+        var restart = shop.RestartPanel.GetComponent<UIRect>()!;
+        restart.AnchoredPosition += new Vector2(0f, BannerStripHeight);
+    }
+
+    private void BuildBanner()
+    {
+        var strip = Panel(Canvas, "BannerBG", Bottom, Vector2.Zero, new Vector2(Featherdrop.Platform.UI.Canvas.ReferenceWidth, BannerStripHeight), Night, corner: 0f);
+        strip.Owner.SetActive(false);
+        Corva.BannerBG = strip.Owner;
+    }
+
+    // ---- settings, ribbon, pause ----
+
+    private void BuildSettings()
+    {
+        var corva = Corva;
+        var button = Button(Canvas, "SettingsButton", "...", TopLeft, new Vector2(36f, -170f), new Vector2(120f, 110f), Sky, null, fontSize: 60f);
+        corva.SettingsButton = button.Owner;
+
+        var panel = Panel(Canvas, "SettingsMenu", Centre, new Vector2(0f, 80f), new Vector2(860f, 1180f), Shade, corner: 70f);
+        SettingsMenu = panel.Owner;
+        corva.SettingsMenu = SettingsMenu;
+        var menu = SettingsMenu;
+        button.AddSceneHandler(() =>
+        {
+            menu.SetActive(true);
+            corva.OpenSettings();
+        });
+        Label(menu, "Title", "SETTINGS", Top, new Vector2(0f, -40f), new Vector2(800f, 120f), 90f, Gold, outline: true);
+
+        var sound = Toggle(menu, "SoundButton", "SOUND", new Vector2(-200f, 330f));
+        sound.AddSceneHandler(() =>
+        {
+            AudioManager.instance!.Mute();
+            corva.ToggleAudioButton();
+        });
+        corva.soundBT = sound.Owner;
+        var haptic = Toggle(menu, "HapticButton", "HAPTICS", new Vector2(200f, 330f));
+        haptic.AddSceneHandler(() =>
+        {
+            AudioManager.instance!.Vibration();
+            corva.ToggleHapticButton();
+        });
+        corva.hapticBT = haptic.Owner;
+
+        Button(menu, "MoreGames", "MORE GAMES", Centre, new Vector2(0f, 130f), new Vector2(620f, 120f), Ribbon, corva.MoreGamesButtonSwitch, fontSize: 56f);
+        Button(menu, "Instagram", "INSTAGRAM", Centre, new Vector2(-160f, -10f), new Vector2(300f, 110f), Pink, corva.InstaLike, fontSize: 44f);
+        Button(menu, "Facebook", "FACEBOOK", Centre, new Vector2(160f, -10f), new Vector2(300f, 110f), Sky, corva.FBLike, fontSize: 44f);
+        Button(menu, "Privacy", "PRIVACY POLICY", Centre, new Vector2(0f, -140f), new Vector2(620f, 110f), Shade, corva.PrivacyPolicy, fontSize: 48f);
+        Button(menu, "Quit", "QUIT", Centre, new Vector2(0f, -280f), new Vector2(620f, 120f), Pink, corva.ExitApp, fontSize: 56f);
+        Button(menu, "Close", "CLOSE", Bottom, new Vector2(0f, 50f), new Vector2(420f, 140f), Green, () => menu.SetActive(false), fontSize: 60f);
+        menu.SetActive(false);
+    }
+
+    /// <summary>
+    /// A switch button: its animator's boolean "on" shows the state (the cross over it goes
+    /// when on). The animator runs on unscaled time, so it answers while the game is paused.
+    /// </summary>
+    private static UIButton Toggle(SceneObject parent, string name, string caption, Vector2 offset)
+    {
+        var button = Button(parent, name, caption, Centre, offset, new Vector2(340f, 170f), Green, null, fontSize: 54f);
+        var cross = Panel(button.Owner, "Off", Centre, Vector2.Zero, new Vector2(360f, 24f), Off, corner: 12f);
+        cross.BlocksPointer = false;
+        button.Owner.AddComponent(new Animator { Controller = SwitchController, UseUnscaledTime = true });
+        return button;
+    }
+
+    /// <summary>"on" hides the cross, off shows it.</summary>
+    public static AnimatorController SwitchController { get; } = BuildSwitch();
+
+    private static AnimatorController BuildSwitch()
+    {
+        var c = new AnimatorController().AddBool("on", true);
+        var on = c.AddState("on", 0.2f).Scale("Off", _ => Vector3.Zero);
+        var off = c.AddState("off", 0.2f).Scale("Off", _ => Vector3.One);
+        on.TransitionTo(off).WhenBool("on", false);
+        off.TransitionTo(on).WhenBool("on", true);
+        return c;
+    }
+
+    /// <summary>The more-games ribbon: a band that unrolls from the top; the studio's apps fill it with cross-promotion.</summary>
+    private void BuildRibbon()
+    {
+        var ribbon = Panel(Canvas, "CP_Ribbon", Top, new Vector2(0f, -300f), new Vector2(1000f, 260f), Ribbon, corner: 40f);
+        Label(ribbon.Owner, "Title", "MORE GAMES", Top, new Vector2(0f, -20f), new Vector2(900f, 90f), 64f, Cream, outline: true);
+        Label(ribbon.Owner, "Text", "More from the studio soon!", Bottom, new Vector2(0f, 30f), new Vector2(900f, 80f), 46f, Cream);
+        ribbon.Owner.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+        ribbon.Owner.AddComponent(new PreparedTween
+        {
+            Property = TweenProperty.LocalScale, UseFrom = true, From = new Vector3(1f, 0f, 1f), To = Vector3.One,
+            DurationSeconds = 0.35f, Ease = Ease.OutBack, UseUnscaledTime = true,
+        });
+        Corva.CP_Ribbon = ribbon.Owner;
+    }
+
+    private void BuildPause()
+    {
+        PauseButton = Button(Canvas, "PauseButton", "II", TopRight, new Vector2(-36f, -170f), new Vector2(120f, 110f), Sky, null, fontSize: 60f).Owner;
+        var panel = Panel(Canvas, "PauseMenu", Centre, Vector2.Zero, new Vector2(800f, 640f), Shade, corner: 70f);
+        PauseMenu = panel.Owner;
+        Label(PauseMenu, "Title", "PAUSED", Top, new Vector2(0f, -60f), new Vector2(760f, 140f), 110f, Gold, outline: true);
+        var resume = Button(PauseMenu, "Resume", "RESUME", Centre, new Vector2(0f, -40f), new Vector2(560f, 150f), Green, null, GameActions.Continue, fontSize: 66f);
+        Button(PauseMenu, "Quit", "QUIT", Bottom, new Vector2(0f, 60f), new Vector2(420f, 120f), Pink, Corva.ExitApp, fontSize: 56f);
+        PauseMenu.SetActive(false);
+
+        var pause = Canvas.AddComponent(new PausePanel { menu = PauseMenu });
+        PauseButton.GetComponent<UIButton>()!.AddSceneHandler(pause.Toggle);
+        resume.AddSceneHandler(pause.Toggle);
+        Canvas.AddComponent(new ActionBinding { Action = GameActions.Pause, Pressed = pause.Toggle });
+    }
+
+    // ---- the rewarded interstitial's countdown ----
+
+    /// <summary>
+    /// The countdown before a rewarded interstitial: child 4 is the seconds label. Its button
+    /// sits on the hat shop, and the panel's own button closes it, which cancels the ad.
+    /// </summary>
+    private void BuildCountdown(ShopUi shop)
+    {
+        var panel = Panel(Canvas, "RewardedInter", Centre, new Vector2(0f, 80f), new Vector2(820f, 760f), Shade, corner: 70f);
+        var p = panel.Owner;
+        Label(p, "Title", "FREE COINS", Top, new Vector2(0f, -50f), new Vector2(760f, 120f), 90f, Gold, outline: true);      // 0
+        Label(p, "Text", "An ad starts in", Centre, new Vector2(0f, 130f), new Vector2(760f, 80f), 54f, Cream, outline: true); // 1
+        Label(p, "Reward", "+50 coins after it", Centre, new Vector2(0f, -150f), new Vector2(760f, 80f), 50f, Cream);      // 2
+        Button(p, "Close", "NO THANKS", Bottom, new Vector2(0f, 50f), new Vector2(440f, 120f), Pink, () => p.SetActive(false), fontSize: 52f); // 3
+        Label(p, "Counter", "5", Centre, new Vector2(0f, 10f), new Vector2(300f, 200f), 170f, Cream, outline: true);       // 4
+        p.SetActive(false);
+        RewardedInter = p;
+        Admob.RewardedInter = p;
+
+        RewardedInterButton = Button(shop.HatShop, "FreeCoins", "+50 FREE", TopLeft, new Vector2(30f, -24f), new Vector2(240f, 100f), Gold, Admob.ShowRewardedInterstitialAd, fontSize: 46f);
+    }
+
+    // ---- the continue offer ----
+
+    private void BuildContinue()
+    {
+        var panel = Panel(Canvas, "RewardedContinue", Centre, new Vector2(0f, 60f), new Vector2(860f, 1000f), Shade, corner: 70f);
+        var p = panel.Owner;
+        ContinuePanel = p;
+        Label(p, "Title", "BONUS CART", Top, new Vector2(0f, -40f), new Vector2(800f, 120f), 96f, Gold, outline: true);
+        Label(p, "Text", "Watch a video: the bonus cart", Top, new Vector2(0f, -170f), new Vector2(800f, 70f), 48f, Cream, outline: true);
+        Label(p, "Text2", "rides along in your next try", Top, new Vector2(0f, -240f), new Vector2(800f, 70f), 48f, Cream, outline: true);
+        var ringBack = Panel(p, "RingBack", Centre, new Vector2(0f, 40f), new Vector2(300f, 300f), Shade, corner: 150f);
+        ringBack.BlocksPointer = false;
+        var ring = Panel(p, "Ring", Centre, new Vector2(0f, 40f), new Vector2(300f, 300f), Green, corner: 150f);
+        ring.BlocksPointer = false;
+        ring.FillMethod = FillMethod.Radial360;
+        var watch = Button(p, "ContinueButton", "WATCH VIDEO", Bottom, new Vector2(0f, 200f), new Vector2(600f, 150f), Green, null, fontSize: 60f);
+        var noThanks = Button(p, "NoThanksButton", "NO THANKS", Bottom, new Vector2(0f, 50f), new Vector2(420f, 110f), Pink, null, GameActions.Continue, fontSize: 48f);
+        var offer = p.AddComponent(new RewardedContinue
+        {
+            circle = ring,
+            ContinueButton = watch.Owner,
+            NoThanksButton = noThanks.Owner,
+        });
+        p.SetActive(false);
+        ContinueButtonTap = watch;
+        NoThanksButtonTap = noThanks;
+        Offer = offer;
+    }
+
+    /// <summary>
+    /// The game's controls that reach the framework: the FREE CART button shows the rewarded
+    /// video for the bonus cart, and the buttons that lead to the next attempt use an open
+    /// interstitial slot.
+    /// </summary>
+    public void BindGame(GameManager gm, GameUi game)
+    {
+        var corva = Corva;
+        var reward = game.RewardButton;
+        reward.AddComponent(new PreparedTween
+        {
+            Property = TweenProperty.LocalScale, UseFrom = true, From = Vector3.One, To = new Vector3(1.12f),
+            DurationSeconds = 0.25f, Ease = Ease.OutQuad, Loops = 2, LoopType = LoopType.Yoyo,
+        });
+        reward.GetComponent<UIButton>()!.AddSceneHandler(() =>
+        {
+            reward.SetActive(false);
+            corva.ShowRewardVideo(0);
+        });
+        game.NextButton.AddSceneHandler(corva.CallInterstitial);
+        game.RetryButton.AddSceneHandler(corva.CallInterstitial);
+        BindContinue(game.Death);
+    }
+
+    public RewardedContinue Offer { get; private set; } = null!;
+    public UIButton ContinueButtonTap { get; private set; } = null!;
+    public UIButton NoThanksButtonTap { get; private set; } = null!;
+
+    /// <summary>
+    /// The continue offer comes at each death, before the death panel; both of its buttons lead
+    /// on to the death panel, so the way to the next attempt stays the same.
+    /// </summary>
+    private void BindContinue(SceneObject deathPanel)
+    {
+        var offer = Offer;
+        ContinueButtonTap.AddSceneHandler(() =>
+        {
+            offer.WatchVideoAd();
+            deathPanel.SetActive(true);
+        });
+        var panel = ContinuePanel;
+        NoThanksButtonTap.AddSceneHandler(() =>
+        {
+            offer.CloseRewardContinue();
+            panel.SetActive(false);
+            deathPanel.SetActive(true);
+        });
+    }
+}
