@@ -110,6 +110,8 @@ public static class GameApp
         Coins = stats?.Coins ?? 0,
         Level = stats?.Level ?? 0,
         PooHits = stats?.PooHits ?? 0,
+        AdsShown = stats?.AdsShown ?? 0,
+        Rewards = stats?.Rewards ?? 0,
         LogInfo = log.InfoCount,
         LogWarnings = log.WarningCount,
         LogErrors = log.ErrorCount,

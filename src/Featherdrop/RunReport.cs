@@ -13,6 +13,8 @@ public sealed record RunReport
     public int Coins { get; init; }
     public int Level { get; init; }
     public int PooHits { get; init; }
+    public int AdsShown { get; init; }
+    public int Rewards { get; init; }
     public int LogInfo { get; init; }
     public int LogWarnings { get; init; }
     public int LogErrors { get; init; }

@@ -1,13 +1,18 @@
 using System.Numerics;
+using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Physics;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.UI;
 
 /// <summary>
 /// Plays the game through the same controls a player has: holds the jump control to fly
 /// over walkers and under the wires, drops poo over walkers, and presses the button that
-/// continues after a level end or a death. An attract mode in the window; the source of
-/// the report when headless. It looks with rays, as eyes would, instead of searching the scene.
+/// continues after a level end or a death. It takes the framework's offers as a player would:
+/// the FREE CART button when it shows, the continue offer's video when one is ready, now and
+/// then the free coins before a run (waiting out the countdown, then closing the shop), and it
+/// watches a full-screen ad to its end before closing it. An attract mode in the window; the
+/// source of the report when headless. It looks with rays, as eyes would, instead of searching the scene.
 /// </summary>
 public sealed class AutoPilot : Component, IFrameUpdate
 {
@@ -20,9 +25,19 @@ public sealed class AutoPilot : Component, IFrameUpdate
     private const float WalkerChest = LevelLayout.GroundTop + 1.2f;
     private const float WalkerTop = LevelLayout.GroundTop + 1.8f;
 
+    private const float TapDelaySeconds = 1.2f;
+    private const int FreeCoinsEvery = 3;
+
     private InputState _input = null!;
     private float _waitedOnPanel;
     private float _pooCooldown;
+    private float _waitedOnOffer;
+    private int _attempts;
+    private bool _askedCoins;
+    private SceneObject? _offer;
+    private SceneObject? _countdown;
+    private UIButton? _watch;
+    private UIButton? _freeCoins;
 
     /// <summary>Puts a pilot into every game scene the engine loads from now on.</summary>
     public static void Attach(Engine engine) =>
@@ -31,7 +46,14 @@ public sealed class AutoPilot : Component, IFrameUpdate
             if (scene.Name == GameScene.SceneName) scene.CreateObject("AutoPilot").AddComponent<AutoPilot>();
         };
 
-    protected override void OnCreated() => _input = InputState.Of(Engine);
+    protected override void OnCreated()
+    {
+        _input = InputState.Of(Engine);
+        var shell = Scene.Roots.FirstOrDefault(r => r.Name == "ShellCanvas");
+        _offer = shell?.FindChild("RewardedContinue");
+        _countdown = shell?.FindChild("RewardedInter");
+        _watch = _offer?.FindChild("ContinueButton")?.GetComponent<UIButton>();
+    }
 
     protected override void OnHidden() => _input.Hold(GameActions.Jump, false);
 
@@ -39,6 +61,7 @@ public sealed class AutoPilot : Component, IFrameUpdate
     {
         if (GameManager.Instance is not { } gm || !Component.Exists(gm)) return;
         var player = gm.PlayerControl;
+        if (WatchAd() || TakeOffers(gm, player)) return;
 
         if (gm.LevelCompleteUI.ActiveInHierarchy || player.dead)
         {
@@ -57,6 +80,72 @@ public sealed class AutoPilot : Component, IFrameUpdate
 
         Steer(gm, player);
         DropPoo(player);
+    }
+
+    /// <summary>A full-screen ad holds the game: watch it to its end, then close it.</summary>
+    private bool WatchAd()
+    {
+        if (!Engine.Services.TryGet<AdNetwork>(out var ads) || ads.Presentation is not { } shown) return false;
+        _input.Hold(GameActions.Jump, false);
+        if (shown.HasPlayedToEnd && (!shown.GrantsReward || shown.RewardGranted)) shown.Close();
+        return true;
+    }
+
+    /// <summary>The framework's panels: true while one of them has the pilot's attention.</summary>
+    private bool TakeOffers(GameManager gm, PlayerControl player)
+    {
+        var ui = Scene.GetSystem<UISystem>();
+        // The continue offer: the video when there is one; otherwise its no-thanks button, as on any panel.
+        if (_offer is { ActiveInHierarchy: true } && _watch is not null && Corvalen.Framework.CorvaManager.Instance?.HasVideo() == true)
+        {
+            _input.Hold(GameActions.Jump, false);
+            if (Wait()) ui.Tap(_watch);
+            return true;
+        }
+        // The countdown before the free coins, and the shop they open.
+        if (_countdown is { ActiveInHierarchy: true })
+        {
+            _input.Hold(GameActions.Jump, false);
+            return true;
+        }
+        if (gm.Shop.ActiveInHierarchy && !gm.LevelCompleteUI.ActiveInHierarchy)
+        {
+            _input.Hold(GameActions.Jump, false);
+            if (Wait() && gm.Shop.FindChild("Close")?.GetComponent<UIButton>() is { } close) ui.Tap(close);
+            return true;
+        }
+        // Every few attempts, the free coins before the run begins.
+        if (!player.gameStart && gm.ShopSkin.ActiveInHierarchy && !_askedCoins)
+        {
+            _freeCoins ??= gm.ShopSkin.FindChild("FreeCoins")?.GetComponent<UIButton>();
+            if (_attempts % FreeCoinsEvery == FreeCoinsEvery - 1 && _freeCoins is not null)
+            {
+                _input.Hold(GameActions.Jump, false);
+                if (!Wait()) return true;
+                ui.Tap(_freeCoins);
+            }
+            _askedCoins = true;
+            _attempts++;
+            return true;
+        }
+        if (player.gameStart) _askedCoins = false;
+        // The bonus cart when its button shows.
+        if (gm.RewardButtonUI.ActiveInHierarchy && gm.RewardButtonUI.GetComponent<UIButton>() is { } cart && Wait())
+        {
+            ui.Tap(cart);
+            return true;
+        }
+        if (!gm.RewardButtonUI.ActiveInHierarchy) _waitedOnOffer = 0f;
+        return false;
+    }
+
+    /// <summary>A moment's look before a tap, as a person takes; true when it is over.</summary>
+    private bool Wait()
+    {
+        _waitedOnOffer += Clock.UnscaledDeltaSeconds;
+        if (_waitedOnOffer < TapDelaySeconds) return false;
+        _waitedOnOffer = 0f;
+        return true;
     }
 
     private void Steer(GameManager gm, PlayerControl player)

@@ -1,9 +1,10 @@
+using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Effects;
 using Featherdrop.Platform.Scenes;
 
 /// <summary>
 /// Watches the run from outside and counts what happens into <see cref="PlayStats"/>:
-/// level ends, deaths, restarts and poo hits. Nothing in the game depends on it.
+/// level ends, deaths, restarts, poo hits, and the ads shown and rewards granted. Nothing in the game depends on it.
 /// </summary>
 public sealed class PlayObserver : Component, IFrameUpdate
 {
@@ -41,6 +42,11 @@ public sealed class PlayObserver : Component, IFrameUpdate
         if ((_wasDead && !player.dead) || (_wasComplete && !gm.LevelComplete)) _stats.Restarts++;
         _stats.Coins = gm.coins;
         _stats.Level = gm.level;
+        if (Engine.Services.TryGet<AdNetwork>(out var ads))
+        {
+            _stats.AdsShown = ads.ShownCount;
+            _stats.Rewards = ads.RewardCount;
+        }
         _wasDead = player.dead;
         _wasComplete = gm.LevelComplete;
     }

@@ -7,4 +7,8 @@ public sealed class PlayStats
     public int PooHits { get; set; }
     public int Coins { get; set; }
     public int Level { get; set; }
+
+    /// <summary>Full-screen ads put on screen, and rewards they granted.</summary>
+    public int AdsShown { get; set; }
+    public int Rewards { get; set; }
 }
