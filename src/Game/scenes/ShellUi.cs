@@ -19,9 +19,6 @@ internal sealed class ShellUi
     public const int LoadingOrder = 20;
     public const int MessageOrder = 30;
 
-    /// <summary>Height of the strip at the bottom kept for the banner (a 60 dp banner across a 360 dp screen).</summary>
-    public const float BannerStripHeight = 180f;
-
     /// <summary>Seconds the loading bar takes to fill: it fills as the screen goes.</summary>
     public const float LoadingBarMax = 16f;
 
@@ -69,11 +66,10 @@ internal sealed class ShellUi
         return ui;
     }
 
-    /// <summary>The shell's panels, over the game's interface; <paramref name="game"/> makes room for the banner.</summary>
+    /// <summary>The shell's panels, over the game's interface.</summary>
     public void BuildPanels(Scene scene, GameUi game, ShopUi shop)
     {
         Canvas = UiKit.Canvas(scene, "ShellCanvas", ShellOrder);
-        KeepBannerStrip(game, shop);
         BuildBanner();
         BuildSettings();
         BuildRibbon();
@@ -123,21 +119,9 @@ internal sealed class ShellUi
 
     // ---- the banner ----
 
-    /// <summary>The game's controls and the hat shop sit above the banner's strip.</summary>
-    private static void KeepBannerStrip(GameUi game, ShopUi shop)
-    {
-        var inGame = game.InGame.GetComponent<UIRect>()!;
-        inGame.AnchoredPosition += new Vector2(0f, BannerStripHeight / 2f);
-        inGame.SizeDelta += new Vector2(0f, -BannerStripHeight);
-        var sheet = shop.HatShop.GetComponent<UIRect>()!;
-        sheet.AnchoredPosition += new Vector2(0f, BannerStripHeight);
-        var restart = shop.RestartPanel.GetComponent<UIRect>()!;
-        restart.AnchoredPosition += new Vector2(0f, BannerStripHeight);
-    }
-
     private void BuildBanner()
     {
-        var strip = Panel(Canvas, "BannerBG", Bottom, Vector2.Zero, new Vector2(Featherdrop.Platform.UI.Canvas.ReferenceWidth, BannerStripHeight), Night, corner: 0f);
+        var strip = Panel(Canvas, "BannerBG", Bottom, Vector2.Zero, new Vector2(Featherdrop.Platform.UI.Canvas.ReferenceWidth, BannerStrip), Night, corner: 0f);
         strip.Owner.SetActive(false);
         Corva.BannerBG = strip.Owner;
     }
