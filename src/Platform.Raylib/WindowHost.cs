@@ -336,6 +336,7 @@ public sealed unsafe class WindowHost : IDisposable
         Textures.Dispose();
         Fonts.Dispose();
         _renderer.Dispose();
+        _ui.Dispose();
         _audioDevice?.Dispose();
         CloseWindow();
     }

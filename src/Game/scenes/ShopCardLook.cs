@@ -9,8 +9,11 @@ using Featherdrop.Platform.UI;
 /// </summary>
 public sealed class ShopCardLook : Component, IFrameUpdate
 {
-    private static readonly Colour Affordable = new(255, 204, 51);
-    private static readonly Colour TooDear = new(178, 170, 196);
+    /// <summary>A price the coins cover.</summary>
+    public static readonly Colour Affordable = new(255, 204, 51);
+
+    /// <summary>A price the coins do not cover.</summary>
+    public static readonly Colour TooDear = new(178, 170, 196);
     private static readonly Colour CoinDimmed = new(205, 205, 205, 235);
     private static readonly Colour Word = new(255, 251, 240);
 

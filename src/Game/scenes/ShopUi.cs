@@ -101,12 +101,6 @@ internal sealed class ShopUi
         RestartPanel.SetActive(false);
     }
 
-    private static readonly Colour[] GiftColours =
-    [
-        new Colour(255, 107, 107), new Colour(108, 184, 255), new Colour(126, 217, 139),
-        new Colour(184, 140, 245), new Colour(255, 211, 92),
-    ];
-
     /// <summary>
     /// One shop card, in the layout the shop code expects: child 0 the face (name and picture),
     /// child 1 the owned tick (a hat) or nothing to touch (a gift), child 2 the price (0 a coin,
@@ -122,17 +116,17 @@ internal sealed class ShopUi
         Label(face, "Name", name, Top, new Vector2(0f, -14f), new Vector2(CardWidth, 60f), 38f, Cream, outline: true);
         var picture = Panel(face, "Picture", Centre, new Vector2(0f, 16f), new Vector2(190f, 190f), Colour.FromFloats(1f, 1f, 1f, 0.22f), corner: 95f);
         picture.BlocksPointer = false;
-        if (!hat)
-        {
-            var box = Panel(picture.Owner, "Box", Centre, new Vector2(0f, -10f), new Vector2(120f, 100f), GiftColours[index % GiftColours.Length], corner: 14f);
-            box.BlocksPointer = false;
-            Panel(box.Owner, "Ribbon", Centre, Vector2.Zero, new Vector2(24f, 100f), Gold, corner: 4f).BlocksPointer = false;
-            Panel(box.Owner, "Lid", Top, new Vector2(0f, 14f), new Vector2(140f, 32f), GiftColours[index % GiftColours.Length], corner: 10f).BlocksPointer = false;
-        }
+        // The thing itself, pictured from its model; the model is hidden, so the street never draws it.
+        var view = Group(picture.Owner, "Model", Centre, Vector2.Zero, new Vector2(190f, 190f));
+        var model = ModelParts.Node(view, "Subject");
+        if (hat) HatModels.Build(model, index);
+        else GiftModel.Build(model, index).FindChild(GiftModel.InsideName)!.SetActive(true);
+        model.SetActive(false);
+        view.AddComponent(new UIModelView { Model = model, ViewDirection = hat ? new Vector3(0.3f, -0.5f, 1f) : new Vector3(0.4f, -0.35f, 1f) });
 
         if (hat)
         {
-            var owned = Icon(button, "Owned", ImageShape.Ellipse, TopRight, new Vector2(8f, 8f), new Vector2(70f, 70f), Green, rim: 4f);
+            var owned = Icon(button, "Owned", ImageShape.Ellipse, TopRight, new Vector2(-4f, -66f), new Vector2(66f, 66f), Green, rim: 4f);
             Icon(owned.Owner, "Tick", ImageShape.Check, Centre, Vector2.Zero, new Vector2(42f, 42f), Cream, rim: 0f);
             owned.Owner.SetActive(false);
         }

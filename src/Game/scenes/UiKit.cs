@@ -15,7 +15,7 @@ internal static class UiKit
     public static readonly Colour Shade = Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.55f);
 
     /// <summary>A panel that nothing behind reads through.</summary>
-    public static readonly Colour Sheet = new(46, 38, 74, 246);
+    public static readonly Colour Sheet = new(46, 38, 74);
 
     public static readonly Colour Brown = new(142, 92, 58);
 

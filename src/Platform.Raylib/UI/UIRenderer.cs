@@ -16,13 +16,14 @@ namespace Featherdrop.Platform.Raylib.UI;
 /// fills), labels with alignment and effects, clipped by scroll viewports. Canvases are fitted
 /// to the content area, so canvas units map straight onto its pixels. One reused draw list.
 /// </summary>
-internal sealed class UIRenderer
+internal sealed class UIRenderer : IDisposable
 {
     private const float RadialStepDegrees = 3f;
 
     private readonly List<UIDrawItem> _items = new(64);
     private readonly TextRenderer _text;
     private readonly TextureStore _textures;
+    private readonly ModelPictures _pictures = new();
     private Rectangle _scissor;
 
     public UIRenderer(TextRenderer text, TextureStore textures)
@@ -39,6 +40,7 @@ internal sealed class UIRenderer
         ui.CollectDrawList(_items); // the canvases were fitted to this frame's viewport in its input phase
         DrawnCount = 0;
         if (_items.Count == 0) return;
+        _pictures.Prepare(_items); // off-screen, before any scissor box
 
         // Nothing of the UI spills onto the letterbox bars.
         SetScissor(area);
@@ -54,6 +56,9 @@ internal sealed class UIRenderer
             {
                 case UIImage image:
                     DrawImage(image, item, origin);
+                    break;
+                case UIModelView view:
+                    DrawModelView(view, Offset(canvas.CanvasToScreen(item.Rect), origin), item.Color);
                     break;
                 case UILabel label:
                     DrawLabel(label, Offset(canvas.CanvasToScreen(item.Rect), origin), item.Color, canvas.ScaleFactor);
@@ -175,6 +180,20 @@ internal sealed class UIRenderer
 
     private static Rectangle SourceOf(Sprite sprite, Texture2D texture) =>
         sprite.SourceRect is { } r ? new Rectangle(r.X, r.Y, r.Width, r.Height) : new Rectangle(0, 0, texture.Width, texture.Height);
+
+    // ---- model pictures ----
+
+    /// <summary>Model pictures made so far (one per view drawn).</summary>
+    public int ModelPictureCount => _pictures.Count;
+
+    private void DrawModelView(UIModelView view, Rectangle dest, Colour tint)
+    {
+        if (!_pictures.TryGet(view, out var texture)) return;
+        // render textures are stored bottom-up
+        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, tint.ToRaylib());
+    }
+
+    public void Dispose() => _pictures.Dispose();
 
     // ---- labels ----
 

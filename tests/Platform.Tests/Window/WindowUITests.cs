@@ -192,6 +192,93 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
         Assert.True(fx.Host.Textures.TryGet("broken", out var t) && t.IsPlaceholder);
     }
 
+    private static readonly Colour Paint = new(220, 40, 40);
+
+    private static bool IsPaint(Colour p) => p.R > 150 && p.G < 110 && p.B < 110;
+
+    /// <summary>The paint lit or in shade.</summary>
+    private static bool IsLitPaint(Colour p) => p.R > 60 && p.R > 2 * p.G && p.R > 2 * p.B;
+
+    [WindowTheory]
+    [InlineData(ImageShape.Ellipse)]
+    [InlineData(ImageShape.Heart)]
+    [InlineData(ImageShape.Coin)]
+    [InlineData(ImageShape.ArrowUp)]
+    [InlineData(ImageShape.Swirl)]
+    [InlineData(ImageShape.Check)]
+    public void An_icon_paints_its_shape_inside_its_rectangle_leaving_the_corners_and_the_rest_of_the_screen(ImageShape shape)
+    {
+        var rect = new RectF(340, 760, 400, 400);
+        var shot = Frame(Stage((s, c) => Box(s, c, rect).AddComponent(new UIImage { Shape = shape, Paint = Paint, OutlineWidth = 6f, OutlineColour = Colour.Black })));
+        var (x0, y0, x1, y1) = OnScreen(rect);
+        int inside = 0, outside = 0;
+        for (var y = 0; y < shot.Height; y++)
+        for (var x = 0; x < shot.Width; x++)
+        {
+            if (!IsPaint(shot[x, y])) continue;
+            if (x >= x0 - 2 && x <= x1 + 2 && y >= y0 - 2 && y <= y1 + 2) inside++;
+            else outside++;
+        }
+        var area = (x1 - x0) * (y1 - y0);
+        Assert.True(inside > area / 8, $"painted pixels: {inside} of {area}");
+        Assert.Equal(0, outside);
+        // An icon, not a rectangle: its box's corners stay sky.
+        foreach (var (x, y) in new[] { (x0 + 2, y0 + 2), (x1 - 2, y0 + 2), (x0 + 2, y1 - 2), (x1 - 2, y1 - 2) })
+            Assert.Equal(Sky, shot[x, y]);
+    }
+
+    [WindowFact]
+    public void An_icons_colour_tints_its_paint_as_it_tints_a_sprite()
+    {
+        SceneObject? obj = null;
+        var rect = new RectF(340, 760, 400, 400);
+        var bright = Frame(Stage((s, c) => obj = Box(s, c, rect)));
+        var heart = obj!.AddComponent(new UIImage { Shape = ImageShape.Heart, Paint = Paint });
+        var (x0, y0, x1, y1) = OnScreen(rect);
+        var centre = ((x0 + x1) / 2, (y0 + y1) / 2);
+        fx.Host.RunFrame(1f / 60f);
+        bright = fx.Host.RunFrameAndCapture(1f / 60f);
+        heart.Color = Colour.FromFloats(0.5f, 0.5f, 0.5f);
+        fx.Host.RunFrame(1f / 60f);
+        var dim = fx.Host.RunFrameAndCapture(1f / 60f);
+
+        Assert.Equal(Paint, bright[centre.Item1, centre.Item2]);
+        var d = dim[centre.Item1, centre.Item2];
+        Assert.InRange(d.R, 100, 120); // half of the paint's red
+        Assert.True(d.G < 30 && d.B < 30);
+    }
+
+    [WindowFact]
+    public void A_model_view_pictures_its_hidden_model_inside_its_rectangle_wherever_the_model_stands()
+    {
+        var rect = new RectF(290, 710, 500, 500);
+        SceneObject? model = null;
+        var shot = Frame(Stage((s, c) =>
+        {
+            var box = Box(s, c, rect);
+            // Far off and hidden: the world does not draw it, the picture still does.
+            model = s.CreateObject("model");
+            model.Transform.Position = new Vector3(500f, -300f, 40f);
+            var part = s.CreateObject("part", model);
+            part.AddComponent(new MeshRenderer { Shape = MeshShape.Cube, Colour = Paint, LocalScale = new Vector3(2f, 1f, 1f) });
+            model.SetActive(false);
+            box.AddComponent(new UIModelView { Model = model });
+        }));
+        var (x0, y0, x1, y1) = OnScreen(rect);
+        int inside = 0, outside = 0;
+        for (var y = 0; y < shot.Height; y++)
+        for (var x = 0; x < shot.Width; x++)
+        {
+            if (!IsLitPaint(shot[x, y])) continue;
+            if (x >= x0 && x <= x1 && y >= y0 && y <= y1) inside++;
+            else outside++;
+        }
+        var area = (x1 - x0) * (y1 - y0);
+        Assert.True(inside > area / 4, $"model pixels in the picture: {inside} of {area}"); // framed to fill it
+        Assert.Equal(0, outside);
+        Assert.Equal(Sky, shot[x0 + 2, y0 + 2]); // the picture's own background is clear
+    }
+
     public void Dispose()
     {
         fx.Host.Input.EndSimulation();
