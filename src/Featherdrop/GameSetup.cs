@@ -35,6 +35,7 @@ public static class GameSetup
         var config = configuration ?? GameConfiguration.Desktop;
         var services = new ServiceRegistry();
         services.Add(config);
+        services.Add(ShellSettingsMapping.From(config));
         var network = new NetworkSettings(offline || config.Offline);
         services.Add(network);
         services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));

@@ -44,6 +44,8 @@ public sealed class CorvaManager : Component
     public string InstagramPage = "";
     public string FacebookPage = "";
 
+    [NonCloned] private readonly HashSet<string> _toldOff = [];
+
     /// <summary>True while <see cref="PauseGame"/> holds the game.</summary>
     public bool IsPaused => pause;
 
@@ -176,7 +178,7 @@ public sealed class CorvaManager : Component
     {
         if (address.Length == 0)
         {
-            Log.Info($"The studio's {what} has no address in this build; the link is off.");
+            if (_toldOff.Add(what)) Log.Info($"The studio's {what} has no address in this build; the link is off.");
             return;
         }
         Service<BrowserOpener>().OpenUrl(address);

@@ -1,10 +1,12 @@
 using Corvalen.Framework;
 using Featherdrop.Game.Tests.Support;
 using Featherdrop.Platform.Ads;
+using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.Time;
 using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Game.Tests.Framework;
@@ -16,9 +18,9 @@ namespace Featherdrop.Game.Tests.Framework;
 public sealed class ShellFixture : IDisposable
 {
     public ShellFixture(AdNetworkOptions? ads = null, ShellSettings? shell = null, bool online = true,
-        Action<Engine>? beforeLoad = null)
+        Action<Engine>? beforeLoad = null, IAudioBackend? audio = null, GameClock? clock = null)
     {
-        Game = new GameFixture(FeatherdropScenes.CreateCatalog(), shell: shell);
+        Game = new GameFixture(FeatherdropScenes.CreateCatalog(), audio: audio, clock: clock, shell: shell);
         Reach = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         var network = Game.Service<NetworkSettings>();
         network.Offline = false;

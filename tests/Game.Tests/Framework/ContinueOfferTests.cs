@@ -1,0 +1,123 @@
+using Featherdrop.Game.Tests.Audio;
+using Featherdrop.Game.Tests.Support;
+using Featherdrop.Platform.Ads;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.UI;
+
+namespace Featherdrop.Game.Tests.Framework;
+
+/// <summary>The continue offer at a death: its ring, its ticks, its two buttons and the death panel after it.</summary>
+public sealed class ContinueOfferTests
+{
+    private static SceneObject Panel(ShellFixture f) => f.Find("ShellCanvas/RewardedContinue");
+    private static RewardedContinue Offer(ShellFixture f) => Panel(f).GetComponent<RewardedContinue>()!;
+
+    [Theory]
+    [InlineData(0.1f, 25, 61)] // single-precision steps leave a tiny rest after the 60th
+    [InlineData(0.5f, 5, 13)]
+    public void The_ring_empties_in_about_six_seconds_and_the_no_thanks_button_shows_once_it_is_below_0_6(float step, int noThanksStep, int emptyStep)
+    {
+        using var f = new ShellFixture();
+        var offer = Offer(f);
+        offer.time = step;
+        Panel(f).SetActive(true);
+        var button = offer.NoThanksButton;
+        Assert.Equal(1f, offer.circle.FillAmount);
+        Assert.False(button.ActiveSelf);
+
+        var frames = (int)MathF.Round(step * 60f);
+        for (var i = 1; i <= emptyStep; i++)
+        {
+            f.Frames(frames);
+            Assert.Equal(i >= noThanksStep, button.ActiveSelf);
+            Assert.Equal(i >= emptyStep, offer.circle.FillAmount <= 0f);
+        }
+        // An expired panel stays until one of its buttons is pressed.
+        f.Seconds(3f);
+        Assert.True(Panel(f).ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_showing_plays_lose_and_ticks_every_fifth_of_a_second_until_the_ring_is_empty()
+    {
+        var clock = new Featherdrop.Platform.Time.GameClock();
+        var sounds = new RecordingAudioBackend(clock);
+        using var f = new ShellFixture(beforeLoad: _ => { }, audio: sounds, clock: clock);
+        var lose = GameSounds.Clip("lose")!;
+        var tick = GameSounds.Clip("tick")!;
+        Panel(f).SetActive(true);
+        f.Seconds(7f);
+        Assert.Equal(1, sounds.StartsOf(lose));
+        Assert.InRange(sounds.StartsOf(tick), 29, 31);
+
+        // A second showing starts everything afresh, with one new pair of routines.
+        Panel(f).SetActive(false);
+        Panel(f).SetActive(true);
+        Assert.Equal(1f, Offer(f).circle.FillAmount);
+        Assert.False(Offer(f).NoThanksButton.ActiveSelf);
+        var ticks = sounds.StartsOf(tick);
+        f.Seconds(1f);
+        f.Frames(2); // a sound starts a frame after it is asked for
+        Assert.Equal(2, sounds.StartsOf(lose));
+        Assert.Equal(ticks + 5, sounds.StartsOf(tick));
+    }
+
+    [Fact]
+    public void A_death_offers_the_continue_and_no_thanks_leads_to_the_death_panel()
+    {
+        using var f = new ShellFixture();
+        Die(f);
+        Assert.True(Panel(f).ActiveSelf);
+        Assert.False(f.Find("Canvas/DeathUI").ActiveSelf);
+        f.Seconds(2.6f);
+        Assert.True(f.Tap("ShellCanvas/RewardedContinue/NoThanksButton"));
+        Assert.False(Panel(f).ActiveSelf);
+        Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
+    }
+
+    [Fact]
+    public void Watching_with_no_video_ready_says_so_hides_the_offer_and_leads_to_the_death_panel()
+    {
+        var failing = new AdNetworkOptions { Failures = new Dictionary<AdKind, AdErrorCode> { [AdKind.Rewarded] = AdErrorCode.NoFill } };
+        using var f = new ShellFixture(failing);
+        Die(f);
+        Assert.True(f.Tap("ShellCanvas/RewardedContinue/ContinueButton"));
+        Assert.False(Panel(f).ActiveSelf);
+        Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
+        var message = f.Find("PopMessage").GetChild(0);
+        Assert.Equal(RewardedContinue.NoVideoMessage, message.GetComponentInChildren<UILabel>()!.Text);
+        Assert.Null(f.Network.Presentation);
+    }
+
+    [Fact]
+    public void A_watched_video_at_a_death_launches_the_cart_the_bird_stays_dead_and_the_next_attempt_has_the_cart_without_invincibility()
+    {
+        using var f = new ShellFixture(new AdNetworkOptions { RewardedSeconds = 1 });
+        Die(f);
+        Assert.True(f.Tap("ShellCanvas/RewardedContinue/ContinueButton"));
+        Assert.Equal(AdKind.Rewarded, f.Network.Presentation?.Kind);
+        f.WatchToEnd();
+        f.Seconds(0.2f);
+        Assert.True(f.Player.bonuscart);
+        Assert.True(f.Player.dead);
+        Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
+
+        Assert.True(f.Tap("Canvas/DeathUI/RetryButton"));
+        Assert.False(f.Player.bonuscart);
+        Assert.False(f.Player.dead);
+    }
+
+    /// <summary>Puts the bird into a wire: it dies at once, and the death feedback shows the offer 1.2 s later.</summary>
+    private static void Die(ShellFixture f)
+    {
+        f.Seconds(2f); // a video has loaded
+        var input = Featherdrop.Platform.Input.InputState.Of(f.Game.Engine);
+        input.Hold(GameActions.Jump, true);
+        f.Frames(2);
+        input.Hold(GameActions.Jump, false);
+        var wire = f.Manager.PowerLinesA;
+        f.Player.rb.Position = wire.Transform.Position;
+        f.Until(() => f.Player.dead, 2f, "the bird to touch the wire");
+        f.Seconds(1.3f);
+    }
+}
