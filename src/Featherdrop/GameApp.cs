@@ -12,7 +12,7 @@ namespace Featherdrop;
 /// <summary>The composition root: makes the log, services and engine, then hands them to a host.</summary>
 public static class GameApp
 {
-    public const double DefaultHeadlessSeconds = 60;
+    private const double DefaultHeadlessSeconds = 60;
     public const string LogFileName = "featherdrop.log";
 
     /// <summary>Exit code when another game already runs on the data folder.</summary>

@@ -13,8 +13,8 @@ namespace Featherdrop.Platform.Raylib.Images;
 public static unsafe class TextureLoader
 {
     public const int PlaceholderSize = 64;
-    public static readonly Color PlaceholderA = new(255, 0, 255, 255);
-    public static readonly Color PlaceholderB = new(128, 128, 128, 255);
+    private static readonly Color PlaceholderA = new(255, 0, 255, 255);
+    private static readonly Color PlaceholderB = new(128, 128, 128, 255);
 
     public static LoadedTexture FromBytes(byte[]? bytes, Log? log = null, string? label = null)
     {

@@ -11,7 +11,7 @@ namespace Featherdrop.Platform.Raylib.Text;
 /// </summary>
 public sealed unsafe class FontLibrary : IDisposable
 {
-    public const int DefaultGlyphSize = 96;
+    private const int DefaultGlyphSize = 96;
 
     private static readonly string[] SystemFonts =
     [
@@ -36,9 +36,6 @@ public sealed unsafe class FontLibrary : IDisposable
     public string Source { get; }
 
     public bool IsBitmapFallback => !_owned;
-
-    /// <summary>Size in pixels the glyphs were rasterised at.</summary>
-    public int GlyphSize => Font.BaseSize;
 
     public static FontLibrary Load(Log log, int glyphSize = DefaultGlyphSize)
     {

@@ -19,7 +19,7 @@ public sealed unsafe class TextRenderer
     public FontLibrary Fonts { get; }
 
     /// <summary>Extra space between letters, as a share of the size (the bitmap font needs some).</summary>
-    public float LetterSpacing => Fonts.IsBitmapFallback ? 0.1f : 0f;
+    private float LetterSpacing => Fonts.IsBitmapFallback ? 0.1f : 0f;
 
     /// <summary>Width and height of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
     public Vector2 MeasureText(string text, float size) => MeasureText(text.AsSpan(), size);

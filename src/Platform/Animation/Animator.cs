@@ -44,7 +44,7 @@ public sealed class Animator : Component, IFrameUpdate
     // template's, so a clone notices the change of owner and starts afresh.
     [NonCloned] private SceneObject? _boundOwner;
 
-    public AnimatorState? CurrentState { get { Ensure(); return _current; } }
+    private AnimatorState? CurrentState { get { Ensure(); return _current; } }
     public string CurrentStateName => CurrentState?.Name ?? "";
 
     /// <summary>Seconds the current state has played (playback time, speed applied).</summary>
@@ -55,14 +55,10 @@ public sealed class Animator : Component, IFrameUpdate
 
     public bool IsInTransition => _previous is not null;
 
-    public bool IsInState(string name) => CurrentState?.Name == name;
-
     public void SetTrigger(string name) => Write(name, AnimatorParameterKind.Trigger, 1f);
     public void ResetTrigger(string name) => Write(name, AnimatorParameterKind.Trigger, 0f);
     public void SetBool(string name, bool value) => Write(name, AnimatorParameterKind.Bool, value ? 1f : 0f);
-    public void SetFloat(string name, float value) => Write(name, AnimatorParameterKind.Float, value);
     public bool GetBool(string name) => Read(name, AnimatorParameterKind.Bool) != 0f;
-    public float GetFloat(string name) => Read(name, AnimatorParameterKind.Float);
 
     /// <summary>True while a trigger waits for a transition to consume it.</summary>
     public bool IsTriggerSet(string name) => Read(name, AnimatorParameterKind.Trigger) != 0f;
@@ -136,7 +132,7 @@ public sealed class Animator : Component, IFrameUpdate
         for (var i = 0; i < any.Count; i++)
         {
             var t = any[i];
-            if (!t.CanTransitionToSelf && ReferenceEquals(t.To, _current)) continue;
+            if (ReferenceEquals(t.To, _current)) continue;
             if (!t.CanFire(_values, normalized)) continue;
             t.ConsumeTriggers(_values);
             Enter(t.To, t.BlendSeconds);

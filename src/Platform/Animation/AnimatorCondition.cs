@@ -1,7 +1,7 @@
 namespace Featherdrop.Platform.Animation;
 
 /// <summary>One test of a transition, on a parameter of the controller.</summary>
-public readonly record struct AnimatorCondition(AnimatorConditionKind Kind, int Parameter, float Threshold)
+internal readonly record struct AnimatorCondition(AnimatorConditionKind Kind, int Parameter, float Threshold)
 {
     internal bool Holds(float[] values)
     {
@@ -10,8 +10,6 @@ public readonly record struct AnimatorCondition(AnimatorConditionKind Kind, int 
         {
             AnimatorConditionKind.TriggerSet => v != 0f,
             AnimatorConditionKind.BoolEquals => (v != 0f) == (Threshold != 0f),
-            AnimatorConditionKind.FloatAbove => v > Threshold,
-            AnimatorConditionKind.FloatBelow => v < Threshold,
             _ => false,
         };
     }

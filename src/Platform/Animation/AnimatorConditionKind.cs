@@ -1,9 +1,7 @@
 namespace Featherdrop.Platform.Animation;
 
-public enum AnimatorConditionKind
+internal enum AnimatorConditionKind
 {
     TriggerSet,
     BoolEquals,
-    FloatAbove,
-    FloatBelow,
 }

@@ -15,8 +15,6 @@ public sealed class AnimatorController
     private readonly List<(string Path, PoseProperty Property)> _slots = [];
     private bool _indexed;
 
-    public IReadOnlyList<AnimatorState> States => _states;
-    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
     internal List<AnimatorTransition> AnyStateList => _anyState;
     public AnimatorState? DefaultState => _states.Count > 0 ? _states[0] : null;
     public int ParameterCount => _parameters.Count;
@@ -35,12 +33,6 @@ public sealed class AnimatorController
     public AnimatorController AddBool(string name, bool initial = false)
     {
         SetDefault(Declare(name, AnimatorParameterKind.Bool), initial ? 1f : 0f);
-        return this;
-    }
-
-    public AnimatorController AddFloat(string name, float initial = 0f)
-    {
-        SetDefault(Declare(name, AnimatorParameterKind.Float), initial);
         return this;
     }
 

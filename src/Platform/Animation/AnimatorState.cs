@@ -33,7 +33,6 @@ public sealed class AnimatorState
     public Vector3 RootVelocity { get; set; }
 
     public IReadOnlyList<PoseChannel> Channels => _channels;
-    public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
     internal List<AnimatorTransition> TransitionList => _transitions;
 
     /// <summary>Offsets the local position of the object at <paramref name="path"/>.</summary>
@@ -49,12 +48,6 @@ public sealed class AnimatorState
     public AnimatorState WithRootMotion(Vector3 unitsPerSecond)
     {
         RootVelocity = unitsPerSecond;
-        return this;
-    }
-
-    public AnimatorState WithSpeed(float speed)
-    {
-        Speed = speed;
         return this;
     }
 

@@ -22,28 +22,18 @@ public sealed class AnimatorTransition
     /// <summary>The source state; null for a transition from any state.</summary>
     public AnimatorState? From { get; }
     public AnimatorState To { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
 
     /// <summary>Normalized time of the source state from which the transition may fire; null for none.</summary>
-    public float? ExitTime { get; private set; }
+    private float? ExitTime { get; set; }
 
     /// <summary>Seconds over which the old pose fades into the new one (0: a cut).</summary>
     public float BlendSeconds { get; private set; }
-
-    /// <summary>For a transition from any state: may it restart its own target state.</summary>
-    public bool CanTransitionToSelf { get; private set; }
 
     public AnimatorTransition WhenTrigger(string trigger) =>
         Add(AnimatorConditionKind.TriggerSet, Controller.Declare(trigger, AnimatorParameterKind.Trigger), 0f);
 
     public AnimatorTransition WhenBool(string name, bool value) =>
         Add(AnimatorConditionKind.BoolEquals, Controller.Declare(name, AnimatorParameterKind.Bool), value ? 1f : 0f);
-
-    public AnimatorTransition WhenFloatAbove(string name, float threshold) =>
-        Add(AnimatorConditionKind.FloatAbove, Controller.Declare(name, AnimatorParameterKind.Float), threshold);
-
-    public AnimatorTransition WhenFloatBelow(string name, float threshold) =>
-        Add(AnimatorConditionKind.FloatBelow, Controller.Declare(name, AnimatorParameterKind.Float), threshold);
 
     public AnimatorTransition AtExitTime(float normalizedTime)
     {
@@ -54,12 +44,6 @@ public sealed class AnimatorTransition
     public AnimatorTransition WithBlend(float seconds)
     {
         BlendSeconds = Math.Max(0f, seconds);
-        return this;
-    }
-
-    public AnimatorTransition AllowSelf(bool allow = true)
-    {
-        CanTransitionToSelf = allow;
         return this;
     }
 

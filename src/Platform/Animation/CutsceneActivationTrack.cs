@@ -24,7 +24,7 @@ public sealed class CutsceneActivationTrack : CutsceneTrack
     public float ToSeconds { get; }
 
     /// <summary>True when the target is shown at <paramref name="seconds"/> of a cutscene <paramref name="lengthSeconds"/> long.</summary>
-    public bool IsShownAt(float seconds, float lengthSeconds) =>
+    private bool IsShownAt(float seconds, float lengthSeconds) =>
         seconds >= FromSeconds && (seconds < ToSeconds || (seconds >= lengthSeconds && ToSeconds >= lengthSeconds));
 
     internal override int StartState => Unknown;

@@ -30,9 +30,6 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     /// <summary>True once it reached its end going forwards; cleared by a restart or rewind.</summary>
     public bool IsComplete => IsActive && _record!.IsComplete;
 
-    /// <summary>Seconds of the timeline played, delay excluded.</summary>
-    public float ElapsedSeconds => IsActive ? (float)_record!.Position : 0f;
-
     public TweenHandle SetEase(Ease ease)
     {
         if (IsActive) _record!.Ease = ease;
@@ -85,13 +82,6 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     public TweenHandle SetUnscaledTime(bool unscaled = true)
     {
         if (IsActive) _record!.Unscaled = unscaled;
-        return this;
-    }
-
-    /// <summary>Ends the tween silently once <paramref name="link"/> is destroyed.</summary>
-    public TweenHandle SetLink(SceneObject link)
-    {
-        if (IsActive) _record!.Link = link;
         return this;
     }
 

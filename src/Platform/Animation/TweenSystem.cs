@@ -120,10 +120,6 @@ public sealed class TweenSystem : SceneSystem
     public TweenHandle PunchScale(Transform transform, Vector3 punch, float durationSeconds, int vibrato = 10, float elasticity = 1f) =>
         PunchTween(transform, TweenRecord.Channel.LocalScale, punch, durationSeconds, vibrato, elasticity);
 
-    /// <summary>As <see cref="PunchScale"/>, for the local position.</summary>
-    public TweenHandle PunchLocalPosition(Transform transform, Vector3 punch, float durationSeconds, int vibrato = 10, float elasticity = 1f) =>
-        PunchTween(transform, TweenRecord.Channel.LocalPosition, punch, durationSeconds, vibrato, elasticity);
-
     /// <summary>Kills every tween writing to <paramref name="transform"/>; returns how many.</summary>
     public int Kill(Transform transform, bool complete = false)
     {
@@ -136,13 +132,6 @@ public sealed class TweenSystem : SceneSystem
             n++;
         }
         return n;
-    }
-
-    public void KillAll()
-    {
-        for (var i = 0; i < _active.Count; i++)
-            if (_active[i].Active) Kill(_active[i], false);
-        Compact();
     }
 
     public override FramePhase Phase => FramePhase.Animation;

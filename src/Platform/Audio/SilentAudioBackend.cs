@@ -26,7 +26,6 @@ public sealed class SilentAudioBackend : IAudioBackend
         v.Playing = true;
         v.Paused = false;
         v.Position = 0f;
-        v.Plays++;
     }
 
     public void Stop(int voice)
@@ -69,11 +68,6 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>The loudness the voice would be heard at.</summary>
     public float GetVolume(int voice) => Get(voice)?.Volume ?? 0f;
 
-    public float GetPitch(int voice) => Get(voice)?.Pitch ?? 0f;
-
-    /// <summary>Times the voice was started from the beginning.</summary>
-    public int GetPlayCount(int voice) => Get(voice)?.Plays ?? 0;
-
     public void Update(float deltaSeconds)
     {
         if (!(deltaSeconds > 0f)) return;
@@ -105,6 +99,5 @@ public sealed class SilentAudioBackend : IAudioBackend
         public float Volume = 1f;
         public float Pitch = 1f;
         public float Position;
-        public int Plays;
     }
 }

@@ -13,7 +13,7 @@ namespace Featherdrop.Platform.Audio;
 /// </summary>
 public sealed class SoundSynth
 {
-    public const int DefaultSampleRate = 44100;
+    private const int DefaultSampleRate = 44100;
 
     private readonly List<Voice> _voices = [];
     private readonly uint _seed;

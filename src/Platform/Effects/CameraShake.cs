@@ -10,8 +10,8 @@ namespace Featherdrop.Platform.Effects;
 /// </summary>
 public sealed class CameraShake : Component, IFrameUpdate
 {
-    public float DefaultDurationSeconds = 0.3f;
-    public float DefaultAmplitude = 0.2f;
+    internal float DefaultDurationSeconds = 0.3f;
+    internal float DefaultAmplitude = 0.2f;
 
     /// <summary>Swings per second of the noise.</summary>
     public float Frequency = 18f;

@@ -12,8 +12,8 @@ public sealed class CloneStep(SceneObject template) : FeedbackStep
 {
     public SceneObject Template = template;
     public Vector3 Offset;
-    public bool ParentToOwner;
-    public bool UseOwnerRotation;
+    internal bool ParentToOwner;
+    internal bool UseOwnerRotation;
 
     /// <summary>Game seconds after which the clone is destroyed; 0 keeps it.</summary>
     public float DestroyAfterSeconds;

@@ -7,7 +7,7 @@ namespace Featherdrop.Platform.Quality;
 /// </summary>
 public sealed class QualitySettings
 {
-    public const int DefaultTargetFrameRate = 60;
+    private const int DefaultTargetFrameRate = 60;
 
     /// <summary>
     /// The level in effect until the game picks one: the highest that keeps 60 frames a second

@@ -48,7 +48,7 @@ public sealed class AppInfo
     }
 
     /// <summary>The neutral language's English name without a script or region ("Chinese", not "Chinese (Simplified)").</summary>
-    public static string LanguageName(CultureInfo culture)
+    private static string LanguageName(CultureInfo culture)
     {
         var neutral = Neutral(culture);
         if (neutral.Equals(CultureInfo.InvariantCulture)) return "English";

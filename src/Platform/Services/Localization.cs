@@ -10,7 +10,7 @@ namespace Featherdrop.Platform.Services;
 /// </summary>
 public sealed class Localization
 {
-    public const string FallbackLanguage = "en";
+    private const string FallbackLanguage = "en";
 
     private readonly string _folder;
     private readonly Log _log;
