@@ -40,7 +40,7 @@ internal sealed class RoofSet
         Node(set.Gifts, "Nobody's");
         for (var n = 1; n <= ShopUi.GiftPrices.Length; n++)
         {
-            var spot = Node(set.Gifts, $"Gift {n}", new Vector3(-2.6f + (n - 1) * 1.2f, 0f, -0.6f + (n % 2) * 0.9f));
+            var spot = Node(set.Gifts, $"Gift {n}", GiftSpot(n));
             GiftModel.Build(spot, n - 1);
             // The gift's own child 1 is what opens: the present inside.
             var inside = spot.GetChild(0).FindChild("Inside")!;
@@ -53,14 +53,28 @@ internal sealed class RoofSet
             spot.SetActive(false);
         }
 
-        // The bird's home on the roof, wearing the same hat as the bird in the street.
-        var home = Node(roof, "Home Bird", new Vector3(2.6f, 0.5f, 0.8f), Euler(0f, 200f, 0f));
+        // The bird's home on the roof, wearing the same hat as the bird in the street: in front
+        // of its gifts, turned three-quarters to the camera, so the tall picture holds it large.
+        var home = Node(roof, "Home Bird", new Vector3(0f, 0.5f, -1.2f), Euler(0f, 125f, 0f));
         var bird = BirdModel.Build(home);
         set.Hats = GameScene.HatSet(bird.FindChild(BirdModel.HatMountName)!);
 
-        set.CloseUp = BuildCamera(scene, "vcam4", 30, RoofTop + new Vector3(-0.8f, 2.2f, -5.6f), RoofTop);
+        // High enough that its look at any gift passes over the bird's head.
+        set.CloseUp = BuildCamera(scene, "vcam4", 30, RoofTop + new Vector3(-0.8f, 4f, -4.6f), RoofTop);
         set.Cutscene = BuildCutscene(scene);
         return set;
+    }
+
+    /// <summary>
+    /// Gift n's place on the roof, left to right: the first and last flank the home bird, the
+    /// rest stand in a row behind it, high enough in the picture to show past its head.
+    /// </summary>
+    private static Vector3 GiftSpot(int n)
+    {
+        var count = ShopUi.GiftPrices.Length;
+        if (n == 1 || n == count) return new Vector3(n == 1 ? -1.55f : 1.55f, 0f, -0.2f);
+        var back = count - 2;
+        return new Vector3((n - 2 - (back - 1) / 2f) * 1.15f, 0f, 1.3f);
     }
 
     private static VirtualCamera BuildCamera(Scene scene, string name, int priority, Vector3 at, Vector3 lookAt)
@@ -76,11 +90,11 @@ internal sealed class RoofSet
     /// <summary>The camera rises from the street and swings round to look down on the roof.</summary>
     private static CutscenePlayer BuildCutscene(Scene scene)
     {
-        var look = RoofTop + new Vector3(0f, 0.3f, 0f);
+        var look = RoofTop + new Vector3(0f, 0.4f, 0f);
         var camera = BuildCamera(scene, "RoofCam", 20, Vector3.Zero, look).Owner;
         var start = new Vector3(LevelLayout.FinishX + 1.8f, -4.4f, -15f);
         var rise = new Vector3(LevelLayout.FinishX + 4f, 1.5f, -9f);
-        var end = RoofTop + new Vector3(-0.5f, 4.6f, -9.5f);
+        var end = RoofTop + new Vector3(0f, 3.9f, -7.4f);
 
         var asset = new Cutscene(CutsceneSeconds, "roof");
         // Shown for the whole cutscene and held at its end, until the restart stops it.

@@ -4,14 +4,14 @@ using Featherdrop.Platform.Scenes;
 using static ModelParts;
 
 /// <summary>
-/// The food the bird picks up: bread slice, cherries, cupcake and a seed pile, each about
+/// The food the bird picks up: bread slice, cherries, cupcake and a corn cob, each about
 /// 0.4 across and centred on its origin so a pickup can bob it.
 /// </summary>
 public static class FoodModel
 {
     public const int VariantCount = 4;
 
-    public static readonly string[] VariantNames = ["Bread", "Cherries", "Cupcake", "Seeds"];
+    public static readonly string[] VariantNames = ["Bread", "Cherries", "Cupcake", "Corn"];
 
     /// <summary>Builds food <paramref name="variant"/> (0 to 3, wrapped) under a new child and returns it.</summary>
     public static SceneObject Build(SceneObject parent, int variant, string? name = null)
@@ -41,15 +41,14 @@ public static class FoodModel
                 Ball(root, Palette.Cherry, new Vector3(0f, 0.2f, 0f), 0.1f);
                 break;
             default:
-                // A little heap of striped seeds: dark husks on a mound of grain.
-                Shape(root, MeshShape.Sphere, Palette.Grain, new Vector3(0f, -0.12f, 0f), new Vector3(0.42f, 0.16f, 0.3f));
-                var seeds = new (Vector3 At, float Roll)[]
-                {
-                    (new(-0.13f, -0.07f, -0.06f), 12f), (new(0.01f, -0.05f, -0.11f), -8f), (new(0.14f, -0.08f, -0.05f), 20f),
-                    (new(-0.06f, 0.0f, -0.05f), -15f), (new(0.08f, 0.01f, -0.02f), 10f), (new(0.01f, 0.06f, 0f), -4f),
-                };
-                foreach (var (at, roll) in seeds)
-                    Shape(root, MeshShape.Sphere, Palette.Seed, at, new Vector3(0.14f, 0.07f, 0.08f), Euler(0f, 0f, roll));
+                // A cob of corn leaning to one side, bright kernels on the camera's side and two
+                // green husk leaves splayed at its foot: yellow and green read as food from afar.
+                var lean = Euler(0f, 0f, -28f);
+                Shape(root, MeshShape.Capsule, Palette.Corn, new Vector3(0.02f, 0.02f, 0f), new Vector3(0.17f, 0.16f, 0.17f), lean);
+                foreach (var (at, size) in new (Vector3, float)[] { (new(-0.03f, -0.04f, -0.075f), 0.07f), (new(0.04f, 0.07f, -0.075f), 0.07f), (new(0.09f, 0.16f, -0.06f), 0.06f) })
+                    Ball(root, Palette.CornLight, at, size, shadows: false);
+                Shape(root, MeshShape.Sphere, Palette.Husk, new Vector3(-0.1f, -0.1f, -0.02f), new Vector3(0.09f, 0.3f, 0.06f), Euler(0f, 0f, 35f));
+                Shape(root, MeshShape.Sphere, Palette.Leaf, new Vector3(0.05f, -0.12f, -0.03f), new Vector3(0.08f, 0.26f, 0.06f), Euler(0f, 0f, -55f));
                 break;
         }
         return root;

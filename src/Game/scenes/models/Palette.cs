@@ -95,9 +95,9 @@ public static class Palette
     public static readonly Colour Stem = Colour.FromHex("#5E8C3A");
     public static readonly Colour CakeWrapper = Colour.FromHex("#7FC8F8");
     public static readonly Colour Frosting = Colour.FromHex("#FFC2DA");
-    public static readonly Colour Seed = Colour.FromHex("#5A4A42");
-    public static readonly Colour SeedStripe = Colour.FromHex("#EDE3D2");
-    public static readonly Colour Grain = Colour.FromHex("#F0C36A");
+    public static readonly Colour Corn = Colour.FromHex("#FFD23F");
+    public static readonly Colour CornLight = Colour.FromHex("#FFF08A");
+    public static readonly Colour Husk = Colour.FromHex("#7CC24E");
 
     // Shop: hats, gifts, cart
     public static readonly Colour Gold = Colour.FromHex("#FFCC33");

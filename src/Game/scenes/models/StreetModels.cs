@@ -95,24 +95,26 @@ public static class StreetModels
 
     /// <summary>
     /// The flat roof of the gift scene: its top surface is y = 0 (gifts stand on it), about
-    /// 7 × 4.5, with a low parapet, a chimney, a vent and an aerial; the building below
-    /// reaches down to y = −3.
+    /// 7 × 4.5, with a low parapet, and a chimney, a vent and an aerial out by the sides,
+    /// leaving the middle free; the building below reaches down to y = −3.
     /// </summary>
     public static SceneObject Rooftop(SceneObject parent, string name = "Rooftop")
     {
         var root = Node(parent, name);
         const float w = 7f, d = 4.5f;
-        Box(root, Palette.WallPeach, new Vector3(0f, -1.6f, 0f), new Vector3(w - 0.2f, 2.8f, d - 0.2f));
-        Box(root, Palette.FlatRoof, new Vector3(0f, -0.1f, 0f), new Vector3(w, 0.2f, d));
+        // Wall and roof slab are flush and the slab casts no shadow: a thin overhang's shadow
+        // on the wall below is finer than the shadow map and shows as a sawtooth.
+        Box(root, Palette.WallPeach, new Vector3(0f, -1.6f, 0f), new Vector3(w, 2.8f, d));
+        Box(root, Palette.FlatRoof, new Vector3(0f, -0.1f, 0f), new Vector3(w, 0.2f, d), shadows: false);
         Box(root, Palette.Trim, new Vector3(0f, 0.12f, -d / 2f + 0.1f), new Vector3(w, 0.24f, 0.2f));
         Box(root, Palette.Trim, new Vector3(0f, 0.12f, d / 2f - 0.1f), new Vector3(w, 0.24f, 0.2f));
         Box(root, Palette.Trim, new Vector3(-w / 2f + 0.1f, 0.12f, 0f), new Vector3(0.2f, 0.24f, d));
         Box(root, Palette.Trim, new Vector3(w / 2f - 0.1f, 0.12f, 0f), new Vector3(0.2f, 0.24f, d));
-        Box(root, Palette.Brick, new Vector3(-2.4f, 0.6f, 1.3f), new Vector3(0.6f, 1.2f, 0.6f));
-        Box(root, Palette.Kerb, new Vector3(-2.4f, 1.25f, 1.3f), new Vector3(0.72f, 0.1f, 0.72f));
-        Shape(root, MeshShape.Cylinder, Palette.Steel, new Vector3(2.5f, 0.25f, 1.4f), new Vector3(0.45f, 0.5f, 0.45f));
-        Shape(root, MeshShape.Cylinder, Palette.LampMetal, new Vector3(1.6f, 0.9f, 1.6f), new Vector3(0.05f, 1.8f, 0.05f));
-        Box(root, Palette.LampMetal, new Vector3(1.6f, 1.6f, 1.6f), new Vector3(0.7f, 0.04f, 0.04f));
+        Box(root, Palette.Brick, new Vector3(-2.85f, 0.6f, 0.2f), new Vector3(0.6f, 1.2f, 0.6f));
+        Box(root, Palette.Kerb, new Vector3(-2.85f, 1.25f, 0.2f), new Vector3(0.72f, 0.1f, 0.72f));
+        Shape(root, MeshShape.Cylinder, Palette.Steel, new Vector3(2.85f, 0.25f, -0.6f), new Vector3(0.45f, 0.5f, 0.45f));
+        Shape(root, MeshShape.Cylinder, Palette.LampMetal, new Vector3(2.8f, 0.9f, 1.6f), new Vector3(0.05f, 1.8f, 0.05f));
+        Box(root, Palette.LampMetal, new Vector3(2.8f, 1.6f, 1.6f), new Vector3(0.7f, 0.04f, 0.04f));
         return root;
     }
 
@@ -182,8 +184,9 @@ public static class StreetModels
 
     /// <summary>
     /// The ground of a level from x = 0 to <paramref name="length"/>: pavement (top at y = 0,
-    /// z −1.5 to 2.5), a kerb, the road in front (to z = −7) with dashed lines, and grass
-    /// behind (to z = 14). The pavement is its child "Pavement" (the walkers' ground).
+    /// z −1.5 to 2.5), a kerb, the road in front (to z = −13, under the street camera's lowest
+    /// sight line) with dashed lines, and grass behind (to z = 14). The pavement is its child
+    /// "Pavement" (the walkers' ground).
     /// </summary>
     public static SceneObject Street(SceneObject parent, float length, string name = "Street")
     {
@@ -193,7 +196,9 @@ public static class StreetModels
         Box(pavement, Palette.Pavement, Vector3.Zero, new Vector3(length, 0.3f, 4f), shadows: false);
         Box(root, Palette.PavementEdge, new Vector3(mid, -0.005f, 2.45f), new Vector3(length, 0.02f, 0.1f), shadows: false);
         Box(root, Palette.Kerb, new Vector3(mid, -0.1f, -1.62f), new Vector3(length, 0.24f, 0.24f), shadows: false);
-        Box(root, Palette.Road, new Vector3(mid, -0.25f, -4.37f), new Vector3(length, 0.3f, 5.26f), shadows: false);
+        // The road runs on toward the camera past the bottom of the picture, so no edge of the
+        // world and no sky shows under it.
+        Box(root, Palette.Road, new Vector3(mid, -0.25f, -7.37f), new Vector3(length, 0.3f, 11.26f), shadows: false);
         Box(root, Palette.Grass, new Vector3(mid, -0.2f, 8.25f), new Vector3(length, 0.3f, 11.5f), shadows: false);
         for (var x = 1f; x + 1.6f <= length; x += 4f)
             Box(root, Palette.RoadLine, new Vector3(x + 0.8f, -0.095f, -4.4f), new Vector3(1.6f, 0.02f, 0.18f), shadows: false);
