@@ -4,14 +4,16 @@ using Featherdrop.Platform.Raylib;
 namespace Featherdrop.Bench;
 
 /// <summary>
-/// "shots FOLDER": plays the game scene in the window with the autopilot and saves pictures
-/// of its moments (the run, a death, a level end) for a person to look at. Not a benchmark.
+/// "shots FOLDER [shops|street]": plays the game scene in the window with the autopilot and saves
+/// pictures of its moments (the shops, the roof, the run, a hit, a zap, a death, a level end) for a
+/// person to look at; a second word takes only the shops and roof, or only the street. Not a benchmark.
 /// </summary>
 public static class GameShots
 {
     public static int Run(string[] args)
     {
         var folder = Path.GetFullPath(args.Length > 0 ? args[0] : "shots");
+        var only = args.Length > 1 ? args[1] : "";
         Directory.CreateDirectory(folder);
         var log = new Log();
         log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
@@ -35,6 +37,17 @@ public static class GameShots
             engine.LoadSceneNow(0);
             host.Engine = engine;
             Frames(host, 150);
+            if (only != "street") Shops(host, folder);
+            if (only != "shops") Street(host, folder, engine);
+        }
+        Console.WriteLine($"Shots saved in {folder}.");
+        return 0;
+    }
+
+    private static void Shops(WindowHost host, string folder)
+    {
+        {
+            var engine = host.Engine!;
             host.SaveScreenshot(Path.Combine(folder, "hat-shop.png"));
             var shopGm = GameManager.Instance!;
             shopGm.OpenHat(ShopPrice(1, 50));
@@ -57,7 +70,12 @@ public static class GameShots
             shopGm.LaunchBonusCart();
             Frames(host, 240);
             host.SaveScreenshot(Path.Combine(folder, "cart.png"));
+        }
+    }
 
+    private static void Street(WindowHost host, string folder, Featherdrop.Platform.Scenes.Engine engine)
+    {
+        {
             AutoPilot.Attach(engine);
             engine.LoadSceneNow(0);
             host.Engine = engine;
@@ -90,8 +108,6 @@ public static class GameShots
             Frames(host, 120);
             host.SaveScreenshot(Path.Combine(folder, "death.png"));
         }
-        Console.WriteLine($"Shots saved in {folder}.");
-        return 0;
     }
 
     private static string ShopPrice(int id, int price) => $"{id:00}{price:000}";

@@ -2,35 +2,40 @@ using System.Numerics;
 using Featherdrop.Platform.Effects;
 using Featherdrop.Platform.Rendering;
 
-/// <summary>The particle looks of the game: dust, puffs, sparkles, sparks, stars and splats.</summary>
+/// <summary>
+/// The particle looks of the game: dust, puffs, sparkles, sparks, stars and splats. Particles
+/// are drawn as round soft spots, their size the spot's width; glowing ones add light, so they
+/// are for things that shine (sparks, glints), set against the sky or the street.
+/// </summary>
 internal static class Effects
 {
     private static Colour Rgba(Colour c, float alpha = 1f) => Colour.FromFloats(c.RedFloat, c.GreenFloat, c.BlueFloat, alpha);
 
-    /// <summary>Dust behind the running bird; played and stopped by the bird.</summary>
+    /// <summary>Dust behind the running bird; played and stopped by the bird. Darker than the pavement, so it shows on it.</summary>
     public static ParticleEffect Dust() => new()
     {
-        Capacity = 48, Looping = true, PlayOnShown = false, EmissionRate = 18f, BurstCount = 0,
-        LifetimeSeconds = 0.6f, LifetimeRandomness = 0.3f, StartSpeed = 0.8f, StartSpeedRandomness = 0.4f,
+        Capacity = 48, Looping = true, PlayOnShown = false, EmissionRate = 16f, BurstCount = 0,
+        LifetimeSeconds = 0.55f, LifetimeRandomness = 0.3f, StartSpeed = 0.9f, StartSpeedRandomness = 0.4f,
         Direction = Vector3.Normalize(new Vector3(-1f, 0.6f, 0f)), SpreadDegrees = 35f, Gravity = new Vector3(0f, -0.5f, 0f),
-        StartSize = 0.16f, EndSize = 0.32f, StartColour = Rgba(Palette.PavementEdge, 0.9f), EndColour = Rgba(Palette.Pavement, 0f), Seed = 11,
+        StartSize = 0.22f, EndSize = 0.5f, StartColour = Rgba(Palette.Dust, 0.85f), EndColour = Rgba(Palette.DustLight, 0f), Seed = 11,
     };
 
     /// <summary>A ring of dust at a landing.</summary>
     public static ParticleEffect Puff() => new()
     {
         Capacity = 24, PlayOnShown = false, BurstCount = 14, DurationSeconds = 0.1f,
-        LifetimeSeconds = 0.45f, StartSpeed = 2.2f, StartSpeedRandomness = 0.5f, SpreadDegrees = 80f,
-        Gravity = new Vector3(0f, -2f, 0f), StartSize = 0.14f, EndSize = 0.3f,
-        StartColour = Rgba(Palette.Pavement, 0.95f), EndColour = Rgba(Palette.PavementEdge, 0f), Seed = 12,
+        LifetimeSeconds = 0.5f, LifetimeRandomness = 0.2f, StartSpeed = 2.4f, StartSpeedRandomness = 0.5f,
+        Direction = Vector3.UnitY, SpreadDegrees = 80f, Gravity = new Vector3(0f, -2.5f, 0f), StartSize = 0.24f, EndSize = 0.55f,
+        StartColour = Rgba(Palette.Dust, 0.9f), EndColour = Rgba(Palette.DustLight, 0f), Seed = 12,
     };
 
+    /// <summary>Golden glints bursting out (food eaten) or streaming (the cart's glow).</summary>
     public static ParticleEffect Sparkle(bool looping) => new()
     {
-        Capacity = 40, Looping = looping, PlayOnShown = looping, EmissionRate = looping ? 14f : 0f, BurstCount = looping ? 0 : 18,
-        DurationSeconds = 0.2f, LifetimeSeconds = 0.6f, LifetimeRandomness = 0.4f, StartSpeed = 2.5f, SpreadDegrees = 180f,
-        SpawnRadius = 0.3f, Gravity = new Vector3(0f, -3f, 0f), StartSize = 0.14f, EndSize = 0f,
-        StartColour = Rgba(Palette.Sparkle), EndColour = Rgba(Palette.SparkleCore, 0f), Seed = 13,
+        Capacity = 40, Looping = looping, PlayOnShown = looping, EmissionRate = looping ? 14f : 0f, BurstCount = looping ? 0 : 20,
+        DurationSeconds = 0.2f, LifetimeSeconds = 0.7f, LifetimeRandomness = 0.4f, StartSpeed = 2.8f, StartSpeedRandomness = 0.4f,
+        SpreadDegrees = 180f, SpawnRadius = 0.25f, Gravity = new Vector3(0f, -3f, 0f), StartSize = 0.26f, EndSize = 0.04f,
+        StartColour = Rgba(Palette.Gold), EndColour = Rgba(Palette.Sparkle, 0f), Seed = 13,
     };
 
     /// <summary>A few slow glints around a piece of food.</summary>
@@ -38,22 +43,41 @@ internal static class Effects
     {
         Capacity = 12, Looping = true, PlayOnShown = true, EmissionRate = 5f, BurstCount = 0,
         LifetimeSeconds = 0.9f, StartSpeed = 0.25f, SpreadDegrees = 180f, SpawnRadius = 0.35f, Gravity = Vector3.Zero,
-        StartSize = 0.1f, EndSize = 0f, StartColour = Rgba(Palette.SparkleCore), EndColour = Rgba(Palette.Sparkle, 0f), Seed = 17,
+        StartSize = 0.16f, EndSize = 0f, StartColour = Rgba(Palette.Sparkle), EndColour = Rgba(Palette.Gold, 0f), Seed = 17,
     };
 
+    /// <summary>The burst of food being eaten, cloned where it lay so it outlives the food; it removes itself.</summary>
+    public static ParticleEffect FoodBurst()
+    {
+        var burst = Sparkle(looping: false);
+        burst.PlayOnShown = true;
+        burst.DestroyOwnerWhenDone = true;
+        burst.BurstCount = 24;
+        return burst;
+    }
+
+    /// <summary>A power line's zap: white-hot sparks that shine against sky and street alike.</summary>
     public static ParticleEffect Sparks() => new()
     {
-        Capacity = 48, PlayOnShown = false, BurstCount = 36, DurationSeconds = 0.1f,
-        LifetimeSeconds = 0.5f, LifetimeRandomness = 0.5f, StartSpeed = 6f, StartSpeedRandomness = 0.6f, SpreadDegrees = 180f,
-        Gravity = new Vector3(0f, -12f, 0f), StartSize = 0.1f, EndSize = 0.02f,
-        StartColour = Colour.FromFloats(1f, 1f, 0.7f), EndColour = Colour.FromFloats(0.4f, 0.7f, 1f, 0f), Seed = 14,
+        Capacity = 64, PlayOnShown = false, BurstCount = 56, DurationSeconds = 0.1f, Glow = true,
+        LifetimeSeconds = 0.6f, LifetimeRandomness = 0.5f, StartSpeed = 7f, StartSpeedRandomness = 0.6f, SpreadDegrees = 180f,
+        Gravity = new Vector3(0f, -12f, 0f), StartSize = 0.32f, EndSize = 0.06f,
+        StartColour = Rgba(Palette.SparkleCore), EndColour = Rgba(Palette.SparkBlue, 0f), Seed = 14,
+    };
+
+    /// <summary>The hot yellow heart of a zap, under the sparks.</summary>
+    public static ParticleEffect ZapCore() => new()
+    {
+        Capacity = 16, PlayOnShown = false, BurstCount = 12, DurationSeconds = 0.1f, Glow = true,
+        LifetimeSeconds = 0.35f, StartSpeed = 1.2f, SpreadDegrees = 180f, SpawnRadius = 0.2f, Gravity = Vector3.Zero,
+        StartSize = 0.9f, EndSize = 0.2f, StartColour = Rgba(Palette.Spark), EndColour = Rgba(Palette.Spark, 0f), Seed = 18,
     };
 
     public static ParticleEffect Stars() => new()
     {
-        Capacity = 16, PlayOnShown = false, BurstCount = 8, DurationSeconds = 0.1f,
-        LifetimeSeconds = 0.7f, StartSpeed = 2.5f, SpreadDegrees = 70f, Gravity = new Vector3(0f, -4f, 0f),
-        StartSize = 0.2f, EndSize = 0.05f, StartColour = Rgba(Palette.Gold), EndColour = Rgba(Palette.Gold, 0f), Seed = 15,
+        Capacity = 16, PlayOnShown = false, BurstCount = 10, DurationSeconds = 0.1f,
+        LifetimeSeconds = 0.7f, StartSpeed = 2.8f, SpreadDegrees = 70f, Gravity = new Vector3(0f, -4f, 0f),
+        StartSize = 0.3f, EndSize = 0.08f, StartColour = Rgba(Palette.Gold), EndColour = Rgba(Palette.Gold, 0f), Seed = 15,
     };
 
     /// <summary>The splash of a poo; a clone of it removes itself when it is over.</summary>
@@ -61,7 +85,7 @@ internal static class Effects
     {
         Capacity = 24, PlayOnShown = true, BurstCount = 16, DurationSeconds = 0.1f,
         LifetimeSeconds = 0.55f, LifetimeRandomness = 0.3f, StartSpeed = 3f, StartSpeedRandomness = 0.5f, SpreadDegrees = 75f,
-        Gravity = new Vector3(0f, -14f, 0f), StartSize = 0.14f, EndSize = 0.06f,
+        Gravity = new Vector3(0f, -14f, 0f), StartSize = 0.2f, EndSize = 0.08f,
         StartColour = Rgba(Palette.PooLight), EndColour = Rgba(Palette.PooDark, 0f), Seed = 16,
         DestroyOwnerWhenDone = true,
     };

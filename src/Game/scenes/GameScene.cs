@@ -245,6 +245,8 @@ public sealed class GameScene : ISceneBuilder
         var crumbs = scene.CreateObject("Crumbs", fx).AddComponent(Effects.Sparkle(looping: false));
         var sparks = scene.CreateObject("Sparks", fx).AddComponent(Effects.Sparks());
         sparks.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
+        var zapCore = scene.CreateObject("ZapCore", fx).AddComponent(Effects.ZapCore());
+        zapCore.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
         var stars = scene.CreateObject("Stars", fx).AddComponent(Effects.Stars());
 
         var control = player.AddComponent(new PlayerControl
@@ -278,6 +280,7 @@ public sealed class GameScene : ISceneBuilder
         control.ElectricFeedback = feedbacks.AddComponent<Feedback>()
             .Add(new SoundStep("zap"))
             .Add(new CallStep(ui.Lives, static lives => LoseEveryLife((SceneObject)lives)))
+            .Add(new ParticleStep(zapCore))
             .Add(new ParticleStep(sparks))
             .Add(new CameraShakeStep(shake, 0.5f, 0.35f));
         control.EnemyHitFeedback = feedbacks.AddComponent<Feedback>()

@@ -29,7 +29,8 @@ internal sealed class RoofSet
         roof.Transform.Position = RoofTop;
         // A tall building under the roof, down to the ground.
         var height = RoofTop.Y - LevelLayout.GroundTop;
-        Box(roof, Palette.Brick, new Vector3(0f, -height / 2f - 0.2f, 0f), new Vector3(6.6f, height - 0.4f, 4.2f));
+        // The building's shadow falls behind it, out of sight; as a caster its edges would only fray.
+        Box(roof, Palette.Brick, new Vector3(0f, -height / 2f - 0.2f, 0f), new Vector3(6.6f, height - 0.4f, 4.2f), shadows: false);
         for (var storey = 1; storey < 4; storey++)
             for (var i = -1; i <= 1; i++)
                 Box(roof, Palette.WindowLit, new Vector3(i * 2f, -height + storey * 1.8f, -2.12f), new Vector3(0.8f, 0.9f, 0.05f), shadows: false);
@@ -55,12 +56,12 @@ internal sealed class RoofSet
 
         // The bird's home on the roof, wearing the same hat as the bird in the street: in front
         // of its gifts, turned three-quarters to the camera, so the tall picture holds it large.
-        var home = Node(roof, "Home Bird", new Vector3(0f, 0.5f, -1.2f), Euler(0f, 125f, 0f));
+        var home = Node(roof, "Home Bird", new Vector3(0f, 0.5f, -1.35f), Euler(0f, 125f, 0f));
         var bird = BirdModel.Build(home);
         set.Hats = GameScene.HatSet(bird.FindChild(BirdModel.HatMountName)!);
 
-        // High enough that its look at any gift passes over the bird's head.
-        set.CloseUp = BuildCamera(scene, "vcam4", 30, RoofTop + new Vector3(-0.8f, 4f, -4.6f), RoofTop);
+        // Right above the home bird, so the bird stays out of the picture, close over the gifts.
+        set.CloseUp = BuildCamera(scene, "vcam4", 30, RoofTop + new Vector3(0f, 3.6f, -0.8f), RoofTop);
         set.Cutscene = BuildCutscene(scene);
         return set;
     }
@@ -72,9 +73,9 @@ internal sealed class RoofSet
     private static Vector3 GiftSpot(int n)
     {
         var count = ShopUi.GiftPrices.Length;
-        if (n == 1 || n == count) return new Vector3(n == 1 ? -1.55f : 1.55f, 0f, -0.2f);
+        if (n == 1 || n == count) return new Vector3(n == 1 ? -1.35f : 1.35f, 0f, -0.2f);
         var back = count - 2;
-        return new Vector3((n - 2 - (back - 1) / 2f) * 1.15f, 0f, 1.3f);
+        return new Vector3((n - 2 - (back - 1) / 2f) * 1.0f, 0f, 1.3f);
     }
 
     private static VirtualCamera BuildCamera(Scene scene, string name, int priority, Vector3 at, Vector3 lookAt)
@@ -90,11 +91,12 @@ internal sealed class RoofSet
     /// <summary>The camera rises from the street and swings round to look down on the roof.</summary>
     private static CutscenePlayer BuildCutscene(Scene scene)
     {
-        var look = RoofTop + new Vector3(0f, 0.4f, 0f);
+        var look = RoofTop + new Vector3(0f, -2f, 0.8f);
         var camera = BuildCamera(scene, "RoofCam", 20, Vector3.Zero, look).Owner;
         var start = new Vector3(LevelLayout.FinishX + 1.8f, -4.4f, -15f);
         var rise = new Vector3(LevelLayout.FinishX + 4f, 1.5f, -9f);
-        var end = RoofTop + new Vector3(0f, 3.9f, -7.4f);
+        // Looking well down, so the roof's depth fills the tall picture above the end panel.
+        var end = RoofTop + new Vector3(0f, 5.6f, -5f);
 
         var asset = new Cutscene(CutsceneSeconds, "roof");
         // Shown for the whole cutscene and held at its end, until the restart stops it.

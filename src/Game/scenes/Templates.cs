@@ -37,9 +37,9 @@ internal static class Templates
         var food = new SceneObject("Food") { Tag = "food" };
         food.AddComponent(new SphereCollider { Radius = 0.45f, IsTrigger = true });
 
-        // Child 0 twinkles so food reads from afar; child 1 bursts when it is eaten.
+        // Child 0 twinkles so food reads from afar; child 1 is where the burst leaves when it is eaten.
         var twinkle = Node(food, "Twinkle").AddComponent(Effects.Twinkle());
-        var sparkle = Node(food, "Sparkle").AddComponent(Effects.Sparkle(looping: false));
+        Node(food, "Sparkle");
         var looks = Node(food, "Looks", scale: new Vector3(1.5f));
         for (var v = 0; v < FoodModel.VariantCount; v++) FoodModel.Build(looks, v).SetActive(false);
         looks.AddComponent(new PreparedTween
@@ -48,9 +48,12 @@ internal static class Templates
             DurationSeconds = 0.8f, Ease = Ease.InOutSine, Loops = -1, LoopType = LoopType.Yoyo, AutoPlay = true,
         });
 
+        // The burst is a clone of its own: the food is gone 0.3 s after it is eaten, the glints fly on.
+        var burst = new SceneObject("FoodBurst");
+        burst.AddComponent(Effects.FoodBurst());
         food.AddComponent<Feedback>()
             .Add(new SetActiveStep(twinkle.Owner, false))
-            .Add(new ParticleStep(sparkle));
+            .Add(new CloneStep(burst));
         return food;
     }
 

@@ -22,6 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Log _log;
     private readonly ShapeMeshes _meshes = new();
+    private readonly ParticleSprites _particles = new();
     private readonly LitShader? _shader;
     private Material _litMaterial;
     private Material _depthMaterial;
@@ -150,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var item = ref items[i];
             if (view.Intersects(Bounds.OfShape(item.Shape, item.World))) DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
         }
-        DrawParticles(list.Particles);
+        DrawCalls += _particles.Draw(list.Particles, list.View);
 
         if (shadows)
         {
@@ -170,16 +171,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return Raymath.MatrixOrtho(-top * aspect, top * aspect, -top, top, camera.NearClip, camera.FarClip);
         }
         return Raymath.MatrixPerspective(pose.FieldOfView * MathF.PI / 180f, aspect, camera.NearClip, camera.FarClip);
-    }
-
-    private void DrawParticles(ReadOnlySpan<RenderParticle> particles)
-    {
-        // Small cubes read as sparks from any side and share the lit path.
-        for (var i = 0; i < particles.Length; i++)
-        {
-            ref readonly var p = ref particles[i];
-            DrawShape(MeshShape.Cube, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position), p.Colour, _litMaterial);
-        }
     }
 
     private void DrawShape(MeshShape shape, in Matrix4x4 world, Colour colour, Material material)
@@ -328,5 +319,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _smoothing.Dispose();
         _shader?.Dispose();
         _meshes.Dispose();
+        _particles.Dispose();
     }
 }

@@ -42,6 +42,9 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
     public Colour StartColour = Colour.White;
     public Colour EndColour = Colour.White.WithAlpha(0);
 
+    /// <summary>Particles that shine: their light adds to what is behind them (sparks, glints).</summary>
+    public bool Glow;
+
     /// <summary>Shared draws for this effect and its clones; when null one is made from <see cref="Seed"/>.</summary>
     public Random? Random;
     public int Seed = 1;
@@ -104,7 +107,7 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
     public void Contribute(RenderList list)
     {
         foreach (ref readonly var p in Particles)
-            list.AddParticle(new RenderParticle(p.Position, p.Size, p.Colour));
+            list.AddParticle(new RenderParticle(p.Position, p.Size, p.Colour, Glow));
     }
 
     public void OnFrame()

@@ -44,4 +44,32 @@ public sealed class FeedbackTests
             Assert.Equal(1, plays[i]);
         }
     }
+
+    [Fact]
+    public void Eaten_food_bursts_into_glints_that_fly_on_after_the_food_is_gone()
+    {
+        using var f = Running();
+        var at = f.Body.Position + new Vector3(0.3f, 0f, 0f);
+        var food = f.Scene.Instantiate(f.Manager.Food, at, Quaternion.Identity);
+        f.Frames(1);
+        f.Player.OnTriggerEntered(food);
+        f.Seconds(0.4f);
+
+        Assert.True(food.IsDestroyed);
+        // The bird's own crumbs fly with the bird: only what the food left counts here.
+        var glints = f.Scene.Roots.Where(r => r != f.Manager.Player)
+            .SelectMany(Components<ParticleEffect>)
+            .Where(p => p.ParticleCount > 0 && p.Owner.Name != "Twinkle")
+            .SelectMany(p => p.Particles.ToArray())
+            .ToList();
+        Assert.True(glints.Count >= 5, $"{glints.Count} glints in the air");
+        Assert.All(glints, g => Assert.True(Vector3.Distance(g.Position, at) < 2.5f, $"a glint at {g.Position}, far from the food at {at}"));
+    }
+
+    private static List<T> Components<T>(Featherdrop.Platform.Scenes.SceneObject root) where T : class
+    {
+        var list = new List<T>();
+        root.GetComponentsInChildren(list);
+        return list;
+    }
 }

@@ -51,6 +51,28 @@ public sealed class WorldFramingTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_close_up_holds_the_new_gift_near_the_middle_with_nothing_of_the_home_bird_before_it(int gift)
+    {
+        using var f = RunFixture.WithCoins(1000);
+        f.Manager.OpenGift($"{gift:00}100");
+        f.Seconds(5f); // the close-up camera has taken over
+        var view = Live(f);
+        var roof = f.Find("Roof");
+
+        var spot = roof.FindChild("Gifts")!.GetChild(gift);
+        var middle = Vector3.Transform(new Vector3(0f, 0.35f, 0f), spot.Transform.WorldMatrix);
+        var at = Fraction(view, middle);
+        Assert.True(at.X is > 0.3f and < 0.7f && at.Y is > 0.3f and < 0.7f, $"gift {gift} shows at {at}");
+        Assert.True(Bounds.TryGetDrawn(roof.FindChild("Home Bird")!, null, out var bird));
+        var sight = middle - view.Pose.Position;
+        Assert.False(RayHitsBox(view.Pose.Position, Vector3.Normalize(sight), sight.Length(), bird), "the home bird stands between the close-up camera and the gift");
+    }
+
     [Fact]
     public void Nothing_on_the_roof_pokes_into_the_home_bird()
     {

@@ -131,5 +131,9 @@ public static class Palette
     public static readonly Colour PooLight = Colour.FromHex("#A9744F");
     public static readonly Colour PooDark = Colour.FromHex("#6B432C");
     public static readonly Colour Sparkle = Colour.FromHex("#FFF27A");
+    public static readonly Colour Dust = Colour.FromHex("#B39E86");
+    public static readonly Colour DustLight = Colour.FromHex("#DCCFBE");
+    public static readonly Colour Spark = Colour.FromHex("#FFF6B0");
+    public static readonly Colour SparkBlue = Colour.FromHex("#7FD4FF");
     public static readonly Colour SparkleCore = Colour.FromHex("#FFFFFF");
 }

@@ -102,14 +102,15 @@ public static class StreetModels
     {
         var root = Node(parent, name);
         const float w = 7f, d = 4.5f;
-        // Wall and roof slab are flush and the slab casts no shadow: a thin overhang's shadow
-        // on the wall below is finer than the shadow map and shows as a sawtooth.
-        Box(root, Palette.WallPeach, new Vector3(0f, -1.6f, 0f), new Vector3(w, 2.8f, d));
+        // Wall and roof slab are flush and cast no shadow (theirs falls behind the building):
+        // a thin ledge's shadow on the wall below is finer than the shadow map and shows as a sawtooth.
+        Box(root, Palette.WallPeach, new Vector3(0f, -1.6f, 0f), new Vector3(w, 2.8f, d), shadows: false);
         Box(root, Palette.FlatRoof, new Vector3(0f, -0.1f, 0f), new Vector3(w, 0.2f, d), shadows: false);
-        Box(root, Palette.Trim, new Vector3(0f, 0.12f, -d / 2f + 0.1f), new Vector3(w, 0.24f, 0.2f));
-        Box(root, Palette.Trim, new Vector3(0f, 0.12f, d / 2f - 0.1f), new Vector3(w, 0.24f, 0.2f));
-        Box(root, Palette.Trim, new Vector3(-w / 2f + 0.1f, 0.12f, 0f), new Vector3(0.2f, 0.24f, d));
-        Box(root, Palette.Trim, new Vector3(w / 2f - 0.1f, 0.12f, 0f), new Vector3(0.2f, 0.24f, d));
+        // The parapet is as low as the shadow map is coarse: its shadow would be a sawtooth strip.
+        Box(root, Palette.Trim, new Vector3(0f, 0.12f, -d / 2f + 0.1f), new Vector3(w, 0.24f, 0.2f), shadows: false);
+        Box(root, Palette.Trim, new Vector3(0f, 0.12f, d / 2f - 0.1f), new Vector3(w, 0.24f, 0.2f), shadows: false);
+        Box(root, Palette.Trim, new Vector3(-w / 2f + 0.1f, 0.12f, 0f), new Vector3(0.2f, 0.24f, d), shadows: false);
+        Box(root, Palette.Trim, new Vector3(w / 2f - 0.1f, 0.12f, 0f), new Vector3(0.2f, 0.24f, d), shadows: false);
         Box(root, Palette.Brick, new Vector3(-2.85f, 0.6f, 0.2f), new Vector3(0.6f, 1.2f, 0.6f));
         Box(root, Palette.Kerb, new Vector3(-2.85f, 1.25f, 0.2f), new Vector3(0.72f, 0.1f, 0.72f));
         Shape(root, MeshShape.Cylinder, Palette.Steel, new Vector3(2.85f, 0.25f, -0.6f), new Vector3(0.45f, 0.5f, 0.45f));
