@@ -35,8 +35,11 @@ public static class Program
                 case "storage":
                     StorageBench.Run(Console.Out);
                     break;
+                case "ads":
+                    AdNetworkBench.Run(Console.Out);
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, memory, gallery, shots, gamewindow, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, gallery, shots, gamewindow, window.");
                     return 2;
             }
         }
