@@ -46,6 +46,7 @@ public sealed unsafe class WindowHost : IDisposable
     private Engine? _engine;
     private EngineLinks _links;
     private bool _captureRequested;
+    private bool _everFocused;
     private Image _captured;
     private bool _disposed;
 
@@ -237,12 +238,24 @@ public sealed unsafe class WindowHost : IDisposable
         engine.Viewport = new Viewport(new RectF(area.X, area.Y, area.Width, area.Height), width, height,
             new RectF(0f, 0f, width, height), GetWindowScaleDPI().X);
         Input.Feed(engine.Input);
+        if (_options.TellsFocus && engine.Services.TryGet<AppFocus>(out var focus)) focus.Set(LooksAtGame());
         if (links.Images is { } images) Textures.Sync(images);
         if (links.Quality is { } settings && settings.Version != _links.QualityVersion)
         {
             _links.QualityVersion = settings.Version;
             ApplyQuality(QualityMapping.ToRenderQuality(settings, (int)area.Width, (int)area.Height, _options.Quality));
         }
+    }
+
+    /// <summary>
+    /// Minimised or left for another window counts as away. A window that never had the focus (a
+    /// virtual display without a window manager) is taken as looked at.
+    /// </summary>
+    private bool LooksAtGame()
+    {
+        var focused = IsWindowFocused();
+        _everFocused |= focused;
+        return !IsWindowMinimized() && (focused || !_everFocused);
     }
 
     private ref EngineLinks Links(Engine engine)

@@ -33,6 +33,12 @@ public sealed class WindowHostOptions
     /// <summary>Opens the sound device (silent without one); off plays nothing.</summary>
     public bool Audio { get; set; } = true;
 
+    /// <summary>
+    /// Tells the game when the window loses the focus or is minimised (the game pauses); off, the
+    /// game is always taken as looked at (tests whose display other windows share).
+    /// </summary>
+    public bool TellsFocus { get; set; } = true;
+
     /// <summary>Where F12 saves screenshots (a "screenshots" folder is made inside); null: the working folder.</summary>
     public string? DataFolder { get; set; }
 }

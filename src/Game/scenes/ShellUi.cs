@@ -25,6 +25,7 @@ internal sealed class ShellUi
     private static readonly Colour Night = new(28, 24, 44);
     private static readonly Colour Ribbon = new(120, 86, 200);
     private static readonly Colour Off = Colour.FromFloats(0.55f, 0.52f, 0.6f);
+    private static readonly Colour Dim = Colour.FromFloats(0.05f, 0.04f, 0.1f, 0.55f);
 
     private ShellUi() { }
 
@@ -126,16 +127,28 @@ internal sealed class ShellUi
         Corva.BannerBG = strip.Owner;
     }
 
+    /// <summary>
+    /// A panel over a dimmed screen that takes every tap: child 0 the dim, child 1 the card; what
+    /// the caller adds is placed on the card.
+    /// </summary>
+    private SceneObject Modal(string name, Vector2 offset, Vector2 size)
+    {
+        var root = Group(Canvas, name, Centre, offset, size);
+        var dim = Panel(root, "Dim", Centre, -offset, new Vector2(4 * Featherdrop.Platform.UI.Canvas.ReferenceWidth, 4 * Featherdrop.Platform.UI.Canvas.ReferenceHeight), Dim, corner: 0f);
+        _ = dim;
+        Fill(root, "Card").AddComponent(new UIImage { Color = Sheet, CornerRadius = 70f });
+        return root;
+    }
+
     // ---- settings, ribbon, pause ----
 
     private void BuildSettings()
     {
         var corva = Corva;
-        var button = Button(Canvas, "SettingsButton", "...", TopLeft, new Vector2(36f, -170f), new Vector2(120f, 110f), Sky, null, fontSize: 60f);
+        var button = Button(Canvas, "SettingsButton", "...", new Vector2(0f, 0.5f), new Vector2(30f, 180f), new Vector2(120f, 110f), Sky, null, fontSize: 60f);
         corva.SettingsButton = button.Owner;
 
-        var panel = Panel(Canvas, "SettingsMenu", Centre, new Vector2(0f, 80f), new Vector2(860f, 1180f), Shade, corner: 70f);
-        SettingsMenu = panel.Owner;
+        SettingsMenu = Modal("SettingsMenu", new Vector2(0f, -40f), new Vector2(860f, 1180f));
         corva.SettingsMenu = SettingsMenu;
         var menu = SettingsMenu;
         button.AddSceneHandler(() =>
@@ -163,7 +176,7 @@ internal sealed class ShellUi
         Button(menu, "MoreGames", "MORE GAMES", Centre, new Vector2(0f, 130f), new Vector2(620f, 120f), Ribbon, corva.MoreGamesButtonSwitch, fontSize: 56f);
         Button(menu, "Instagram", "INSTAGRAM", Centre, new Vector2(-160f, -10f), new Vector2(300f, 110f), Pink, corva.InstaLike, fontSize: 44f);
         Button(menu, "Facebook", "FACEBOOK", Centre, new Vector2(160f, -10f), new Vector2(300f, 110f), Sky, corva.FBLike, fontSize: 44f);
-        Button(menu, "Privacy", "PRIVACY POLICY", Centre, new Vector2(0f, -140f), new Vector2(620f, 110f), Shade, corva.PrivacyPolicy, fontSize: 48f);
+        Button(menu, "Privacy", "PRIVACY POLICY", Centre, new Vector2(0f, -140f), new Vector2(620f, 110f), Ink, corva.PrivacyPolicy, fontSize: 48f);
         Button(menu, "Quit", "QUIT", Centre, new Vector2(0f, -280f), new Vector2(620f, 120f), Pink, corva.ExitApp, fontSize: 56f);
         Button(menu, "Close", "CLOSE", Bottom, new Vector2(0f, 50f), new Vector2(420f, 140f), Green, () => menu.SetActive(false), fontSize: 60f);
         menu.SetActive(false);
@@ -202,6 +215,7 @@ internal sealed class ShellUi
         Label(ribbon.Owner, "Title", "MORE GAMES", Top, new Vector2(0f, -20f), new Vector2(900f, 90f), 64f, Cream, outline: true);
         Label(ribbon.Owner, "Text", "More from the studio soon!", Bottom, new Vector2(0f, 30f), new Vector2(900f, 80f), 46f, Cream);
         ribbon.Owner.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+        ribbon.Owner.GetComponent<UIRect>()!.ClipsChildren = true; // closed, its words go with it
         ribbon.Owner.AddComponent(new PreparedTween
         {
             Property = TweenProperty.LocalScale, UseFrom = true, From = new Vector3(1f, 0f, 1f), To = Vector3.One,
@@ -212,9 +226,8 @@ internal sealed class ShellUi
 
     private void BuildPause()
     {
-        PauseButton = Button(Canvas, "PauseButton", "II", TopRight, new Vector2(-36f, -170f), new Vector2(120f, 110f), Sky, null, fontSize: 60f).Owner;
-        var panel = Panel(Canvas, "PauseMenu", Centre, Vector2.Zero, new Vector2(800f, 640f), Shade, corner: 70f);
-        PauseMenu = panel.Owner;
+        PauseButton = Button(Canvas, "PauseButton", "II", new Vector2(1f, 0.5f), new Vector2(-30f, 180f), new Vector2(120f, 110f), Sky, null, fontSize: 60f).Owner;
+        PauseMenu = Modal("PauseMenu", Vector2.Zero, new Vector2(800f, 640f));
         Label(PauseMenu, "Title", "PAUSED", Top, new Vector2(0f, -60f), new Vector2(760f, 140f), 110f, Gold, outline: true);
         var resume = Button(PauseMenu, "Resume", "RESUME", Centre, new Vector2(0f, -40f), new Vector2(560f, 150f), Green, null, GameActions.Continue, fontSize: 66f);
         Button(PauseMenu, "Quit", "QUIT", Bottom, new Vector2(0f, 60f), new Vector2(420f, 120f), Pink, Corva.ExitApp, fontSize: 56f);
@@ -234,31 +247,29 @@ internal sealed class ShellUi
     /// </summary>
     private void BuildCountdown(ShopUi shop)
     {
-        var panel = Panel(Canvas, "RewardedInter", Centre, new Vector2(0f, 80f), new Vector2(820f, 760f), Shade, corner: 70f);
-        var p = panel.Owner;
-        Label(p, "Title", "FREE COINS", Top, new Vector2(0f, -50f), new Vector2(760f, 120f), 90f, Gold, outline: true);      // 0
-        Label(p, "Text", "An ad starts in", Centre, new Vector2(0f, 130f), new Vector2(760f, 80f), 54f, Cream, outline: true); // 1
-        Label(p, "Reward", "+50 coins after it", Centre, new Vector2(0f, -150f), new Vector2(760f, 80f), 50f, Cream);      // 2
-        Button(p, "Close", "NO THANKS", Bottom, new Vector2(0f, 50f), new Vector2(440f, 120f), Pink, () => p.SetActive(false), fontSize: 52f); // 3
-        Label(p, "Counter", "5", Centre, new Vector2(0f, 10f), new Vector2(300f, 200f), 170f, Cream, outline: true);       // 4
+        var p = Modal("RewardedInter", new Vector2(0f, 80f), new Vector2(820f, 760f)); // children 0 and 1: the dim and the card
+        Label(p, "Title", "FREE COINS", Top, new Vector2(0f, -50f), new Vector2(760f, 120f), 90f, Gold, outline: true);      // 2
+        Label(p, "Text", "An ad starts in", Centre, new Vector2(0f, 130f), new Vector2(760f, 80f), 54f, Cream, outline: true); // 3
+        Label(p, "Counter", "5", Centre, new Vector2(0f, 10f), new Vector2(300f, 200f), 170f, Cream, outline: true);       // 4: the seconds
+        Label(p, "Reward", "+50 coins after it", Centre, new Vector2(0f, -150f), new Vector2(760f, 80f), 50f, Cream);
+        Button(p, "Close", "NO THANKS", Bottom, new Vector2(0f, 50f), new Vector2(440f, 120f), Pink, () => p.SetActive(false), fontSize: 52f);
         p.SetActive(false);
         RewardedInter = p;
         Admob.RewardedInter = p;
 
-        RewardedInterButton = Button(shop.HatShop, "FreeCoins", "+50 FREE", TopLeft, new Vector2(30f, -24f), new Vector2(240f, 100f), Gold, Admob.ShowRewardedInterstitialAd, fontSize: 46f);
+        RewardedInterButton = Button(shop.HatShop, "FreeCoins", "+50 FREE", TopRight, new Vector2(-276f, -20f), new Vector2(230f, 100f), Gold, Admob.ShowRewardedInterstitialAd, fontSize: 46f);
     }
 
     // ---- the continue offer ----
 
     private void BuildContinue()
     {
-        var panel = Panel(Canvas, "RewardedContinue", Centre, new Vector2(0f, 60f), new Vector2(860f, 1000f), Shade, corner: 70f);
-        var p = panel.Owner;
+        var p = Modal("RewardedContinue", new Vector2(0f, 60f), new Vector2(860f, 1000f));
         ContinuePanel = p;
         Label(p, "Title", "BONUS CART", Top, new Vector2(0f, -40f), new Vector2(800f, 120f), 96f, Gold, outline: true);
         Label(p, "Text", "Watch a video: the bonus cart", Top, new Vector2(0f, -170f), new Vector2(800f, 70f), 48f, Cream, outline: true);
         Label(p, "Text2", "rides along in your next try", Top, new Vector2(0f, -240f), new Vector2(800f, 70f), 48f, Cream, outline: true);
-        var ringBack = Panel(p, "RingBack", Centre, new Vector2(0f, 40f), new Vector2(300f, 300f), Shade, corner: 150f);
+        var ringBack = Panel(p, "RingBack", Centre, new Vector2(0f, 40f), new Vector2(300f, 300f), Ink, corner: 150f);
         ringBack.BlocksPointer = false;
         var ring = Panel(p, "Ring", Centre, new Vector2(0f, 40f), new Vector2(300f, 300f), Green, corner: 150f);
         ring.BlocksPointer = false;

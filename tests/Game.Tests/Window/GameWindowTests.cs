@@ -14,7 +14,8 @@ public sealed class GameWindowTests
     [WindowFact]
     public void The_game_scene_draws_its_sky_and_bird_and_a_tap_on_play_closes_the_hat_shop()
     {
-        using var host = WindowHost.Open(new Log(), new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 } });
+        // Other test windows on the shared display take the focus, which would pause the game.
+        using var host = WindowHost.Open(new Log(), new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 }, TellsFocus = false });
         using var game = new GameFixture(FeatherdropScenes.CreateCatalog(), audio: host.Audio);
         game.Load(1);
         host.Engine = game.Engine;
