@@ -283,6 +283,7 @@ public sealed class GameScene : ISceneBuilder
             .Add(new ParticleStep(zapCore))
             .Add(new ParticleStep(sparks))
             .Add(new CameraShakeStep(shake, 0.5f, 0.35f));
+        ui.AddAllLivesLost(control.ElectricFeedback);
         control.EnemyHitFeedback = feedbacks.AddComponent<Feedback>()
             .Add(new SoundStep("hit"))
             .Add(new ParticleStep(stars))

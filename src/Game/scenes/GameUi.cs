@@ -112,6 +112,17 @@ internal sealed class GameUi
         RewardButton.SetActive(false);
     }
 
+    /// <summary>Every heart goes dark when <paramref name="feedback"/> plays: a death that takes all lives at once.</summary>
+    public void AddAllLivesLost(Feedback feedback)
+    {
+        for (var i = 0; i < Lives.ChildCount; i++)
+        {
+            var heart = Lives.GetChild(i).GetComponent<UIImage>()!;
+            feedback.Add(new CallStep(heart, static o => ((UIImage)o).Color = LifeLost))
+                .Add(new ScalePunchStep(heart.Owner.Transform, new Vector3(0.45f), 0.4f, 6));
+        }
+    }
+
     private UISlider BuildSlider(SceneObject parent)
     {
         var track = Panel(parent, "LevelSlider", Top, new Vector2(0f, -150f), new Vector2(560f, 34f), Shade, corner: 17f);

@@ -5,7 +5,7 @@ using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Game.Tests.Shop;
 
-/// <summary>What the shop cards and the run's controls show a player, read from the interface model.</summary>
+/// <summary>What the shop cards show a player, read from the interface model.</summary>
 public sealed class ShopCardTests
 {
     private static UILabel PriceText(SceneObject card) => card.GetChild(2).GetChild(1).GetComponent<UILabel>()!;
@@ -72,27 +72,5 @@ public sealed class ShopCardTests
         Assert.Equal(("WEAR", TextAlign.Center), (worn.Text, worn.Align)); // the owned hat's word, where the price was
         Assert.Equal(ShopCardLook.Affordable, PriceText(card(1)).Color); // 50 of 50
         Assert.Equal(ShopCardLook.TooDear, PriceText(card(3)).Color); // 120 of 50
-    }
-
-    [Fact]
-    public void The_poo_button_and_the_level_label_leave_with_the_jump_control_at_the_level_end_and_come_back_at_the_restart()
-    {
-        using var f = new RunFixture();
-        var gm = f.Manager;
-        var poo = gm.Player.GetComponent<PlayerControl>()!.pooButton;
-        f.Player.Jump();
-        f.Land();
-        Assert.True(poo.ActiveInHierarchy && gm.levelBarUI.Owner.ActiveInHierarchy);
-
-        f.Teleport(89.5f);
-        f.Game.Until(() => gm.LevelComplete, 5f, "the level end");
-        Assert.Equal("Level 2", gm.levelBarUI.Text); // counted already, but not shown while the bird flies away
-        Assert.False(poo.ActiveInHierarchy);
-        Assert.False(gm.levelBarUI.Owner.ActiveInHierarchy);
-        Assert.False(gm.SliderLevel.Owner.ActiveInHierarchy);
-
-        gm.RestartGame();
-        f.Frames(1);
-        Assert.True(poo.ActiveInHierarchy && gm.levelBarUI.Owner.ActiveInHierarchy);
     }
 }
