@@ -13,7 +13,9 @@ internal sealed class ShopUi
 
     private const float CardWidth = 230f;
     private const float CardStride = 245f;
-    private const float CardHeight = 380f;
+    private const float CardHeight = 330f;
+    private const float Picture = 170f;
+    private const float GiftCardHeight = 380f;
 
     private ShopUi() { }
 
@@ -44,15 +46,16 @@ internal sealed class ShopUi
 
     private void BuildHatShop(SceneObject canvas, Scene scene)
     {
-        // A sheet under the top bar: the bird (wearing what is picked) and the FLY and POO
-        // controls stay in view and in reach below it.
-        var sheet = Panel(canvas, "ShopSkin", Top, new Vector2(0f, -196f), new Vector2(1030f, 540f), Sheet, corner: 56f);
+        // A sheet under the top bar and the shell's corner buttons: the bird (wearing what is
+        // picked) and the FLY and POO controls stay in view and in reach below it.
+        var sheet = Panel(canvas, "ShopSkin", Top, new Vector2(0f, -330f), new Vector2(1030f, 470f), Sheet, corner: 56f);
         HatShop = sheet.Owner;
-        Label(HatShop, "Title", Text(scene, MessageIds.ShopHats), TopLeft, new Vector2(40f, -26f), new Vector2(600f, 90f), 68f, Gold, TextAlign.Left, outline: true);
-        HatClose = Button(HatShop, "Close", Text(scene, MessageIds.ButtonPlay), TopRight, new Vector2(-26f, -20f), new Vector2(230f, 100f), Green, null, fontSize: 50f);
+        // Centred, between the free-coins button the shell puts in the left corner and PLAY on the right.
+        Label(HatShop, "Title", Text(scene, MessageIds.ShopHats), Top, new Vector2(0f, -20f), new Vector2(480f, 86f), 64f, Gold, outline: true);
+        HatClose = Button(HatShop, "Close", Text(scene, MessageIds.ButtonPlay), TopRight, new Vector2(-24f, -16f), new Vector2(230f, 90f), Green, null, fontSize: 48f);
 
         // Four cards show whole; the others are a drag away.
-        var view = Group(HatShop, "Scroll", Bottom, new Vector2(0f, 26f), new Vector2(4 * CardStride, CardHeight));
+        var view = Group(HatShop, "Scroll", Bottom, new Vector2(0f, 22f), new Vector2(4 * CardStride, CardHeight));
         view.GetComponent<UIRect>()!.ClipsChildren = true;
         var content = Group(view, "Content", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(HatPrices.Length * CardStride, CardHeight));
         var scroll = view.AddComponent(new UIScrollView());
@@ -69,14 +72,14 @@ internal sealed class ShopUi
 
     private void BuildGiftShop(SceneObject canvas, Scene scene)
     {
-        var panel = Panel(canvas, "Shop", Centre, new Vector2(0f, 40f), new Vector2(1000f, 1300f), Sheet, corner: 70f);
+        var panel = Panel(canvas, "Shop", Centre, new Vector2(0f, -10f), new Vector2(1000f, 1300f), Sheet, corner: 70f);
         GiftShop = panel.Owner;
         Label(GiftShop, "Title", Text(scene, MessageIds.ShopGifts), Top, new Vector2(0f, -36f), new Vector2(900f, 110f), 86f, Gold, outline: true);
         var purse = Panel(GiftShop, "Purse", Top, new Vector2(0f, -160f), new Vector2(300f, 90f), Shade, corner: 45f);
         Icon(purse.Owner, "Coin", ImageShape.Coin, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(70f, 70f), Gold, rim: 4f);
         ShopCoins = Label(purse.Owner, "ShopCoins", "0", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(190f, 90f), 60f, Gold, TextAlign.Right, outline: true);
         GiftClose = Button(GiftShop, "Close", Text(scene, MessageIds.ButtonClose), Bottom, new Vector2(0f, 44f), new Vector2(440f, 130f), Pink, null, fontSize: 58f);
-        var grid = Group(GiftShop, "Buttons", Top, new Vector2(0f, -276f), new Vector2(900f, 2 * CardHeight + 20f));
+        var grid = Group(GiftShop, "Buttons", Top, new Vector2(0f, -276f), new Vector2(900f, 2 * GiftCardHeight + 20f));
         GiftButtons = grid;
         for (var i = 0; i < GiftPrices.Length; i++)
         {
@@ -85,7 +88,7 @@ internal sealed class ShopUi
             var row = i / 3;
             var inRow = row == 0 ? 3 : GiftPrices.Length - 3;
             var x = (900f - inRow * 290f) / 2f + (i % 3) * 290f + 10f;
-            button.GetComponent<UIRect>()!.Place(TopLeft, new Vector2(x, -row * (CardHeight + 20f)), new Vector2(270f, CardHeight));
+            button.GetComponent<UIRect>()!.Place(TopLeft, new Vector2(x, -row * (GiftCardHeight + 20f)), new Vector2(270f, GiftCardHeight));
         }
         GiftLook = GiftShop.AddComponent(new ShopCardLook { Cards = grid, Prices = GiftPrices, Normal = Pink });
         GiftShop.SetActive(false);
@@ -113,11 +116,11 @@ internal sealed class ShopUi
         button.AddComponent(new UIButton());
 
         var face = Fill(button, "Face");
-        Label(face, "Name", name, Top, new Vector2(0f, -14f), new Vector2(CardWidth, 60f), 38f, Cream, outline: true);
-        var picture = Panel(face, "Picture", Centre, new Vector2(0f, 16f), new Vector2(190f, 190f), Colour.FromFloats(1f, 1f, 1f, 0.22f), corner: 95f);
+        Label(face, "Name", name, Top, new Vector2(0f, -10f), new Vector2(CardWidth, 56f), 36f, Cream, outline: true);
+        var picture = Panel(face, "Picture", Centre, new Vector2(0f, 14f), new Vector2(Picture, Picture), Colour.FromFloats(1f, 1f, 1f, 0.22f), corner: Picture / 2f);
         picture.BlocksPointer = false;
         // The thing itself, pictured from its model; the model is hidden, so the street never draws it.
-        var view = Group(picture.Owner, "Model", Centre, Vector2.Zero, new Vector2(190f, 190f));
+        var view = Group(picture.Owner, "Model", Centre, Vector2.Zero, new Vector2(Picture, Picture));
         var model = ModelParts.Node(view, "Subject");
         if (hat) HatModels.Build(model, index);
         else GiftModel.Build(model, index).FindChild(GiftModel.InsideName)!.SetActive(true);
@@ -126,7 +129,7 @@ internal sealed class ShopUi
 
         if (hat)
         {
-            var owned = Icon(button, "Owned", ImageShape.Ellipse, TopRight, new Vector2(-4f, -66f), new Vector2(66f, 66f), Green, rim: 4f);
+            var owned = Icon(button, "Owned", ImageShape.Ellipse, TopRight, new Vector2(-4f, -62f), new Vector2(62f, 62f), Green, rim: 4f);
             Icon(owned.Owner, "Tick", ImageShape.Check, Centre, Vector2.Zero, new Vector2(42f, 42f), Cream, rim: 0f);
             owned.Owner.SetActive(false);
         }
@@ -140,7 +143,7 @@ internal sealed class ShopUi
         if (hat)
         {
             // Not yet owned: the picture sits behind a faint veil until it is bought.
-            var veil = Panel(button, "Locked", Centre, new Vector2(0f, 16f), new Vector2(190f, 190f), Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.12f), corner: 100f);
+            var veil = Panel(button, "Locked", Centre, new Vector2(0f, 14f), new Vector2(Picture, Picture), Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.12f), corner: Picture / 2f);
             veil.BlocksPointer = false;
         }
         return button;

@@ -1,0 +1,84 @@
+using Featherdrop.Game.Tests.Run;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.UI;
+
+namespace Featherdrop.Game.Tests.Shop;
+
+/// <summary>The shops laid out on the 9:16 canvas: nothing a player needs is covered or cut off.</summary>
+public sealed class ShopLayoutTests
+{
+    private static RectF RectOf(SceneObject obj) => obj.GetComponent<UIRect>()!.Rect;
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X - 0.01f && inner.XMax <= outer.XMax + 0.01f && inner.Y >= outer.Y - 0.01f && inner.YMax <= outer.YMax + 0.01f;
+
+    [Fact]
+    public void The_open_hat_shop_leaves_the_fly_and_poo_controls_and_the_bird_free()
+    {
+        using var f = new RunFixture();
+        var shop = RectOf(f.Manager.ShopSkin);
+        Assert.True(f.Manager.ShopSkin.ActiveSelf);
+        Assert.True(Inside(shop, Canvas.ReferenceRect));
+        Assert.False(Overlap(shop, RectOf(f.Find("Canvas/InGameUI/JumpButton/PooButton"))));
+        Assert.False(Overlap(shop, RectOf(f.Find("Canvas/InGameUI/JumpButton/Hint"))));
+        Assert.False(Overlap(shop, RectOf(f.Manager.CoinCounterHolder)));
+        Assert.False(Overlap(shop, RectOf(f.Manager.TutorialUI.FindChild("Title")!)));
+        // The bird stands on the pavement in the lower third of the picture.
+        Assert.True(shop.Y > Canvas.ReferenceHeight * 0.45f, $"the shop reaches down to {shop.Y}");
+    }
+
+    [Theory]
+    [InlineData(0f, new[] { 1, 2, 3, 4 })]
+    [InlineData(1f, new[] { 5, 6, 7, 8 })]
+    public void Four_hat_cards_show_whole_at_a_time_and_a_drag_brings_the_others(float position, int[] whole)
+    {
+        using var f = new RunFixture();
+        var view = f.Find("Canvas/ShopSkin/Scroll");
+        var scroll = view.GetComponent<UIScrollView>()!;
+        scroll.HorizontalNormalizedPosition = position;
+        f.Frames(1);
+        var viewport = RectOf(view);
+        var shown = Enumerable.Range(1, 8).Where(h => Inside(RectOf(f.Manager.hats_buttons.GetChild(h - 1)), viewport)).ToArray();
+        Assert.Equal(whole, shown);
+        Assert.True(scroll.Overflow > 0f);
+    }
+
+    [Fact]
+    public void Every_cards_name_picture_and_price_lie_inside_it_without_touching()
+    {
+        using var f = new RunFixture();
+        foreach (var card in Enumerable.Range(0, f.Manager.hats_buttons.ChildCount).Select(f.Manager.hats_buttons.GetChild)
+                     .Concat(Enumerable.Range(0, f.Manager.gift_buttons.ChildCount).Select(f.Manager.gift_buttons.GetChild)))
+        {
+            var box = RectOf(card);
+            var face = card.GetChild(0);
+            var (name, picture, price) = (RectOf(face.FindChild("Name")!), RectOf(face.FindChild("Picture")!), RectOf(card.GetChild(2)));
+            Assert.True(Inside(name, box) && Inside(picture, box) && Inside(price, box), card.Name);
+            Assert.False(Overlap(picture, price), $"{card.Name}: picture and price");
+            Assert.False(Overlap(name, picture) && name.Y < picture.YMax - 12f, $"{card.Name}: name and picture");
+        }
+    }
+
+    [Fact]
+    public void No_control_of_the_game_scene_lies_in_the_banner_strip()
+    {
+        using var f = new RunFixture();
+        var canvas = f.Find("Canvas");
+        var low = Descendants(canvas)
+            .Where(o => o.GetComponent<UIButton>() is not null && !ReferenceEquals(o, f.Manager.JumpButton))
+            .Where(o => RectOf(o).Y < UiKit.BannerStrip)
+            .Select(o => $"{o.Name} at {RectOf(o).Y}");
+        Assert.Empty(low);
+    }
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject obj)
+    {
+        for (var i = 0; i < obj.ChildCount; i++)
+        {
+            yield return obj.GetChild(i);
+            foreach (var d in Descendants(obj.GetChild(i))) yield return d;
+        }
+    }
+}
