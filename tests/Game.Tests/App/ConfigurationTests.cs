@@ -45,8 +45,9 @@ public sealed class ConfigurationTests : IDisposable
     [Fact]
     public void The_shipped_file_is_the_desktop_build_test_ads_on_ads_not_disabled_splash_on_no_fps_and_no_address()
     {
-        var (c, _) = Load();
+        var (c, notes) = Load();
 
+        Assert.DoesNotContain(notes, n => n.Level != LogLevel.Info); // no secret, no unknown key, nothing to warn of
         Assert.Equal((true, false, false, false, true), (c.TESTADS, c.DISABLEADS, c.SHOWFPS, c.SPLASH_EDITOR, c.SPLASH_BUILD));
         Assert.Equal(GameConfiguration.CorvaConfigFields.Order(), c.CorvaConfig.Keys.Order());
         Assert.All(GameConfiguration.CorvaConfigFields, f => Assert.Equal("", c.CorvaValue(f)));
