@@ -44,8 +44,6 @@ public sealed class CorvaManager : Component
     public string InstagramPage = "";
     public string FacebookPage = "";
 
-    [NonCloned] private readonly HashSet<string> _toldOff = [];
-
     /// <summary>True while <see cref="PauseGame"/> holds the game.</summary>
     public bool IsPaused => pause;
 
@@ -158,12 +156,11 @@ public sealed class CorvaManager : Component
         open = false;
     }
 
-    public void InstaLike() => OpenPage(InstagramPage, "Instagram page");
+    public void InstaLike() => OpenPage(InstagramPage);
 
-    public void FBLike() => OpenPage(FacebookPage, "Facebook page");
+    public void FBLike() => OpenPage(FacebookPage);
 
-    public void PrivacyPolicy() =>
-        OpenPage(StudioServer.Length == 0 ? "" : StudioServer.TrimEnd('/') + PrivacyPath, "privacy policy");
+    public void PrivacyPolicy() => OpenPage(StudioServer.Length == 0 ? "" : StudioServer.TrimEnd('/') + PrivacyPath);
 
     public void ExitApp() => Service<AppLifetime>().RequestQuit();
 
@@ -174,13 +171,9 @@ public sealed class CorvaManager : Component
         Clock.TimeScale = wasPaused ? 1f : 0f;
     }
 
-    private void OpenPage(string address, string what)
+    // An empty address is a link this build has turned off (the configuration said so at start).
+    private void OpenPage(string address)
     {
-        if (address.Length == 0)
-        {
-            if (_toldOff.Add(what)) Log.Info($"The studio's {what} has no address in this build; the link is off.");
-            return;
-        }
-        Service<BrowserOpener>().OpenUrl(address);
+        if (address.Length > 0) Service<BrowserOpener>().OpenUrl(address);
     }
 }

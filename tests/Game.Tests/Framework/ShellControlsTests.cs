@@ -110,16 +110,21 @@ public sealed class ShellControlsTests
             Assert.Equal(CorvaManager.NoInternetMessage, PopMessage.Instance.Owner.GetChild(0).GetComponentInChildren<UILabel>()!.Text);
     }
 
-    [Fact]
-    public void Links_without_an_address_say_so_once_and_quitting_asks_the_host()
+    [Theory]
+    [InlineData("", "", "")]
+    [InlineData("https://studio.test/", "https://insta.test/studio", "https://fb.test/studio")]
+    public void The_links_open_the_studio_pages_and_an_empty_address_is_a_link_turned_off(string server, string insta, string fb)
     {
-        using var f = new ShellFixture();
+        var opened = new List<string>();
+        using var f = new ShellFixture(
+            shell: new ShellSettings { SPLASH_BUILD = false, StudioServer = server, InstagramPage = insta, FacebookPage = fb },
+            beforeLoad: e => e.Services.Add(new BrowserOpener(e.Log, start => { opened.Add(start.ArgumentList[^1]); return true; })));
         f.Corva.InstaLike();
-        f.Corva.InstaLike();
+        f.Corva.FBLike();
         f.Corva.PrivacyPolicy();
-        Assert.Equal(1, f.Lines(LogLevel.Info, "The studio's Instagram page has no address in this build; the link is off."));
-        Assert.Equal(1, f.Lines(LogLevel.Info, "The studio's privacy policy has no address in this build; the link is off."));
-        Assert.True(f.Tap("ShellCanvas/SettingsMenu/Quit") || true); // hidden: not tappable
+        if (server.Length == 0) Assert.Empty(opened);
+        else Assert.Equal([insta, fb, "https://studio.test/site/privacy.html"], opened);
+        Assert.Equal(0, f.Memory.Count(LogLevel.Warning));
         f.Corva.ExitApp();
         Assert.True(f.Game.Service<AppLifetime>().IsQuitRequested);
     }
