@@ -86,8 +86,12 @@ public static class GameShots
             Frames(host, 600);
             host.SaveScreenshot(Path.Combine(folder, "run.png"));
 
-            // A level end: carry the bird close to the finish.
+            // A hit: a poo dropped on the nearest walker ahead of the bird.
             var gm = GameManager.Instance!;
+            Hit(host, gm);
+            host.SaveScreenshot(Path.Combine(folder, "hit.png"));
+
+            // A level end: carry the bird close to the finish.
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(86f, -5f, 0f);
             Until(host, () => gm.LevelComplete, 900);
             Frames(host, 20);
@@ -107,6 +111,29 @@ public static class GameShots
             host.SaveScreenshot(Path.Combine(folder, "zap.png"));
             Frames(host, 120);
             host.SaveScreenshot(Path.Combine(folder, "death.png"));
+        }
+    }
+
+    private static void Hit(WindowHost host, GameManager gm)
+    {
+        var scene = gm.Owner.Scene!;
+        var birdX = gm.Player.Transform.Position.X;
+        for (var tries = 0; tries < 600; tries++)
+        {
+            Featherdrop.Platform.Scenes.SceneObject? walker = null;
+            foreach (var w in scene.FindAllWithTag("enemy"))
+                if (w.Transform.Position.X > birdX + 0.5f && w.Transform.Position.X < birdX + 4f) walker = w;
+            if (walker is not null)
+            {
+                var coins = gm.coins;
+                var poo = gm.Player.GetComponent<PlayerControl>()!.ShitFeedback!.Steps.OfType<Featherdrop.Platform.Effects.CloneStep>().First().Template;
+                scene.Instantiate(poo, walker.Transform.Position + new System.Numerics.Vector3(-0.6f, 2.6f, 0f), System.Numerics.Quaternion.Identity);
+                Until(host, () => gm.coins > coins, 90);
+                Frames(host, 14);
+                return;
+            }
+            host.RunFrame(1f / 60f);
+            birdX = gm.Player.Transform.Position.X;
         }
     }
 

@@ -56,21 +56,24 @@ internal static class Effects
         return burst;
     }
 
-    /// <summary>A power line's zap: white-hot sparks that shine against sky and street alike.</summary>
+    /// <summary>
+    /// A power line's zap: sparks in saturated yellow going orange, which hold against the pale
+    /// sky where light added to it would wash out to white.
+    /// </summary>
     public static ParticleEffect Sparks() => new()
     {
-        Capacity = 64, PlayOnShown = false, BurstCount = 56, DurationSeconds = 0.1f, Glow = true,
+        Capacity = 64, PlayOnShown = false, BurstCount = 56, DurationSeconds = 0.1f,
         LifetimeSeconds = 0.6f, LifetimeRandomness = 0.5f, StartSpeed = 7f, StartSpeedRandomness = 0.6f, SpreadDegrees = 180f,
-        Gravity = new Vector3(0f, -12f, 0f), StartSize = 0.32f, EndSize = 0.06f,
-        StartColour = Rgba(Palette.SparkleCore), EndColour = Rgba(Palette.SparkBlue, 0f), Seed = 14,
+        Gravity = new Vector3(0f, -12f, 0f), StartSize = 0.3f, EndSize = 0.08f,
+        StartColour = Rgba(Palette.SparkYellow), EndColour = Rgba(Palette.SparkOrange, 0f), Seed = 14,
     };
 
-    /// <summary>The hot yellow heart of a zap, under the sparks.</summary>
+    /// <summary>The white-hot heart of a zap round the bird, glowing blue as it fades.</summary>
     public static ParticleEffect ZapCore() => new()
     {
         Capacity = 16, PlayOnShown = false, BurstCount = 12, DurationSeconds = 0.1f, Glow = true,
-        LifetimeSeconds = 0.35f, StartSpeed = 1.2f, SpreadDegrees = 180f, SpawnRadius = 0.2f, Gravity = Vector3.Zero,
-        StartSize = 0.9f, EndSize = 0.2f, StartColour = Rgba(Palette.Spark), EndColour = Rgba(Palette.Spark, 0f), Seed = 18,
+        LifetimeSeconds = 0.45f, StartSpeed = 1.2f, SpreadDegrees = 180f, SpawnRadius = 0.25f, Gravity = Vector3.Zero,
+        StartSize = 1.1f, EndSize = 0.3f, StartColour = Rgba(Palette.Spark), EndColour = Rgba(Palette.SparkBlue, 0f), Seed = 18,
     };
 
     public static ParticleEffect Stars() => new()

@@ -40,6 +40,8 @@ public sealed class GameScene : ISceneBuilder
         shell.BuildPanels(scene, ui, shop);
         var player = BuildPlayer(scene, gm, ui, shop, camera.Shake, shell.ContinuePanel);
         camera.Follow.Follow = player.Owner;
+        var feel = FeedbackLayer.Build(ui); // after every panel, so its pieces pass over them
+        player.ElectricFeedback.Add(feel.ZapFlash());
         var roof = RoofSet.Build(scene);
 
         var hitFeedback = scene.CreateObject(HitFeedbackName).AddComponent<Feedback>()
@@ -51,6 +53,7 @@ public sealed class GameScene : ISceneBuilder
         gm.EnemyPointsA = Points(scene, "EnemyPointsA", LevelLayout.EnemyA);
         gm.EnemyPointsB = Points(scene, "EnemyPointsB", LevelLayout.EnemyB);
         gm.Enemy = Templates.Walker();
+        feel.AddToHit(gm.Enemy.GetComponent<Feedback>()!);
         gm.Food = Templates.Food();
         gm.Player = player.Owner;
         gm.PowerLinesA = linesA;

@@ -16,6 +16,7 @@ public readonly struct CameraView
 
     private readonly Plane _near, _far, _left, _right, _bottom, _top;
     private readonly bool _made; // a default view sees nothing
+    private readonly float? _orthographicSize;
 
     /// <param name="aspect">Width over height of the picture; anything not positive and finite means <see cref="PortraitAspect"/>.</param>
     public CameraView(in CameraPose pose, CameraProjection projection, float orthographicSize, float nearClip, float farClip, float aspect)
@@ -33,6 +34,7 @@ public readonly struct CameraView
         _far = Through(-f, p + f * farClip);
         if (projection == CameraProjection.Orthographic)
         {
+            _orthographicSize = orthographicSize;
             var halfHeight = MathF.Abs(orthographicSize);
             var halfWidth = halfHeight * aspect;
             _right = Through(-r, p + r * halfWidth);
@@ -75,6 +77,34 @@ public readonly struct CameraView
     /// <summary>Whether anything drawn for <paramref name="obj"/> (and its shown children) may be inside the view.</summary>
     public bool Sees(SceneObject obj, IPoseProvider? poses = null) =>
         Bounds.TryGetDrawn(obj, poses, out var bounds) && Intersects(bounds);
+
+    /// <summary>
+    /// Where <paramref name="point"/> lands on the picture: 0 to 1 across from the left and 0 to 1
+    /// down from the top (outside that range off the picture's edges); false when it lies behind
+    /// the camera or the view was never made.
+    /// </summary>
+    public bool TryProject(Vector3 point, out Vector2 fraction)
+    {
+        fraction = new Vector2(0.5f);
+        if (!_made) return false;
+        var f = Vector3.Normalize(Pose.Forward);
+        var u = Vector3.Normalize(Pose.Up);
+        var r = Vector3.Cross(u, f);
+        var d = point - Pose.Position;
+        var depth = Vector3.Dot(d, f);
+        float halfHeight;
+        if (_orthographicSize is { } ortho) halfHeight = MathF.Abs(ortho);
+        else
+        {
+            if (depth <= 1e-5f) return false;
+            halfHeight = depth * MathF.Tan(Math.Clamp(Pose.FieldOfView, 0.01f, 179.9f) * MathF.PI / 360f);
+        }
+        if (!(halfHeight > 0f)) return false;
+        var x = Vector3.Dot(d, r) / (halfHeight * Aspect);
+        var y = Vector3.Dot(d, u) / halfHeight;
+        fraction = new Vector2((x + 1f) * 0.5f, (1f - y) * 0.5f);
+        return float.IsFinite(fraction.X) && float.IsFinite(fraction.Y);
+    }
 
     /// <summary>The pose <paramref name="camera"/> draws from: its brain's when that has one, else the camera's own.</summary>
     public static CameraPose PoseOf(Camera camera, IPoseProvider? poses = null)

@@ -3,6 +3,7 @@ using Featherdrop.Game.Tests.Run;
 using Featherdrop.Platform.Effects;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.UI;
+using Canvas = Featherdrop.Platform.UI.Canvas;
 
 namespace Featherdrop.Game.Tests.Look;
 
@@ -64,6 +65,39 @@ public sealed class FeedbackTests
             .ToList();
         Assert.True(glints.Count >= 5, $"{glints.Count} glints in the air");
         Assert.All(glints, g => Assert.True(Vector3.Distance(g.Position, at) < 2.5f, $"a glint at {g.Position}, far from the food at {at}"));
+    }
+
+    [Fact]
+    public void A_poo_on_a_walker_raises_a_score_over_its_head_and_sends_coins_to_the_counter()
+    {
+        using var f = Running();
+        var walker = f.Scene.Instantiate(f.Manager.Enemy, f.Body.Position with { X = f.Body.Position.X + 3f, Y = -8f }, Quaternion.Identity);
+        walker.GetChild(0).SetActive(true);
+        f.Frames(2);
+        var poo = f.Player.ShitFeedback!.Steps.OfType<CloneStep>().Single().Template;
+        var ball = f.Scene.Instantiate(poo, walker.Transform.Position + new Vector3(0f, 2f, 0f), Quaternion.Identity);
+        f.Frames(1);
+        var score = f.Find("Canvas/Feedback/Score").GetComponent<ScreenPopups>()!;
+        var coins = f.Find("Canvas/Feedback/Coins").GetComponent<ScreenPopups>()!;
+
+        ball.GetComponent<ShitBall>()!.OnContactStarted(walker);
+        f.Frames(2);
+
+        Assert.Equal(1, score.ActiveCount);
+        Assert.True(CameraView.TryGetLive(f.Scene, out var view));
+        Assert.True(view.TryProject(walker.Transform.Position, out var feet));
+        var shown = score.Owner.GetChild(0);
+        var at = shown.GetComponent<UIRect>()!.Rect.Center;
+        Assert.Equal("+5", shown.GetComponent<UILabel>()!.Text);
+        Assert.InRange(at.X, feet.X * Canvas.ReferenceWidth - 40f, feet.X * Canvas.ReferenceWidth + 40f);
+        Assert.True(at.Y > (1f - feet.Y) * Canvas.ReferenceHeight + 100f, "the score should show over the walker's head");
+
+        Assert.Equal(5, coins.ActiveCount);
+        var counter = f.Manager.CoinCounterHolder.GetComponent<UIRect>()!.VisualRect;
+        f.Seconds(1.2f);
+        Assert.Equal(0, score.ActiveCount);
+        Assert.Equal(0, coins.ActiveCount);
+        Assert.True(counter.Contains(coins.FlyTo!.VisualRect.Center), "the coins fly to the coin counter");
     }
 
     private static List<T> Components<T>(Featherdrop.Platform.Scenes.SceneObject root) where T : class
