@@ -39,6 +39,8 @@ public sealed class FeedbackTests
         f.Frames(1);
 
         Assert.True(f.Player.dead);
+        var flash = f.Find("Canvas/Feedback/ZapFlash");
+        Assert.True(flash.ActiveInHierarchy && flash.GetComponent<UIImage>()!.Color.A > 150, "the zap flashes the screen white");
         for (var i = 0; i < 3; i++)
         {
             Assert.NotEqual(Colour.White, f.Player.statusLife.GetChild(i).GetComponent<UIImage>()!.Color);
