@@ -282,7 +282,6 @@ public sealed class GameScene : ISceneBuilder
             .Add(new ScalePunchStep(continuePanel.Transform, new Vector3(0.1f), 0.45f, 6));
         control.ElectricFeedback = feedbacks.AddComponent<Feedback>()
             .Add(new SoundStep("zap"))
-            .Add(new CallStep(ui.Lives, static lives => LoseEveryLife((SceneObject)lives)))
             .Add(new ParticleStep(zapCore))
             .Add(new ParticleStep(sparks))
             .Add(new CameraShakeStep(shake, 0.5f, 0.35f));
@@ -315,20 +314,6 @@ public sealed class GameScene : ISceneBuilder
         ui.PooButton.AddSceneHandler(control.Poo);
         ui.BindRestart(gm);
         return control;
-    }
-
-    /// <summary>
-    /// A wire takes every life at once: each life icon still shown plays its loss. An icon
-    /// still shows while it has the opaque white the restart gives it; one already lost is left.
-    /// </summary>
-    private static void LoseEveryLife(SceneObject lives)
-    {
-        for (var i = 0; i < lives.ChildCount; i++)
-        {
-            var icon = lives.GetChild(i);
-            if (icon.GetComponent<UIImage>()?.Color != Colour.White || icon.ChildCount == 0) continue;
-            icon.GetChild(0).GetComponent<Feedback>()?.Play();
-        }
     }
 
     /// <summary>Every hat, hidden, under a hat mount: child n - 1 is hat n.</summary>

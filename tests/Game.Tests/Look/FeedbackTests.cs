@@ -23,15 +23,9 @@ public sealed class FeedbackTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void A_wire_shows_every_life_lost_each_icon_playing_its_loss_once(int walkersBefore)
+    public void A_wire_shows_every_life_lost_and_flashes_the_screen_white(int walkersBefore)
     {
         using var f = Running();
-        var plays = new int[3];
-        for (var i = 0; i < 3; i++)
-        {
-            var n = i;
-            f.Player.statusLife.GetChild(i).GetChild(0).GetComponent<Feedback>()!.Add(new CallStep(() => plays[n]++));
-        }
         var walker = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(-40f, -8f, 0f), Quaternion.Identity);
         for (var i = 0; i < walkersBefore; i++) f.Player.OnContactStarted(walker);
 
@@ -42,10 +36,7 @@ public sealed class FeedbackTests
         var flash = f.Find("Canvas/Feedback/ZapFlash");
         Assert.True(flash.ActiveInHierarchy && flash.GetComponent<UIImage>()!.Color.A > 150, "the zap flashes the screen white");
         for (var i = 0; i < 3; i++)
-        {
             Assert.NotEqual(Colour.White, f.Player.statusLife.GetChild(i).GetComponent<UIImage>()!.Color);
-            Assert.Equal(1, plays[i]);
-        }
     }
 
     [Fact]
