@@ -38,4 +38,13 @@ internal sealed class BodyRecord
 
     /// <summary>True while a move-to-position drives this body through the current step.</summary>
     public bool Driven { get; set; }
+
+    /// <summary>A force, impulse or move acted on the body in the current step.</summary>
+    public bool Pushed { get; set; }
+
+    /// <summary>Steps in a row the body has spent at rest and unpushed; it sleeps after a second of them.</summary>
+    public int RestSteps { get; set; }
+
+    /// <summary>False for what must never sleep: a lone collider, or a body that carries a trigger.</summary>
+    public bool MaySleep { get; set; }
 }

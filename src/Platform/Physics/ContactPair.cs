@@ -9,6 +9,15 @@ internal sealed class ContactPair
     /// <summary>Jitter arbiters (shape pairs) alive between A and B.</summary>
     public int Arbiters;
 
+    /// <summary>
+    /// Arbiters Jitter dropped while neither side could move (each asleep or static): the
+    /// shapes still touch, so the pair is kept until one side wakes.
+    /// </summary>
+    public int Held;
+
+    /// <summary>The step a held pair was first seen with a side awake; -1 while both still sleep.</summary>
+    public int WokeStep;
+
     /// <summary>Started (or entered) has been reported.</summary>
     public bool Reported;
 
@@ -23,6 +32,8 @@ internal sealed class ContactPair
         A = a;
         B = b;
         Arbiters = 0;
+        Held = 0;
+        WokeStep = -1;
         Reported = false;
         Touched = false;
         SeenStep = -1;

@@ -37,9 +37,20 @@ internal sealed class ContactTable
         _step++;
         foreach (var (arbiter, entry) in _arbiters)
             if (layers.Ignores(entry.Pair.A.Owner.Layer, entry.Pair.B.Owner.Layer)) _deadArbiters.Add(arbiter);
+        foreach (var (_, pair) in _pairs)
+        {
+            if (pair.Held == 0 || !layers.Ignores(pair.A.Owner.Layer, pair.B.Owner.Layer)) continue;
+            pair.Held = 0;
+            pair.WokeStep = -1;
+            PhysicsWorld.Wake(pair.A.Rigid);
+            PhysicsWorld.Wake(pair.B.Rigid);
+        }
         foreach (var arbiter in _deadArbiters)
         {
             Forget(arbiter);
+            // A resting pair must wake to part; without its arbiter, a sleeper would hang in the air.
+            PhysicsWorld.Wake(arbiter.Body1);
+            PhysicsWorld.Wake(arbiter.Body2);
             world.Remove(arbiter); // raises no end notice; the pair's count tells the story
         }
         _deadArbiters.Clear();
@@ -58,7 +69,35 @@ internal sealed class ContactTable
         _arbiters.Add(arbiter, new ArbiterEntry(pair, data.Key.Key1, data.Key.Key2));
     }
 
-    public void OnEnd(Arbiter arbiter) => Forget(arbiter);
+    public void OnEnd(Arbiter arbiter)
+    {
+        if (!_arbiters.Remove(arbiter, out var entry)) return;
+        var pair = entry.Pair;
+        pair.Arbiters--;
+        // Jitter may drop a sleeping pair's arbiter though nothing moved; the touch goes on.
+        if (pair.Reported && Still(arbiter.Body1) && Still(arbiter.Body2)) pair.Held++;
+    }
+
+    private static bool Still(RigidBody body) => body.MotionType == MotionType.Static || !body.IsActive;
+
+    /// <summary>
+    /// A held pair whose side woke is let go after one whole step awake: by then Jitter has
+    /// found the touch anew (a woken body's pairs come back a step late), or the touch is over.
+    /// </summary>
+    private void Release(ContactPair pair)
+    {
+        if (Still(pair.A.Rigid) && Still(pair.B.Rigid))
+        {
+            pair.WokeStep = -1;
+            return;
+        }
+        if (pair.WokeStep < 0) pair.WokeStep = _step;
+        else if (_step > pair.WokeStep || pair.Arbiters > 0)
+        {
+            pair.Held = 0;
+            pair.WokeStep = -1;
+        }
+    }
 
     /// <summary>Called from the narrow phase for every step a trigger overlaps another shape.</summary>
     public void SeeTrigger(BodyRecord r1, BodyRecord r2) => GetOrAdd(_triggers, r1, r2).SeenStep = _step;
@@ -75,7 +114,8 @@ internal sealed class ContactTable
 
         foreach (var (key, pair) in _pairs)
         {
-            if (pair.Arbiters > 0)
+            if (pair.Held > 0) Release(pair);
+            if (pair.Arbiters > 0 || pair.Held > 0)
             {
                 Emit(pair.Reported ? ContactMoment.Kept : ContactMoment.Started, pair);
                 pair.Reported = true;

@@ -10,10 +10,12 @@ internal sealed class LayerMatrix
 
     public bool Ignores(int a, int b) => (_ignored[a & 31] & (1u << (b & 31))) != 0;
 
-    public void Set(int a, int b, bool ignore)
+    /// <returns>True when the rule changed.</returns>
+    public bool Set(int a, int b, bool ignore)
     {
         Check(a, nameof(a));
         Check(b, nameof(b));
+        if (Ignores(a, b) == ignore) return false;
         if (ignore)
         {
             _ignored[a] |= 1u << b;
@@ -24,6 +26,7 @@ internal sealed class LayerMatrix
             _ignored[a] &= ~(1u << b);
             _ignored[b] &= ~(1u << a);
         }
+        return true;
     }
 
     public static void Check(int layer, string name)

@@ -10,6 +10,8 @@ namespace Featherdrop.Platform.Physics;
 /// world when its object is shown and leaves it when hidden or destroyed (rejoining at rest,
 /// from wherever the object then stands). After each step the body writes its world pose to
 /// the object's transform; a transform moved by game code in between is a teleport.
+/// A body at rest for a second falls asleep; any push, move, teleport or change of its
+/// values wakes it, as does a body that hits it or the loss of what it rests on.
 /// </summary>
 public sealed class PhysicsBody : Component
 {
@@ -44,7 +46,11 @@ public sealed class PhysicsBody : Component
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be above 0.");
             _mass = value;
-            if (Record is { } r) ApplyMass(r);
+            if (Record is { } r)
+            {
+                ApplyMass(r);
+                PhysicsWorld.WakeWithPartners(r.Rigid);
+            }
         }
     }
 
@@ -73,7 +79,12 @@ public sealed class PhysicsBody : Component
     public bool UseGravity
     {
         get => _useGravity;
-        set => _useGravity = value;
+        set
+        {
+            if (_useGravity == value) return;
+            _useGravity = value;
+            if (Record is { } r) PhysicsWorld.Wake(r.Rigid);
+        }
     }
 
     /// <summary>
@@ -102,7 +113,9 @@ public sealed class PhysicsBody : Component
         set
         {
             _locks = value & BodyLocks.All;
-            if (Record is { } r) r.Rigid.AllowedMotion = (MotionAxes)((int)BodyLocks.All & ~(int)_locks);
+            if (Record is not { } r) return;
+            r.Rigid.AllowedMotion = (MotionAxes)((int)BodyLocks.All & ~(int)_locks);
+            PhysicsWorld.Wake(r.Rigid);
         }
     }
 
@@ -131,7 +144,12 @@ public sealed class PhysicsBody : Component
         set
         {
             if (_isKinematic) return;
-            if (Record is { } r) r.Rigid.Velocity = value.ToJitter();
+            if (Record is { } r)
+            {
+                // Jitter wakes a sleeper only for a push above its tolerance; every push counts here.
+                if (value != r.Rigid.Velocity.ToNumerics()) PhysicsWorld.Wake(r.Rigid);
+                r.Rigid.Velocity = value.ToJitter();
+            }
             else _velocity = value;
         }
     }
@@ -143,7 +161,11 @@ public sealed class PhysicsBody : Component
         set
         {
             if (_isKinematic) return;
-            if (Record is { } r) r.Rigid.AngularVelocity = value.ToJitter();
+            if (Record is { } r)
+            {
+                if (value != r.Rigid.AngularVelocity.ToNumerics()) PhysicsWorld.Wake(r.Rigid);
+                r.Rigid.AngularVelocity = value.ToJitter();
+            }
             else _angularVelocity = value;
         }
     }
@@ -180,6 +202,9 @@ public sealed class PhysicsBody : Component
 
     /// <summary>True while the body takes part in the simulation (its object is shown).</summary>
     public bool IsSimulated => Record is not null;
+
+    /// <summary>True while the body sleeps: at rest, not simulated until something moves it.</summary>
+    public bool IsAsleep => Record is { } r && !r.Rigid.IsActive;
 
     /// <summary>
     /// Pushes the body. Force and acceleration act over the next step; impulse and velocity
@@ -290,16 +315,25 @@ public sealed class PhysicsBody : Component
         if (!_isKinematic)
         {
             // Forces and gravity land in this step's velocity, not the next one's.
-            var change = (_pendingAcceleration + _constantForce / _mass) * stepSeconds;
-            if (_useGravity) change += gravity * stepSeconds;
+            var push = (_pendingAcceleration + _constantForce / _mass) * stepSeconds;
+            record.Pushed = push != Vector3.Zero;
+            if (record.Pushed) PhysicsWorld.Wake(rigid);
+            // A sleeper gains nothing from gravity: what it rests on holds it.
+            var change = push;
+            if (_useGravity && (record.Pushed || rigid.IsActive)) change += gravity * stepSeconds;
             if (change != Vector3.Zero) rigid.Velocity = (rigid.Velocity.ToNumerics() + change).ToJitter();
         }
         _pendingAcceleration = Vector3.Zero;
         if (!_hasMoveTarget) return;
         _hasMoveTarget = false;
+        var drive = (_moveTarget - rigid.Position.ToNumerics()) / stepSeconds;
+        record.Pushed |= drive != Vector3.Zero;
+        // Held in place (a walker standing still): a sleeper may go on sleeping.
+        if (drive == Vector3.Zero && !rigid.IsActive) return;
+        PhysicsWorld.Wake(rigid);
         _driving = true;
         _ownVelocity = rigid.Velocity.ToNumerics();
-        _drive = (_moveTarget - rigid.Position.ToNumerics()) / stepSeconds;
+        _drive = drive;
         rigid.Velocity = (_ownVelocity + _drive).ToJitter();
         if (_isKinematic) return;
         // Friction would eat into the move; the walker slides for this step.
@@ -323,11 +357,26 @@ public sealed class PhysicsBody : Component
         }
         _previousPosition = _currentPosition;
         _previousRotation = _currentRotation;
+        if (!rigid.IsActive)
+        {
+            // Asleep: nothing moved, and the transform keeps the version we synced.
+            record.RestSteps = 0;
+            return;
+        }
+        record.RestSteps = !record.Pushed && AtRest(rigid) ? record.RestSteps + 1 : 0;
+        record.Pushed = false;
         _currentPosition = rigid.Position.ToNumerics();
         _currentRotation = rigid.Orientation.ToNumerics();
         Transform.SetPositionAndRotation(_currentPosition, _currentRotation);
         record.SyncedVersion = Transform.Version;
     }
+
+    private const float RestSpeed = 0.05f;
+
+    private bool AtRest(RigidBody rigid) =>
+        !_isKinematic
+        && rigid.Velocity.ToNumerics().LengthSquared() < RestSpeed * RestSpeed
+        && rigid.AngularVelocity.ToNumerics().LengthSquared() < RestSpeed * RestSpeed;
 
     private void Leave()
     {
@@ -346,12 +395,14 @@ public sealed class PhysicsBody : Component
         r.Rigid.Position = Transform.Position.ToJitter();
         r.Rigid.Orientation = Transform.Rotation.ToJitter();
         r.SyncedVersion = Transform.Version;
+        PhysicsWorld.WakeWithPartners(r.Rigid);
         OnTeleported();
     }
 
     private void ApplyMotionType(BodyRecord record)
     {
         var rigid = record.Rigid;
+        PhysicsWorld.WakeWithPartners(rigid);
         rigid.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         // Jitter keeps the velocity across the switch; a frozen body must not drift.
         rigid.Velocity = Jitter2.LinearMath.JVector.Zero;

@@ -10,7 +10,8 @@ namespace Featherdrop.Platform.Physics;
 /// <summary>
 /// The physics of one scene, on Jitter2. The engine steps it at a fixed 0.02 s of game time,
 /// single-threaded, after the components' own step moments; contact and trigger moments go
-/// out once the step is done. Bodies never fall asleep, so resting contacts keep reporting.
+/// out once the step is done. A body left at rest for a second falls asleep and costs nothing
+/// until something moves it; its kept contacts go on reporting every step from the pair table.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -26,10 +27,12 @@ public sealed class PhysicsWorld : IDisposable
     private bool _rayHitsTriggers;
     private int _nextId;
     private bool _disposed;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
+        // Sleep is ours (see FallAsleep): Jitter's own would restart at every velocity we set.
         _world.AllowDeactivation = false;
         // Repeatable runs: the same seed and inputs give the same game, frame for frame.
         _world.SolveMode = SolveMode.Deterministic;
@@ -46,7 +49,16 @@ public sealed class PhysicsWorld : IDisposable
     public Scene Scene { get; }
 
     /// <summary>Acceleration of every body that uses gravity, in m/s².</summary>
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (_gravity == value) return;
+            _gravity = value;
+            WakeAll(); // a sleeping body would hang in the air
+        }
+    }
 
     /// <summary>Bodies and stand-alone colliders now taking part in the simulation.</summary>
     public int BodyCount => _records.Count;
@@ -69,7 +81,12 @@ public sealed class PhysicsWorld : IDisposable
     /// on), world-wide. Pairs touching when it goes off separate at the next step and report
     /// their contact as stopped; triggers between the layers stop noticing each other too.
     /// </summary>
-    public void IgnoreLayerCollision(int a, int b, bool ignore = true) => _layers.Set(a, b, ignore);
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (!_layers.Set(a, b, ignore)) return;
+        // Jitter never tests a pair of sleepers again, so the new rule must find them awake.
+        WakeAll();
+    }
 
     public bool GetIgnoreLayerCollision(int a, int b)
     {
@@ -118,7 +135,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (_disposed) return;
         _contacts.BeginStep(_world, _layers);
-        var gravity = Gravity;
+        var gravity = _gravity;
         for (var i = 0; i < _records.Count; i++)
         {
             var r = _records[i];
@@ -127,12 +144,14 @@ public sealed class PhysicsWorld : IDisposable
             {
                 // Game code moved the object since the last step: teleport.
                 Place(r);
+                WakeWithPartners(r.Rigid);
                 r.Body?.OnTeleported();
             }
             r.Body?.BeforeStep(r, stepSeconds, gravity);
         }
         _world.Step(stepSeconds, false);
         for (var i = 0; i < _records.Count; i++) _records[i].Body?.AfterStep(_records[i]);
+        FallAsleep();
         _contacts.EndStep(_world);
         _contacts.Dispatch(Scene.Engine);
     }
@@ -201,11 +220,13 @@ public sealed class PhysicsWorld : IDisposable
             RemoveRecord(record);
             return;
         }
+        WakeWithPartners(record.Rigid);
         record.Rigid.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         _shapes.Remove(shape);
         record.Colliders.Remove(c);
         c.Detach();
         record.Body.ApplyMass(record);
+        UpdateSleep(record);
     }
 
     internal void RemoveRecord(BodyRecord record)
@@ -221,7 +242,12 @@ public sealed class PhysicsWorld : IDisposable
         record.Colliders.Clear();
         record.InWorld = false;
         _contacts.Remove(record);
-        if (!_disposed) _world.Remove(record.Rigid);
+        if (!_disposed)
+        {
+            // What rested on it must fall.
+            WakeWithPartners(record.Rigid);
+            _world.Remove(record.Rigid);
+        }
         var last = _records[^1];
         _records[record.Slot] = last;
         last.Slot = record.Slot;
@@ -256,6 +282,67 @@ public sealed class PhysicsWorld : IDisposable
         _shapes[shape] = c;
         record.Colliders.Add(c);
         c.Attach(record, shape);
+        UpdateSleep(record);
+        WakeWithPartners(record.Rigid);
+    }
+
+    // ---- sleep ----
+
+    /// <summary>Steps at rest before a body may sleep: one second.</summary>
+    internal const int StepsBeforeSleep = 50;
+
+    /// <summary>
+    /// A body that carries a trigger, and a lone trigger, never sleeps: Jitter tests no pair of a
+    /// sleeper and a sleeping or static body, so the trigger would lose what rests inside it.
+    /// </summary>
+    private static void UpdateSleep(BodyRecord record)
+    {
+        var trigger = false;
+        foreach (var c in record.Colliders) trigger |= c.IsTrigger;
+        record.MaySleep = record.Body is not null && !trigger;
+    }
+
+    /// <summary>
+    /// Puts to sleep each group of touching bodies that has all been at rest for a second. Jitter
+    /// sleeps a whole group or none of it, so one mover keeps its partners awake; it keeps the
+    /// sleepers' contacts, so their kept moments go on.
+    /// </summary>
+    private void FallAsleep()
+    {
+        for (var i = 0; i < _records.Count; i++)
+        {
+            var r = _records[i];
+            if (r.RestSteps < StepsBeforeSleep || !r.Rigid.IsActive) continue;
+            var island = r.Rigid.Island;
+            var rested = true;
+            foreach (var other in island.Bodies)
+                rested &= other.Tag is BodyRecord { MaySleep: true } o && o.RestSteps >= StepsBeforeSleep;
+            if (!rested) continue;
+            foreach (var other in island.Bodies) ((BodyRecord)other.Tag!).RestSteps = 0;
+            _world.ForceSleepIsland(island);
+        }
+    }
+
+    /// <summary>Wakes the body (unless static) and every non-static body it touches.</summary>
+    internal static void WakeWithPartners(RigidBody rigid)
+    {
+        Wake(rigid);
+        foreach (var arbiter in rigid.Contacts)
+        {
+            Wake(arbiter.Body1);
+            Wake(arbiter.Body2);
+        }
+    }
+
+    internal static void Wake(RigidBody rigid)
+    {
+        if (rigid.MotionType != MotionType.Static && !rigid.IsActive) rigid.SetActivationState(true);
+    }
+
+    private void WakeAll()
+    {
+        if (_disposed) return;
+        for (var i = 0; i < _records.Count; i++) Wake(_records[i].Rigid);
     }
 
     private static void Place(BodyRecord record)
