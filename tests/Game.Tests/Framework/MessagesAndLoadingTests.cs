@@ -86,4 +86,17 @@ public sealed class MessagesAndLoadingTests
         Assert.False(f.Corva.LoadingCanvas.ActiveSelf);
         Assert.Equal(1, f.Network.ShownCount);
     }
+
+    [Fact]
+    public void A_loading_timer_set_to_5_asks_at_once_and_the_screen_goes_5_seconds_later()
+    {
+        var noInterstitials = new AdNetworkOptions { Failures = new Dictionary<AdKind, AdErrorCode> { [AdKind.Interstitial] = AdErrorCode.NoFill } };
+        using var f = new ShellFixture(noInterstitials, Splash,
+            beforeStart: s => s.Roots.First(r => r.Name == "LoadingCanvas").GetComponent<Loading>()!.timer = 5);
+        Assert.Equal(4, f.Lines("Cross-promotion banner: hidden.")); // two banner requests, each hiding it twice
+        f.Seconds(4.9f);
+        Assert.True(f.Corva.LoadingCanvas.ActiveSelf);
+        f.Seconds(0.2f);
+        Assert.False(f.Corva.LoadingCanvas.ActiveSelf);
+    }
 }

@@ -18,7 +18,8 @@ namespace Featherdrop.Game.Tests.Framework;
 public sealed class ShellFixture : IDisposable
 {
     public ShellFixture(AdNetworkOptions? ads = null, ShellSettings? shell = null, bool online = true,
-        Action<Engine>? beforeLoad = null, IAudioBackend? audio = null, GameClock? clock = null)
+        Action<Engine>? beforeLoad = null, IAudioBackend? audio = null, GameClock? clock = null,
+        Action<Scene>? beforeStart = null)
     {
         Game = new GameFixture(FeatherdropScenes.CreateCatalog(), audio: audio, clock: clock, shell: shell);
         Reach = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
@@ -29,7 +30,8 @@ public sealed class ShellFixture : IDisposable
         Game.Engine.Services.Add(Network);
         Game.Service<SettingsStore>().SetInt("resetoldversion", 0);
         beforeLoad?.Invoke(Game.Engine);
-        Game.Load(1);
+        var scene = Game.Load(1);
+        beforeStart?.Invoke(scene); // created, not yet started: as the scene's own field values
         Game.Frames(1);
     }
 
