@@ -91,6 +91,15 @@ public static class GameShots
             Hit(host, gm);
             host.SaveScreenshot(Path.Combine(folder, "hit.png"));
 
+            // Food eaten, and a landing's dust.
+            Eat(host, gm);
+            host.SaveScreenshot(Path.Combine(folder, "eat.png"));
+            var control = gm.Player.GetComponent<PlayerControl>()!;
+            Until(host, () => !control.grounded, 300);
+            Until(host, () => control.grounded, 300);
+            Frames(host, 5);
+            host.SaveScreenshot(Path.Combine(folder, "landing.png"));
+
             // A level end: carry the bird close to the finish.
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(86f, -5f, 0f);
             Until(host, () => gm.LevelComplete, 900);
@@ -135,6 +144,16 @@ public static class GameShots
             host.RunFrame(1f / 60f);
             birdX = gm.Player.Transform.Position.X;
         }
+    }
+
+    private static void Eat(WindowHost host, GameManager gm)
+    {
+        var scene = gm.Owner.Scene!;
+        var at = gm.Player.Transform.Position + new System.Numerics.Vector3(0.8f, 0f, 0f);
+        var food = scene.Instantiate(gm.Food, at, gm.Food.Transform.Rotation);
+        food.GetChild(2).GetChild(3).SetActive(true);
+        Until(host, () => food.IsDestroyed || !food.GetChild(2).ActiveSelf, 240);
+        Frames(host, 10);
     }
 
     private static string ShopPrice(int id, int price) => $"{id:00}{price:000}";

@@ -31,11 +31,6 @@ internal sealed class FeedbackLayer
         layer.Flash = flash.AddComponent(new UIImage { Color = Colour.Clear, BlocksPointer = false });
         flash.SetActive(false);
 
-        layer.Score = Fill(root, "Score").AddComponent(new ScreenPopups
-        {
-            Template = ScoreTemplate(), Capacity = 6, LifetimeSeconds = 0.95f, Rise = new Vector2(0f, 210f), PopScale = 1.7f, FadeAfter = 0.55f,
-        });
-
         var counter = ui.CoinHolder.FindChild("CoinIcon")?.GetComponent<UIRect>() ?? ui.CoinHolder.GetComponent<UIRect>()!;
         var coins = Fill(root, "Coins");
         layer.Coins = coins.AddComponent(new ScreenPopups
@@ -43,6 +38,11 @@ internal sealed class FeedbackLayer
             Template = CoinTemplate(), Capacity = 20, CountPerShow = 5, StaggerSeconds = 0.06f, LifetimeSeconds = 0.7f,
             Scatter = 110f, PopScale = 1.3f, FlyTo = counter, Seed = 9,
             ArrivalFeedback = coins.AddComponent<Feedback>().Add(new ScalePunchStep(counter.Transform, new Vector3(0.3f), 0.3f, 5)),
+        });
+        // Over the coins, so the score always reads.
+        layer.Score = Fill(root, "Score").AddComponent(new ScreenPopups
+        {
+            Template = ScoreTemplate(), Capacity = 6, LifetimeSeconds = 0.95f, Rise = new Vector2(0f, 210f), PopScale = 1.7f, FadeAfter = 0.55f,
         });
         return layer;
     }
@@ -52,7 +52,7 @@ internal sealed class FeedbackLayer
     {
         walkerHit
             .Add(new CallStep(walkerHit.Owner, static w => Squash((SceneObject)w)))
-            .Add(new PopupStep(Score, HeadHeight))
+            .Add(new PopupStep(Score, HeadHeight + new Vector3(0f, 0.5f, 0f)))
             .Add(new PopupStep(Coins, HeadHeight - new Vector3(0f, 0.3f, 0f)));
     }
 
