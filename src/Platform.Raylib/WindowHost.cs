@@ -30,8 +30,8 @@ namespace Featherdrop.Platform.Raylib;
 /// </summary>
 public sealed unsafe class WindowHost : IDisposable
 {
-    public const float AspectWidth = 9f;
-    public const float AspectHeight = 16f;
+    private const float AspectWidth = 9f;
+    private const float AspectHeight = 16f;
 
     private readonly WindowHostOptions _options;
     private readonly Log _log;
@@ -120,7 +120,6 @@ public sealed unsafe class WindowHost : IDisposable
 
     /// <summary>Size in pixels the scene is drawn at before it is scaled into <see cref="ContentArea"/>.</summary>
     public int SceneWidth { get; private set; }
-    public int SceneHeight { get; private set; }
 
     /// <summary>True when the last frame drew the scene straight into the window (full resolution, no supersampling or edge smoothing).</summary>
     public bool DrewDirect { get; private set; }
@@ -128,20 +127,11 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Draw calls of the last frame's scene (both passes).</summary>
     public int SceneDrawCalls => _renderer.DrawCalls;
 
-    /// <summary>UI graphics drawn in the last frame.</summary>
-    public int UIDrawCount => _ui.DrawnCount;
-
     /// <summary>Wall time from process start to the first frame on screen.</summary>
     public TimeSpan? FirstFrameAfterStart { get; private set; }
 
     /// <summary>The 9:16 area of the window the picture fills, in window pixels.</summary>
     public Rectangle ContentArea { get; private set; }
-
-    /// <summary>Pixels per 540-wide design unit, so overlays scale with the window.</summary>
-    public float ContentScale => ContentArea.Width / 540f;
-
-    /// <summary>Supplies drawn poses; by default the engine's registered one (interpolated physics bodies).</summary>
-    public IPoseProvider? Poses { get; set; }
 
     /// <summary>Called every frame after the scene and its UI, in window pixels.</summary>
     public event Action<WindowHost>? DrawOverlay;
@@ -286,7 +276,7 @@ public sealed unsafe class WindowHost : IDisposable
         var scene = _engine?.CurrentScene;
         if (scene is not null)
         {
-            _list.Collect(scene, Poses ?? Links(_engine!).Poses);
+            _list.Collect(scene, Links(_engine!).Poses);
             if (!direct)
             {
                 _renderer.EnsureTarget((int)MathF.Round(area.Width * scale), (int)MathF.Round(area.Height * scale));
@@ -295,7 +285,6 @@ public sealed unsafe class WindowHost : IDisposable
         }
         DrewDirect = direct;
         SceneWidth = direct ? (int)area.Width : _renderer.Target.Texture.Width;
-        SceneHeight = direct ? (int)area.Height : _renderer.Target.Texture.Height;
 
         BeginDrawing();
         // The letterbox bars; a window the picture fills has none, and one clear of it is enough.

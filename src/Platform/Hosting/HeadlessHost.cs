@@ -8,7 +8,7 @@ namespace Featherdrop.Platform.Hosting;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public const float DefaultFrameSeconds = 1f / 60f;
+    private const float DefaultFrameSeconds = 1f / 60f;
 
     private readonly Engine _engine;
 

@@ -12,10 +12,10 @@ namespace Featherdrop.Platform.Hosting;
 public readonly record struct Viewport(RectF Content, int WindowWidth, int WindowHeight, RectF SafeArea, float Scale)
 {
     /// <summary>A phone-shaped portrait window, for hosts that have no real one.</summary>
-    public const int HeadlessWidth = 540;
-    public const int HeadlessHeight = 1170;
+    private const int HeadlessWidth = 540;
+    private const int HeadlessHeight = 1170;
 
-    public const float BaseDpi = 96f;
+    private const float BaseDpi = 96f;
 
     /// <summary>What a headless host writes: the phone-shaped window, all of it content and safe.</summary>
     public static Viewport Headless => Whole(HeadlessWidth, HeadlessHeight);

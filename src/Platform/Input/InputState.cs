@@ -49,9 +49,6 @@ public sealed class InputState
 
     public bool PointerReleased => IsGamePointer && _pointer is { Held: false, WasHeld: true };
 
-    /// <summary>The pointer's press of this frame went to the UI.</summary>
-    public bool PointerTakenByUI => _uiOwnsPress;
-
     /// <summary>True while an overlay holds the game's input (published with the frame).</summary>
     public bool IsHeldByOverlay => _gameHeld;
 

@@ -6,7 +6,7 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Warning) : ILogSi
     private readonly object _gate = new();
 
     /// <summary>Lines below this level go only to the other sinks (the log file keeps them all).</summary>
-    public LogLevel Minimum { get; } = minimum;
+    private LogLevel Minimum { get; } = minimum;
 
     public void Write(LogLevel level, string message)
     {

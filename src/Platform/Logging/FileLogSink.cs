@@ -49,7 +49,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>The file before the current one, kept when the cap was reached.</summary>
     public string OlderPath { get; }
 
-    public long MaxBytes { get; }
+    private long MaxBytes { get; }
 
     /// <summary>False once the file couldn't be opened or written; lines are then dropped here.</summary>
     public bool IsWriting

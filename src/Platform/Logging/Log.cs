@@ -25,11 +25,6 @@ public sealed class Log
         lock (_gate) _sinks = [.. _sinks, sink];
     }
 
-    public void RemoveSink(ILogSink sink)
-    {
-        lock (_gate) _sinks = Array.FindAll(_sinks, s => !ReferenceEquals(s, sink));
-    }
-
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);

@@ -9,7 +9,7 @@ namespace Featherdrop.Platform.Net;
 /// </summary>
 public sealed class Reachability
 {
-    public static readonly TimeSpan DefaultCacheTime = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan DefaultCacheTime = TimeSpan.FromSeconds(2);
 
     private readonly NetworkSettings _network;
     private readonly Func<NetworkReachability> _probe;

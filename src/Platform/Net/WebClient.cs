@@ -12,7 +12,7 @@ namespace Featherdrop.Platform.Net;
 /// </summary>
 public sealed class WebClient : IDisposable
 {
-    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
     private readonly HttpClient _http;
     private readonly Log _log;

@@ -155,7 +155,7 @@ public sealed class PhysicsBody : Component
     }
 
     /// <summary>World-space angular velocity in rad/s. Ignored on a kinematic body.</summary>
-    public Vector3 AngularVelocity
+    internal Vector3 AngularVelocity
     {
         get => Record is { } r ? r.Rigid.AngularVelocity.ToNumerics() : _angularVelocity;
         set

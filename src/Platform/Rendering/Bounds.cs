@@ -12,7 +12,7 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
     /// <summary>The smallest box holding both.</summary>
-    public Bounds Encapsulate(in Bounds other) => FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
+    private Bounds Encapsulate(in Bounds other) => FromMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
 
     /// <summary>This box grown by <paramref name="margin"/> on every side.</summary>
     public Bounds Expanded(float margin) => new(Center, Extents + new Vector3(margin));

@@ -9,13 +9,11 @@ public readonly record struct Colour(byte R, byte G, byte B, byte A = 255)
     public static readonly Colour White = new(255, 255, 255);
     public static readonly Colour Black = new(0, 0, 0);
     public static readonly Colour Clear = new(0, 0, 0, 0);
-    public static readonly Colour Grey = new(128, 128, 128);
     public static readonly Colour Red = new(230, 41, 55);
     public static readonly Colour Green = new(0, 228, 48);
     public static readonly Colour Blue = new(0, 121, 241);
     public static readonly Colour Yellow = new(253, 249, 0);
     public static readonly Colour Orange = new(255, 161, 0);
-    public static readonly Colour Magenta = new(255, 0, 255);
     public static readonly Colour Cyan = new(0, 255, 255);
 
     /// <summary>From channels in 0..1 (values outside are clamped), as colours in scene data are given.</summary>
@@ -25,7 +23,7 @@ public readonly record struct Colour(byte R, byte G, byte B, byte A = 255)
     public float RedFloat => R / 255f;
     public float GreenFloat => G / 255f;
     public float BlueFloat => B / 255f;
-    public float AlphaFloat => A / 255f;
+    private float AlphaFloat => A / 255f;
 
     /// <summary>Channels in 0..1 as X, Y, Z, W, for blending and tweening in float space.</summary>
     public Vector4 ToVector4() => new(RedFloat, GreenFloat, BlueFloat, AlphaFloat);

@@ -22,7 +22,7 @@ public sealed class VirtualCamera : Component
     /// <summary>Which axes follow the target (1) and which keep the camera's own position (0): a side-on camera follows x only.</summary>
     public Vector3 FollowAxes = Vector3.One;
     public SceneObject? LookAt;
-    public Vector3 LookAtOffset = Vector3.Zero;
+    internal Vector3 LookAtOffset = Vector3.Zero;
 
     /// <summary>Seconds the position takes to settle on a moving target; 0 follows rigidly.</summary>
     public float DampingSeconds;

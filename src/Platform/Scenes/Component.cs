@@ -86,10 +86,4 @@ public abstract class Component
         Started = false;
         Destroyed = false;
     }
-
-    /// <summary>Stops every routine this component owns.</summary>
-    public void StopAllRoutines()
-    {
-        if (_owner?.Scene is { } scene) scene.Routines.StopAll(this);
-    }
 }

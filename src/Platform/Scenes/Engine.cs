@@ -19,7 +19,7 @@ namespace Featherdrop.Platform.Scenes;
 public sealed class Engine : IDisposable
 {
     /// <summary>Most physics steps one frame may run, so a slow frame never snowballs.</summary>
-    public const int MaxPhysicsStepsPerFrame = 5;
+    private const int MaxPhysicsStepsPerFrame = 5;
 
     private long _physicsAccumulator; // game ticks not yet stepped
     private (int Index, string? Name)? _pendingLoad;

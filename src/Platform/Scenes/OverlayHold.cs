@@ -17,7 +17,7 @@ public sealed class OverlayHold
     public int HolderCount => _holders.Count;
 
     /// <summary>The lowest canvas sort order that still takes the pointer while holding.</summary>
-    public int PointerSortOrder
+    private int PointerSortOrder
     {
         get
         {

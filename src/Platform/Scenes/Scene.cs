@@ -173,13 +173,6 @@ public sealed class Scene : IDisposable
         return null;
     }
 
-    /// <summary>Fills <paramref name="results"/> (emptied first) with the live components of the type on active objects.</summary>
-    public void FindComponents<T>(List<T> results) where T : class
-    {
-        results.Clear();
-        foreach (var root in _roots) root.AddComponentsInChildren(results, includeHidden: false);
-    }
-
     // ---- loading ----
 
     internal void FinishLoading()

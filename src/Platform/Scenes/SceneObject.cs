@@ -9,7 +9,7 @@ namespace Featherdrop.Platform.Scenes;
 /// </summary>
 public sealed class SceneObject
 {
-    public const string Untagged = "Untagged";
+    private const string Untagged = "Untagged";
 
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
@@ -122,12 +122,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
-    }
-
     /// <summary>Fills <paramref name="results"/> (emptied first) with the live components of the type on this object.</summary>
     public void GetComponents<T>(List<T> results) where T : class
     {
@@ -167,17 +161,6 @@ public sealed class SceneObject
         if (IsDestroyed || (!includeHidden && !_activeSelf)) return;
         AddComponents(results);
         foreach (var child in _children) child.AddComponentsInChildren(results, includeHidden);
-    }
-
-    /// <summary>Searches this object, then its parents upwards.</summary>
-    public T? GetComponentInParent<T>() where T : class
-    {
-        for (var o = this; o is not null; o = o._parent)
-        {
-            var found = o.GetComponent<T>();
-            if (found is not null) return found;
-        }
-        return null;
     }
 
     public override string ToString() => Name;

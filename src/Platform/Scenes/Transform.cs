@@ -108,8 +108,6 @@ public sealed class Transform
         Rotation = rotation;
     }
 
-    public void Translate(Vector3 delta) => Position += delta;
-
     public static Quaternion FromEulerDegrees(Vector3 degrees)
     {
         const float toRad = MathF.PI / 180f;

@@ -46,7 +46,6 @@ public sealed class GameClock
     public long FixedTicks { get; internal set; }
 
     /// <summary>Game time that the physics steps have covered, up to the end of the step now running.</summary>
-    public double FixedSeconds => (double)FixedTicks / TicksPerSecond;
 
     /// <summary>Frames begun so far.</summary>
     public long FrameCount { get; private set; }

@@ -53,7 +53,7 @@ public sealed class UIButton : Component
     /// <summary>Held with the pointer still over it: the pressed look.</summary>
     public bool IsPressed => IsHeld && _pointerOver;
 
-    public Colour NormalTint { get; set; } = Colour.White;
+    internal Colour NormalTint { get; set; } = Colour.White;
     public Colour PressedTint { get; set; } = Colour.FromFloats(0.78f, 0.78f, 0.78f);
     public Colour DisabledTint { get; set; } = Colour.FromFloats(0.78f, 0.78f, 0.78f, 0.5f);
 

@@ -16,7 +16,7 @@ public sealed class UIHorizontalLayout : Component
     public float Spacing { get; set; }
     public float PaddingLeft { get; set; }
     public float PaddingRight { get; set; }
-    public bool FitWidth { get; set; } = true;
+    internal bool FitWidth { get; set; } = true;
 
     public UIRect? Rect => UIRect.Find(this, ref _rect);
 

@@ -39,7 +39,7 @@ public sealed class UIScrollView : Component
         }
     }
 
-    public bool Draggable { get; set; } = true;
+    internal bool Draggable { get; set; } = true;
 
     public float HorizontalNormalizedPosition
     {

@@ -51,9 +51,7 @@ public sealed class UISystem : SceneSystem
     public Vector2 ScreenSize { get; private set; } = new(Canvas.ReferenceWidth, Canvas.ReferenceHeight);
 
     /// <summary>Where the content area sits in the window, in window pixels.</summary>
-    public Vector2 ScreenOrigin { get; private set; }
-
-    public int CanvasCount => _canvases.Count;
+    private Vector2 ScreenOrigin { get; set; }
 
     /// <summary>Fits every canvas to a content area of this size at the window's corner (tests; the viewport does this each frame).</summary>
     public void SetScreenSize(float width, float height) => SetScreenArea(new RectF(0f, 0f, width, height));
@@ -197,7 +195,7 @@ public sealed class UISystem : SceneSystem
     }
 
     /// <summary>Forgets the press without tapping anything (focus lost, a second press).</summary>
-    public void CancelPointer()
+    private void CancelPointer()
     {
         _pressed?.EndHold();
         ResetPointer();
@@ -219,7 +217,7 @@ public sealed class UISystem : SceneSystem
     }
 
     /// <summary>The object of the topmost hit target at a canvas point, or null.</summary>
-    public UIRect? HitTest(Vector2 point) => HitTest(point, null);
+    private UIRect? HitTest(Vector2 point) => HitTest(point, null);
 
     private UIRect? HitTest(Vector2 point, OverlayHold? overlay)
     {
