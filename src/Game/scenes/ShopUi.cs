@@ -67,7 +67,23 @@ internal sealed class ShopUi
             var card = ItemButton(content, i, Text(scene, MessageIds.Hats[i]), HatPrices[i], Sky, hat: true);
             card.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(i * CardStride + (CardStride - CardWidth) / 2f, 0f), new Vector2(CardWidth, CardHeight));
         }
+        // Over the cards' edges, at the height of their pictures.
+        var left = Arrow(HatShop, "Left", ImageShape.TriangleLeft, new Vector2(0f, 0f), new Vector2(16f, 22f + CardHeight / 2f));
+        var right = Arrow(HatShop, "Right", ImageShape.TriangleRight, new Vector2(1f, 0f), new Vector2(-16f, 22f + CardHeight / 2f));
+        var arrows = HatShop.AddComponent(new ScrollArrows { Scroll = scroll, Left = left.Owner, Right = right.Owner });
+        left.AddSceneHandler(arrows.ToStart);
+        right.AddSceneHandler(arrows.ToEnd);
+        left.Owner.SetActive(false);
         HatLook = HatShop.AddComponent(new ShopCardLook { Cards = content, Prices = HatPrices, Normal = Sky });
+    }
+
+    private static UIButton Arrow(SceneObject sheet, string name, ImageShape shape, Vector2 anchor, Vector2 offset)
+    {
+        var disc = Panel(sheet, name, anchor, offset, new Vector2(76f, 76f), Ink, corner: 38f);
+        // centred on the anchor point, half over the sheet's rim
+        disc.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        Icon(disc.Owner, "Arrow", shape, Centre, Vector2.Zero, new Vector2(34f, 40f), Cream, rim: 0f);
+        return disc.Owner.AddComponent(new UIButton());
     }
 
     private void BuildGiftShop(SceneObject canvas, Scene scene)

@@ -32,6 +32,8 @@ internal static class IconPainter
         new([new(-0.32f, -1f), new(0.32f, -1f), new(0.32f, 0.1f), new(-0.32f, 0.1f)], 1f, true),
         new([new(0f, 1f), new(-0.9f, 0.02f), new(0.9f, 0.02f)], 1f, true),
     ];
+    private static readonly Part[] TriangleLeft = [new([new(-0.9f, 0f), new(0.7f, -0.95f), new(0.7f, 0.95f)], 1f, true)];
+    private static readonly Part[] TriangleRight = [new([new(0.9f, 0f), new(-0.7f, 0.95f), new(-0.7f, -0.95f)], 1f, true)];
     private static readonly Part[] Swirl =
     [
         new(EllipsePoints(0f, -0.6f, 0.98f, 0.38f), 1f, true),
@@ -54,6 +56,8 @@ internal static class IconPainter
             ImageShape.Heart => Heart,
             ImageShape.Coin => Coin,
             ImageShape.ArrowUp => ArrowUp,
+            ImageShape.TriangleLeft => TriangleLeft,
+            ImageShape.TriangleRight => TriangleRight,
             ImageShape.Swirl => Swirl,
             ImageShape.Check => Check,
             _ => null,

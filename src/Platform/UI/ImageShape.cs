@@ -18,6 +18,10 @@ public enum ImageShape
     /// <summary>A thick arrow pointing up.</summary>
     ArrowUp,
 
+    /// <summary>A triangle pointing left, or right.</summary>
+    TriangleLeft,
+    TriangleRight,
+
     /// <summary>Three soft tiers and a tip.</summary>
     Swirl,
 

@@ -46,6 +46,25 @@ public sealed class ShopLayoutTests
     }
 
     [Fact]
+    public void An_arrow_shows_where_more_cards_lie_and_a_tap_on_it_slides_them_in()
+    {
+        using var f = new RunFixture();
+        var (left, right) = (f.Find("Canvas/ShopSkin/Left"), f.Find("Canvas/ShopSkin/Right"));
+        f.Frames(1);
+        Assert.Equal((false, true), (left.ActiveSelf, right.ActiveSelf));
+
+        Assert.True(f.Tap("Canvas/ShopSkin/Right"));
+        f.Frames(1);
+        Assert.Equal(1f, f.Find("Canvas/ShopSkin/Scroll").GetComponent<UIScrollView>()!.HorizontalNormalizedPosition);
+        Assert.Equal((true, false), (left.ActiveSelf, right.ActiveSelf));
+        Assert.False(f.Manager.GameStarted); // the tap went to the arrow, not to the jump control under the shop
+
+        Assert.True(f.Tap("Canvas/ShopSkin/Left"));
+        f.Frames(1);
+        Assert.Equal((false, true), (left.ActiveSelf, right.ActiveSelf));
+    }
+
+    [Fact]
     public void Every_cards_name_picture_and_price_lie_inside_it_without_touching()
     {
         using var f = new RunFixture();

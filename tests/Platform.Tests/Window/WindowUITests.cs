@@ -206,6 +206,8 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
     [InlineData(ImageShape.ArrowUp)]
     [InlineData(ImageShape.Swirl)]
     [InlineData(ImageShape.Check)]
+    [InlineData(ImageShape.TriangleLeft)]
+    [InlineData(ImageShape.TriangleRight)]
     public void An_icon_paints_its_shape_inside_its_rectangle_leaving_the_corners_and_the_rest_of_the_screen(ImageShape shape)
     {
         var rect = new RectF(340, 760, 400, 400);
