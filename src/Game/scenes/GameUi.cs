@@ -141,17 +141,17 @@ internal sealed class GameUi
         // Between the hat shop (top) and the bird (on the pavement, lower third).
         Tutorial = Fill(Canvas, "TutorialUI");
         Tutorial.GetComponent<UIRect>()!.ClipsChildren = false;
-        Label(Tutorial, "Title", T(MessageIds.GameTitle), Bottom, new Vector2(0f, 965f), new Vector2(1000f, 120f), 116f, Pink, outline: true);
-        var bubble = Panel(Tutorial, "Bubble", Bottom, new Vector2(0f, 862f), new Vector2(740f, 94f), Cream, corner: 47f);
+        Label(Tutorial, "Title", T(MessageIds.GameTitle), Bottom, new Vector2(0f, 1075f), new Vector2(1000f, 120f), 116f, Pink, outline: true);
+        var bubble = Panel(Tutorial, "Bubble", Bottom, new Vector2(0f, 968f), new Vector2(740f, 94f), Cream, corner: 47f);
         bubble.BlocksPointer = false;
         Message = Label(bubble.Owner, "PinkyMessage", T(MessageIds.TutorialMessage), Centre, Vector2.Zero, new Vector2(720f, 94f), 46f, Ink);
-        var hint = Label(Tutorial, "Hint", T(MessageIds.TutorialHold), Bottom, new Vector2(0f, 778f), new Vector2(900f, 80f), 66f, Cream, outline: true);
+        var hint = Label(Tutorial, "Hint", T(MessageIds.TutorialHold), Bottom, new Vector2(0f, 878f), new Vector2(900f, 80f), 66f, Cream, outline: true);
         hint.Owner.AddComponent(new PreparedTween
         {
             Property = TweenProperty.LocalScale, UseFrom = true, From = Vector3.One, To = new Vector3(1.08f),
             DurationSeconds = 0.6f, Ease = Ease.InOutSine, Loops = -1, LoopType = LoopType.Yoyo, AutoPlay = true,
         });
-        Label(Tutorial, "Keys", T(MessageIds.TutorialKeys), Bottom, new Vector2(0f, 740f), new Vector2(900f, 40f), 34f, Cream, outline: true);
+        Label(Tutorial, "Keys", T(MessageIds.TutorialKeys), Bottom, new Vector2(0f, 834f), new Vector2(900f, 40f), 34f, Cream, outline: true);
     }
 
     private void BuildLevelComplete()

@@ -46,12 +46,12 @@ internal sealed class ShopUi
 
     private void BuildHatShop(SceneObject canvas, Scene scene)
     {
-        // A sheet under the top bar and the shell's corner buttons: the bird (wearing what is
+        // A sheet under the top bar, above the shell's side buttons: the bird (wearing what is
         // picked) and the FLY and POO controls stay in view and in reach below it.
-        var sheet = Panel(canvas, "ShopSkin", Top, new Vector2(0f, -330f), new Vector2(1030f, 470f), Sheet, corner: 56f);
+        var sheet = Panel(canvas, "ShopSkin", Top, new Vector2(0f, -196f), new Vector2(1030f, 470f), Sheet, corner: 56f);
         HatShop = sheet.Owner;
-        // Centred, between the free-coins button the shell puts in the left corner and PLAY on the right.
-        Label(HatShop, "Title", Text(scene, MessageIds.ShopHats), Top, new Vector2(0f, -20f), new Vector2(480f, 86f), 64f, Gold, outline: true);
+        // The shell puts its free-coins button beside PLAY, so the title keeps the left.
+        Label(HatShop, "Title", Text(scene, MessageIds.ShopHats), TopLeft, new Vector2(40f, -20f), new Vector2(440f, 86f), 64f, Gold, TextAlign.Left, outline: true);
         HatClose = Button(HatShop, "Close", Text(scene, MessageIds.ButtonPlay), TopRight, new Vector2(-24f, -16f), new Vector2(230f, 90f), Green, null, fontSize: 48f);
 
         // Four cards show whole; the others are a drag away.

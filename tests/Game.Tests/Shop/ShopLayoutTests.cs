@@ -25,6 +25,16 @@ public sealed class ShopLayoutTests
         Assert.False(Overlap(shop, RectOf(f.Find("Canvas/InGameUI/JumpButton/Hint"))));
         Assert.False(Overlap(shop, RectOf(f.Manager.CoinCounterHolder)));
         Assert.False(Overlap(shop, RectOf(f.Manager.TutorialUI.FindChild("Title")!)));
+        // Nor do the shell's side buttons and its free-coins button cover the shop's own pieces.
+        var shellButtons = f.Scene.Roots.SelectMany(r => Descendants(r).Prepend(r))
+            .Where(o => o.Name is "SettingsButton" or "PauseButton").ToArray();
+        Assert.NotEmpty(shellButtons);
+        Assert.All(shellButtons, b => Assert.False(Overlap(shop, RectOf(b)), $"{b.Name} over the hat shop"));
+        if (f.Manager.ShopSkin.FindChild("FreeCoins") is { } free)
+        {
+            Assert.False(Overlap(RectOf(free), RectOf(f.Manager.ShopSkin.FindChild("Title")!)));
+            Assert.False(Overlap(RectOf(free), RectOf(f.Manager.ShopSkin.FindChild("Close")!)));
+        }
         // The bird stands on the pavement in the lower third of the picture.
         Assert.True(shop.Y > Canvas.ReferenceHeight * 0.45f, $"the shop reaches down to {shop.Y}");
     }
