@@ -92,4 +92,13 @@ internal static class Effects
         StartColour = Rgba(Palette.PooLight), EndColour = Rgba(Palette.PooDark, 0f), Seed = 16,
         DestroyOwnerWhenDone = true,
     };
+
+    /// <summary>One colour of the level end's confetti: thrown up in a fan, fluttering down.</summary>
+    public static ParticleEffect Confetti(Colour colour, int seed) => new()
+    {
+        Capacity = 40, PlayOnShown = false, BurstCount = 34, DurationSeconds = 0.1f,
+        LifetimeSeconds = 2.2f, LifetimeRandomness = 0.35f, StartSpeed = 10.5f, StartSpeedRandomness = 0.45f,
+        Direction = Vector3.UnitY, SpreadDegrees = 38f, SpawnRadius = 0.4f, Gravity = new Vector3(0f, -7f, 0f),
+        StartSize = 0.2f, EndSize = 0.16f, StartColour = Rgba(colour), EndColour = Rgba(colour, 0f), Seed = seed,
+    };
 }

@@ -67,7 +67,9 @@ public sealed class GameScene : ISceneBuilder
         gm.ShopSkin = shop.HatShop;
         gm.pd = roof.Cutscene;
         gm.LevelCompleteFeedback = managerObject.AddComponent<Feedback>()
-            .Add(new SoundStep("levelcomplete"))
+            .Add(new SoundStep("levelcomplete"));
+        FeedbackLayer.AddConfetti(scene, gm.LevelCompleteFeedback);
+        gm.LevelCompleteFeedback
             .Add(new WaitStep(0.8f))
             .Add(new SetActiveStep(ui.LevelComplete, true))
             .Add(new ScalePunchStep(ui.LevelComplete.Transform, new Vector3(0.12f), 0.5f, 6));

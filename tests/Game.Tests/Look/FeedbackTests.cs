@@ -93,6 +93,21 @@ public sealed class FeedbackTests
         Assert.True(counter.Contains(coins.FlyTo!.VisualRect.Center), "the coins fly to the coin counter");
     }
 
+    [Fact]
+    public void A_level_end_throws_confetti_up_into_the_picture()
+    {
+        using var f = Running();
+        f.Teleport(89.5f);
+        f.Game.Until(() => f.Manager.LevelComplete, 5f, "the level end");
+        f.Seconds(0.5f);
+
+        Assert.True(CameraView.TryGetLive(f.Scene, out var view));
+        var seen = Components<ParticleEffect>(f.Find("Confetti"))
+            .SelectMany(p => p.Particles.ToArray())
+            .Count(p => view.TryProject(p.Position, out var at) && at.X is > 0f and < 1f && at.Y is > 0f and < 1f);
+        Assert.True(seen >= 60, $"{seen} pieces of confetti in the picture");
+    }
+
     private static List<T> Components<T>(Featherdrop.Platform.Scenes.SceneObject root) where T : class
     {
         var list = new List<T>();
