@@ -112,6 +112,7 @@ public static class GameApp
         PooHits = stats?.PooHits ?? 0,
         AdsShown = stats?.AdsShown ?? 0,
         Rewards = stats?.Rewards ?? 0,
+        WalkerInViewFraction = Math.Round(stats?.WalkerInViewFraction ?? 0, 4),
         LogInfo = log.InfoCount,
         LogWarnings = log.WarningCount,
         LogErrors = log.ErrorCount,

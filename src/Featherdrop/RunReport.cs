@@ -15,6 +15,10 @@ public sealed record RunReport
     public int PooHits { get; init; }
     public int AdsShown { get; init; }
     public int Rewards { get; init; }
+
+    /// <summary>Share of the frames of play with at least one walker in the camera's view at 9:16.</summary>
+    public double WalkerInViewFraction { get; init; }
+
     public int LogInfo { get; init; }
     public int LogWarnings { get; init; }
     public int LogErrors { get; init; }

@@ -1,16 +1,19 @@
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Effects;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 
 /// <summary>
 /// Watches the run from outside and counts what happens into <see cref="PlayStats"/>:
-/// level ends, deaths, restarts, poo hits, and the ads shown and rewards granted. Nothing in the game depends on it.
+/// level ends, deaths, restarts, poo hits, the ads shown and rewards granted, and how often
+/// a walker is in view. Nothing in the game depends on it.
 /// </summary>
 public sealed class PlayObserver : Component, IFrameUpdate
 {
     private PlayStats _stats = null!;
     private bool _wasDead;
     private bool _wasComplete;
+    [NonCloned] private readonly List<SceneObject> _walkers = [];
 
     /// <summary>Registers the stats and watches every game scene the engine loads from now on.</summary>
     public static PlayStats Attach(Engine engine)
@@ -49,5 +52,27 @@ public sealed class PlayObserver : Component, IFrameUpdate
         }
         _wasDead = player.dead;
         _wasComplete = gm.LevelComplete;
+
+        if (!IsPlaying(gm, player)) return;
+        _stats.PlayFrames++;
+        if (AnyWalkerInView()) _stats.WalkerInViewFrames++;
+    }
+
+    // The street is what the player looks at: a run begun and nothing drawn over it.
+    private static bool IsPlaying(GameManager gm, PlayerControl player) =>
+        player.gameStart && !player.dead
+        && !gm.ShopSkin.ActiveInHierarchy && !gm.Shop.ActiveInHierarchy
+        && !gm.LevelCompleteUI.ActiveInHierarchy && !gm.RestartGameUI.ActiveInHierarchy
+        && !gm.pd.IsPlaying;
+
+    // Seen as the window draws them: the main camera's view at the game's 9:16.
+    private bool AnyWalkerInView()
+    {
+        if (!CameraView.TryGetLive(Scene, out var view, CameraView.PortraitAspect)) return false;
+        Engine.Services.TryGet<IPoseProvider>(out var poses);
+        Scene.FindAllWithTag("enemy", _walkers);
+        foreach (var walker in _walkers)
+            if (view.Sees(walker, poses)) return true;
+        return false;
     }
 }

@@ -11,4 +11,13 @@ public sealed class PlayStats
     /// <summary>Full-screen ads put on screen, and rewards they granted.</summary>
     public int AdsShown { get; set; }
     public int Rewards { get; set; }
+
+    /// <summary>Frames of play: a run begun, the bird alive, no shop, level-complete or death panel over the street.</summary>
+    public long PlayFrames { get; set; }
+
+    /// <summary>Frames of play in which at least one walker was in the camera's view.</summary>
+    public long WalkerInViewFrames { get; set; }
+
+    /// <summary>How much of the play had a walker to aim at: 0 to 1, and 0 before any play.</summary>
+    public double WalkerInViewFraction => PlayFrames == 0 ? 0 : (double)WalkerInViewFrames / PlayFrames;
 }
