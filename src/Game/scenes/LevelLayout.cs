@@ -43,12 +43,13 @@ internal static class LevelLayout
         new(15f, -6.4f, 0f), new(31f, -4.6f, 0f), new(48f, -6.4f, 0f), new(66f, -4.8f, 0f), new(84f, -6.4f, 0f),
     ];
 
-    // Walkers come towards the bird from these points; their height is set when they spawn.
+    // Walkers stroll on along the street from these points; their height is set when they spawn.
     public static readonly Vector3[] EnemyA = [new(14f, 0f, 0f), new(29f, 0f, 0f), new(43f, 0f, 0f), new(58f, 0f, 0f), new(73f, 0f, 0f)];
     public static readonly Vector3[] EnemyB = [new(21f, 0f, 0f), new(36f, 0f, 0f), new(51f, 0f, 0f), new(66f, 0f, 0f), new(81f, 0f, 0f)];
 
-    /// <summary>Extra walkers appear this far ahead of the bird, just off screen.</summary>
-    public static readonly Vector3 FrontSpawnOffset = new(9f, 0f, 0f);
+    /// <summary>Extra walkers appear this far ahead of the bird, off screen: they come on towards it, so a bird
+    /// that has just set off has a few seconds before the first of them reaches it.</summary>
+    public static readonly Vector3 FrontSpawnOffset = new(13f, 0f, 0f);
 
     public static readonly Vector3 PlayerStart = new(GameManager.StartX, GameManager.StartY, 0f);
 }

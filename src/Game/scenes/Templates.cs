@@ -13,6 +13,11 @@ internal static class Templates
     public static SceneObject Walker()
     {
         var walker = new SceneObject("Walker") { Tag = "enemy", Layer = LevelLayout.ObstacleLayer };
+        // Facing back along the street: walkers sent from ahead of the bird come towards it,
+        // and those placed at the points, turned round, stroll along the way it goes. Turned
+        // the other way about, so the spawn's half turn brings a point walker exactly square:
+        // the physics turns a body a hair off square into NaN when two of them touch.
+        walker.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI);
         walker.AddComponent(new PhysicsBody { Mass = LevelLayout.WalkerMass, Locks = BodyLocks.PositionZ | BodyLocks.Rotation });
         walker.AddComponent(new CapsuleCollider { Radius = 0.32f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
         walker.AddComponent(new Animator { Controller = WalkerRig.Controller });

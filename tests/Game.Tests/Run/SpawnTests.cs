@@ -64,7 +64,7 @@ public sealed class SpawnTests
     private static bool IsFrontWalker(SceneObject walker, RunFixture f) => !walker.GetComponent<Enemy>()!.right;
 
     [Fact]
-    public void Point_walkers_stand_at_y_minus_8_face_the_bird_and_walk_slowly_front_walkers_keep_the_template()
+    public void Point_walkers_stand_at_y_minus_8_turned_from_the_template_and_walk_slowly_front_walkers_keep_the_template()
     {
         using var f = new RunFixture();
         f.Manager.EnemyPointsA = [Point(f, new Vector3(20f, 3f, 0f))];
@@ -78,19 +78,23 @@ public sealed class SpawnTests
 
         Assert.Equal(-8f, point.Transform.Position.Y, 3);
         Assert.Equal(20f, point.Transform.Position.X, 1);
-        // Turned half round: its forward (+x) now points back along the street.
-        Assert.True(Vector3.Transform(Vector3.UnitX, point.Transform.Rotation).X < -0.99f);
-        Assert.True(Vector3.Transform(Vector3.UnitX, front.Transform.Rotation).X > 0.99f);
+        // Turned half round from the template; the front walker faces as the template does.
+        var templateForward = Forward(f.Manager.Enemy);
+        Assert.True(Vector3.Dot(Forward(point), templateForward) < -0.99f);
+        Assert.True(Vector3.Dot(Forward(front), templateForward) > 0.99f);
         Assert.InRange(point.GetComponent<Animator>()!.Speed, 0.3f, 0.6f);
         Assert.InRange(front.GetComponent<Animator>()!.Speed, 0.3f, 2.0f);
         Assert.Equal("walk", point.GetComponent<Animator>()!.CurrentStateName);
         Assert.Equal(1, Enumerable.Range(0, 8).Count(i => point.GetChild(i).ActiveSelf));
 
-        // The walk carries it towards the bird.
-        var x = point.Transform.Position.X;
+        // The walk carries each the way it faces.
+        var (pointAt, frontAt) = (point.Transform.Position, front.Transform.Position);
         f.Seconds(1f);
-        Assert.True(point.Transform.Position.X < x - 0.2f);
+        Assert.True(Vector3.Dot(point.Transform.Position - pointAt, Forward(point)) > 0.2f);
+        Assert.True(Vector3.Dot(front.Transform.Position - frontAt, Forward(front)) > 0.2f);
     }
+
+    private static Vector3 Forward(SceneObject obj) => Vector3.Transform(Vector3.UnitX, obj.Transform.Rotation);
 
     [Fact]
     public void Two_front_walkers_appear_at_the_start_and_every_6_seconds_until_the_level_ends()
@@ -190,6 +194,39 @@ public sealed class SpawnTests
         var later = (X(fast) - X(slow)) * (forward ? 1f : -1f);
         Assert.True(later > gap + 0.3f, $"gap {gap:0.00}, a second later {later:0.00}");
         Assert.Equal(1, Pushes(f));
+    }
+
+    [Fact]
+    public void Walkers_turned_at_the_points_and_sent_from_the_front_run_into_each_other_and_keep_their_footing()
+    {
+        using var f = new RunFixture();
+        f.Manager.GameStarted = false; // only the points
+        f.Manager.EnemyPointsA = [Point(f, new Vector3(20f, 0f, 0f)), Point(f, new Vector3(21.2f, 0f, 0f))];
+        f.Manager.SpawnEnemies("A");
+        var template = f.Manager.Enemy.Transform.Rotation;
+        f.Scene.Instantiate(f.Manager.Enemy, new Vector3(40f, -8f, 0f), template).GetChild(1).SetActive(true);
+        f.Scene.Instantiate(f.Manager.Enemy, new Vector3(41.2f, -8f, 0f), template).GetChild(2).SetActive(true);
+        f.Frames(1);
+
+        // In each pair the one behind walks three times as fast, so it catches up.
+        var walkers = f.Scene.FindAllWithTag("enemy").OrderBy(X).ToArray();
+        Assert.Equal(4, walkers.Length);
+        for (var pair = 0; pair < 2; pair++)
+        {
+            var (low, high) = (walkers[2 * pair], walkers[2 * pair + 1]);
+            var forward = Vector3.Transform(Vector3.UnitX, low.Transform.Rotation).X > 0f;
+            (forward ? low : high).GetComponent<Animator>()!.Speed = 1.8f;
+            (forward ? high : low).GetComponent<Animator>()!.Speed = 0.6f;
+        }
+        f.Seconds(4f);
+
+        Assert.True(Pushes(f) >= 2, $"{Pushes(f)} pushes");
+        foreach (var walker in walkers)
+        {
+            var p = walker.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y), $"{walker.Name} at {p}");
+            Assert.Equal(-8f, p.Y, 1);
+        }
     }
 
     [Fact]
