@@ -17,10 +17,15 @@ using Featherdrop.Platform.UI;
 public sealed class AutoPilot : Component, IFrameUpdate
 {
     private const int WalkerMask = 1 << PlayerControl.ObstacleLayer;
-    private const float LookAhead = 4.2f;
-    private const float WalkerClearance = 2.5f;
+    // Walkers come on at up to about 3 units a second closing speed: far enough to climb in time,
+    // and low over them, so the hop is short.
+    private const float LookAhead = 3.2f;
+    private const float WalkerClearance = 1.3f;
     private const float WireClearance = 1.25f;
+    private const float TapSeconds = 0.1f;
     private const float ContinueDelaySeconds = 1.5f;
+    // A dead bird's body freezes 2 s after some deaths, into the next attempt if that starts sooner.
+    private const float DeathContinueDelaySeconds = 2.5f;
     private const float PooSpeed = 5f;
     private const float WalkerChest = LevelLayout.GroundTop + 1.2f;
     private const float WalkerTop = LevelLayout.GroundTop + 1.8f;
@@ -31,6 +36,7 @@ public sealed class AutoPilot : Component, IFrameUpdate
     private InputState _input = null!;
     private float _waitedOnPanel;
     private float _pooCooldown;
+    private float _sinceTap;
     private float _waitedOnOffer;
     private int _attempts;
     private bool _askedCoins;
@@ -68,7 +74,7 @@ public sealed class AutoPilot : Component, IFrameUpdate
             _input.Hold(GameActions.Jump, false);
             // The panels' buttons answer the continue control once they show.
             _waitedOnPanel += Clock.UnscaledDeltaSeconds;
-            if (_waitedOnPanel >= ContinueDelaySeconds)
+            if (_waitedOnPanel >= (player.dead ? DeathContinueDelaySeconds : ContinueDelaySeconds))
             {
                 _input.Press(GameActions.Continue);
                 _waitedOnPanel = 0f;
@@ -156,9 +162,10 @@ public sealed class AutoPilot : Component, IFrameUpdate
         var ground = GameManager.StartY;
         var target = ground;
 
-        // A walker at chest height close ahead (or still overlapping behind): go over it.
+        // A walker at chest height close ahead (or still overlapping behind): go over it, unless
+        // the cart's invincibility lets the bird run straight through.
         var chest = new Vector3(position.X - 1.2f, WalkerChest, 0f);
-        if (physics.Raycast(chest, Vector3.UnitX, LookAhead + 1.2f, out var walker, WalkerMask) && walker.Object.Tag == "enemy")
+        if (!player.bonuscart && physics.Raycast(chest, Vector3.UnitX, LookAhead + 1.2f, out var walker, WalkerMask) && walker.Object.Tag == "enemy")
             target = WalkerTop + WalkerClearance;
 
         // Stay well under the wires where they run overhead.
@@ -167,13 +174,21 @@ public sealed class AutoPilot : Component, IFrameUpdate
         Ceiling(gm.PowerLinesB, position.X, ref ceiling);
         target = MathF.Min(target, ceiling);
 
-        // Climb towards the target; near an airborne one, catch the fall before it sinks too far.
-        var airborne = target > ground + 0.5f;
-        var climb = !player.gameStart
-                    || (position.Y < target - 0.15f && velocityY < 2.5f)
-                    || (airborne && position.Y < target + 0.3f && velocityY < -1.5f);
-        if (position.Y > ceiling - 0.2f) climb = false;
-        _input.Hold(GameActions.Jump, climb);
+        // Flap whenever the top of the climb that one more flap gives stays under the target: the
+        // bird hovers just below it and never sails up into the wires. A press flaps at once, so
+        // it taps as a player would, faster than holding repeats.
+        var kick = player.JumpForce / player.rb.Mass;
+        var rise = MathF.Max(velocityY + kick, 0f);
+        var apex = position.Y + rise * rise / (2f * PlayerControl.Gravity);
+        var climb = !player.gameStart || (target > ground + 0.5f && apex < target + 0.25f);
+        _sinceTap += Clock.DeltaSeconds;
+        if (!climb) _input.Hold(GameActions.Jump, false);
+        else if (!player.IsJumpHeld && _sinceTap >= TapSeconds)
+        {
+            _input.Hold(GameActions.Jump, true);
+            _sinceTap = 0f;
+        }
+        else if (player.IsJumpHeld && _sinceTap >= TapSeconds / 2f) _input.Hold(GameActions.Jump, false);
     }
 
     private static void Ceiling(SceneObject lines, float x, ref float ceiling)
@@ -190,10 +205,11 @@ public sealed class AutoPilot : Component, IFrameUpdate
         var position = player.rb.Position;
         var drop = position.Y - WalkerTop;
         if (drop < 0.8f) return;
-        // The poo leaves at 5 units a second and falls under the world's gravity: it lands ahead.
+        // The poo leaves at 5 units a second and falls under the world's gravity: it lands ahead,
+        // where a walker coming this way will be a little further on.
         var lead = PooSpeed * MathF.Sqrt(2f * drop / PlayerControl.Gravity);
         var from = new Vector3(position.X + lead - 0.4f, WalkerChest, 0f);
-        if (Scene.Physics.Raycast(from, Vector3.UnitX, 0.8f, out var hit, WalkerMask) && hit.Object.Tag == "enemy")
+        if (Scene.Physics.Raycast(from, Vector3.UnitX, 1.4f, out var hit, WalkerMask) && hit.Object.Tag == "enemy")
         {
             _input.Press(GameActions.Poo);
             _pooCooldown = 0.4f;

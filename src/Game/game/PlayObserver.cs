@@ -45,7 +45,8 @@ public sealed class PlayObserver : Component, IFrameUpdate
         if ((_wasDead && !player.dead) || (_wasComplete && !gm.LevelComplete)) _stats.Restarts++;
         _stats.Coins = gm.coins;
         _stats.Level = gm.level;
-        if (Engine.Services.TryGet<AdNetwork>(out var ads))
+        var ads = Engine.Services.TryGet<AdNetwork>(out var network) ? network : null;
+        if (ads is not null)
         {
             _stats.AdsShown = ads.ShownCount;
             _stats.Rewards = ads.RewardCount;
@@ -53,12 +54,12 @@ public sealed class PlayObserver : Component, IFrameUpdate
         _wasDead = player.dead;
         _wasComplete = gm.LevelComplete;
 
-        if (!IsPlaying(gm, player)) return;
+        if (!IsPlaying(gm, player) || ads?.Presentation is not null) return;
         _stats.PlayFrames++;
         if (AnyWalkerInView()) _stats.WalkerInViewFrames++;
     }
 
-    // The street is what the player looks at: a run begun and nothing drawn over it.
+    // The street is what the player looks at: a run begun and nothing drawn over it (nor a full-screen ad).
     private static bool IsPlaying(GameManager gm, PlayerControl player) =>
         player.gameStart && !player.dead
         && !gm.ShopSkin.ActiveInHierarchy && !gm.Shop.ActiveInHierarchy

@@ -253,7 +253,8 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
     private IEnumerator<Wait> EnableKinematic()
     {
         yield return Wait.ForSeconds(2f);
-        rb.IsKinematic = true;
+        // A restart in the meantime brought the bird back: frozen, it could not fly the new attempt.
+        if (dead) rb.IsKinematic = true;
     }
 
     private void SetPooButton(bool enabled) => pooButton.GetComponent<UIButton>()!.Interactable = enabled;

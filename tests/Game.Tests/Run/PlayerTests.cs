@@ -78,6 +78,21 @@ public sealed class PlayerTests
     }
 
     [Fact]
+    public void A_restart_before_the_body_freezes_leaves_the_bird_free_to_fly_the_next_attempt()
+    {
+        using var f = Running();
+        f.Manager.Player.GetComponent<PlayerControl>()!.OnContactStarted(f.Manager.PowerLinesA);
+        f.Seconds(1f);
+        f.Manager.RestartGame();
+        f.Seconds(1.5f);
+        Assert.False(f.Body.IsKinematic);
+
+        f.HoldJump(true);
+        f.Seconds(0.5f);
+        Assert.True(f.Body.Position.Y > GameManager.StartY + 0.5f, $"the bird at {f.Body.Position.Y}");
+    }
+
+    [Fact]
     public void Holding_the_jump_control_too_long_under_the_wires_is_fatal()
     {
         using var f = Running();
