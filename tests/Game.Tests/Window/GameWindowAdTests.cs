@@ -16,7 +16,8 @@ public sealed class GameWindowAdTests
     [WindowFact]
     public void The_banner_strip_lies_below_the_poo_and_fly_buttons_and_a_closed_interstitial_gives_the_game_back()
     {
-        using var host = WindowHost.Open(new Log(), new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 } });
+        // Other test windows on the shared display take the focus, which would pause the game.
+        using var host = WindowHost.Open(new Log(), new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 }, TellsFocus = false });
         using var game = new GameFixture(FeatherdropScenes.CreateCatalog(), audio: host.Audio);
         game.Service<NetworkSettings>().Offline = false; // online, so the ad network's banner shows, not the studio's
         var network = game.Service<AdNetwork>();
