@@ -18,6 +18,7 @@ internal sealed class ContactTable
     private readonly List<ContactEvent> _events = [];
     private readonly List<Arbiter> _deadArbiters = [];
     private readonly List<long> _deadKeys = [];
+    private readonly List<long> _orderedKeys = [];
     private readonly List<Component> _handlers = [];
     private int _step;
     private bool _dispatching;
@@ -112,8 +113,9 @@ internal sealed class ContactTable
         foreach (var arbiter in _deadArbiters) Forget(arbiter);
         _deadArbiters.Clear();
 
-        foreach (var (key, pair) in _pairs)
+        foreach (var key in InKeyOrder(_pairs))
         {
+            var pair = _pairs[key];
             if (pair.Held > 0) Release(pair);
             if (pair.Arbiters > 0 || pair.Held > 0)
             {
@@ -128,8 +130,9 @@ internal sealed class ContactTable
         }
         RemoveDead(_pairs);
 
-        foreach (var (key, pair) in _triggers)
+        foreach (var key in InKeyOrder(_triggers))
         {
+            var pair = _triggers[key];
             if (pair.SeenStep == _step)
             {
                 if (!pair.Reported) Emit(ContactMoment.TriggerEntered, pair);
@@ -231,13 +234,26 @@ internal sealed class ContactTable
 
     private void EndPairsOf(Dictionary<long, ContactPair> pairs, BodyRecord record, ContactMoment moment)
     {
-        foreach (var (key, pair) in pairs)
+        foreach (var key in InKeyOrder(pairs))
         {
+            var pair = pairs[key];
             if (!pair.Involves(record)) continue;
             if (pair.Reported) _events.Add(new ContactEvent(moment, pair.Partner(record).Owner, record.Owner));
             _deadKeys.Add(key);
         }
         RemoveDead(pairs);
+    }
+
+    /// <summary>
+    /// The pairs' keys sorted (by the two bodies' record numbers), so moments go out in the same
+    /// order in every process: Jitter's begin notices, and with them a dictionary's order, are not.
+    /// </summary>
+    private List<long> InKeyOrder(Dictionary<long, ContactPair> pairs)
+    {
+        _orderedKeys.Clear();
+        foreach (var key in pairs.Keys) _orderedKeys.Add(key);
+        _orderedKeys.Sort();
+        return _orderedKeys;
     }
 
     private void RemoveDead(Dictionary<long, ContactPair> pairs)

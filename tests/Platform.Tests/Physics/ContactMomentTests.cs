@@ -60,6 +60,32 @@ public class ContactMomentTests
     }
 
     [Fact]
+    public void Moments_go_out_in_the_order_the_bodies_were_made_not_the_order_they_touched()
+    {
+        // The later ball lands first; a process-wide table order would then put it first for
+        // ever after, and game code that reacts to the first of two touches would differ
+        // between runs of one seed.
+        var journal = new List<string>();
+        using var fx = new EngineFixture(scene =>
+        {
+            PhysicsKit.Ground(scene);
+            var early = PhysicsKit.Ball(scene, new Vector3(-3f, 3f, 0f), name: "early");
+            var late = PhysicsKit.Ball(scene, new Vector3(3f, 0.6f, 0f), name: "late");
+            PhysicsKit.Spy(early, journal);
+            PhysicsKit.Spy(late, journal);
+        });
+        fx.Steps(80);
+        Assert.True(journal.IndexOf("late.contact+ground") < journal.IndexOf("early.contact+ground"));
+
+        journal.Clear();
+        fx.Steps(5);
+        var kept = journal.FindAll(e => e.EndsWith(".contact=ground", StringComparison.Ordinal));
+        Assert.Equal(10, kept.Count);
+        for (var i = 0; i < kept.Count; i += 2)
+            Assert.Equal(["early.contact=ground", "late.contact=ground"], kept.GetRange(i, 2));
+    }
+
+    [Fact]
     public void Every_contact_handler_on_the_object_hears_the_moment()
     {
         var journal = new List<string>();
