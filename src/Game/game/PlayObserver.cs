@@ -1,3 +1,4 @@
+using System.Numerics;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Effects;
 using Featherdrop.Platform.Rendering;
@@ -13,7 +14,8 @@ public sealed class PlayObserver : Component, IFrameUpdate
     private PlayStats _stats = null!;
     private bool _wasDead;
     private bool _wasComplete;
-    [NonCloned] private readonly List<SceneObject> _walkers = [];
+    // Half the side of a box that holds a walker whatever its pose (1.8 tall, arms thrown up when hit).
+    private const float WalkerReach = 2f;
 
     /// <summary>Registers the stats and watches every game scene the engine loads from now on.</summary>
     public static PlayStats Attach(Engine engine)
@@ -66,14 +68,21 @@ public sealed class PlayObserver : Component, IFrameUpdate
         && !gm.LevelCompleteUI.ActiveInHierarchy && !gm.RestartGameUI.ActiveInHierarchy
         && !gm.pd.IsPlaying;
 
-    // Seen as the window draws them: the main camera's view at the game's 9:16.
+    // Seen as the window draws them: the main camera's view at the game's 9:16. Walkers are
+    // clones at the scene's top, and a box around a walker's feet holds all of it, so only
+    // those near the view have their drawn bounds worked out.
     private bool AnyWalkerInView()
     {
         if (!CameraView.TryGetLive(Scene, out var view, CameraView.PortraitAspect)) return false;
         Engine.Services.TryGet<IPoseProvider>(out var poses);
-        Scene.FindAllWithTag("enemy", _walkers);
-        foreach (var walker in _walkers)
-            if (view.Sees(walker, poses)) return true;
+        var roots = Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var walker = roots[i];
+            if (walker.Tag != "enemy" || !walker.ActiveInHierarchy) continue;
+            var around = new Bounds(walker.Transform.Position + new Vector3(0f, 1f, 0f), new Vector3(WalkerReach));
+            if (view.Intersects(around) && view.Sees(walker, poses)) return true;
+        }
         return false;
     }
 }
