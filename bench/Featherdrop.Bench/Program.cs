@@ -14,6 +14,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "shots") return GameShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gamewindow") return GameWindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "memory") return MemoryBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "shopwindow") return ShopWindowBench.Run(args[1..]);
 
         var which = args.Length == 0 ? ["frames", "physics", "game", "visibility"] : args;
         foreach (var name in which)
@@ -39,7 +40,7 @@ public static class Program
                     AdNetworkBench.Run(Console.Out);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, gallery, shots, gamewindow, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, gallery, shots, gamewindow, shopwindow, window.");
                     return 2;
             }
         }

@@ -127,6 +127,12 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Draw calls of the last frame's scene (both passes).</summary>
     public int SceneDrawCalls => _renderer.DrawCalls;
 
+    /// <summary>Off-screen pictures kept for the interface's model views.</summary>
+    public int UIModelPictureCount => _ui.ModelPictureCount;
+
+    /// <summary>Model pictures rendered so far; a steady interface renders none.</summary>
+    public int UIModelPictureRenders => _ui.ModelPictureRenders;
+
     /// <summary>Wall time from process start to the first frame on screen.</summary>
     public TimeSpan? FirstFrameAfterStart { get; private set; }
 

@@ -70,8 +70,7 @@ internal static class IconPainter
         var rimColour = image.OutlineColour * Colour.White.WithAlpha(tint.A);
         var paint = image.Paint * tint;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling(); // the fans are wound either way
+        // Each triangle is wound the way the screen's culling keeps, so icons join the batch as they are.
         Rlgl.Begin(DrawMode.Triangles);
         for (var p = 0; p < parts.Length; p++)
         {
@@ -81,8 +80,6 @@ internal static class IconPainter
             Fan(part.Points, centre, half, 0f, Shade(paint, part.Shade));
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private static void Fan(Vector2[] points, Vector2 centre, Vector2 half, float grow, Colour colour)
@@ -97,9 +94,12 @@ internal static class IconPainter
         for (var i = 2; i < points.Length; i++)
         {
             var next = Screen(points[i], middle, centre, half, grow);
+            // Counter-clockwise as seen on the screen (y down): a negative cross product.
+            var cross = (previous.X - first.X) * (next.Y - first.Y) - (previous.Y - first.Y) * (next.X - first.X);
+            var (b, c) = cross <= 0f ? (previous, next) : (next, previous);
             Rlgl.Vertex2f(first.X, first.Y);
-            Rlgl.Vertex2f(previous.X, previous.Y);
-            Rlgl.Vertex2f(next.X, next.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+            Rlgl.Vertex2f(c.X, c.Y);
             previous = next;
         }
     }

@@ -69,6 +69,9 @@ internal sealed unsafe class ModelPictures : IDisposable
 
     public int Count => _pictures.Count;
 
+    /// <summary>Pictures rendered so far, first ones and re-renders alike.</summary>
+    public int RenderCount { get; private set; }
+
     /// <summary>Renders what the views in <paramref name="items"/> need; call outside any scissor box.</summary>
     public void Prepare(List<UIDrawItem> items)
     {
@@ -134,6 +137,7 @@ internal sealed unsafe class ModelPictures : IDisposable
             picture.Target = LoadRenderTexture(width, height);
             SetTextureFilter(picture.Target.Texture, TextureFilter.Bilinear);
         }
+        RenderCount++;
         picture.Version = view.Version;
         picture.Width = width;
         picture.Height = height;

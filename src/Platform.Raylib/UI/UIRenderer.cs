@@ -186,6 +186,9 @@ internal sealed class UIRenderer : IDisposable
     /// <summary>Model pictures made so far (one per view drawn).</summary>
     public int ModelPictureCount => _pictures.Count;
 
+    /// <summary>Model pictures rendered so far, first ones and re-renders alike.</summary>
+    public int ModelPictureRenders => _pictures.RenderCount;
+
     private void DrawModelView(UIModelView view, Rectangle dest, Colour tint)
     {
         if (!_pictures.TryGet(view, out var texture)) return;
