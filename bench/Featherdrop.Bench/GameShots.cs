@@ -36,7 +36,7 @@ public static class GameShots
             prefs.SetInt("item2", 1);
             engine.LoadSceneNow(0);
             host.Engine = engine;
-            Frames(host, 150);
+            PastLoading(host);
             if (only != "street") Shops(host, folder);
             if (only != "shops") Street(host, folder, engine);
         }
@@ -81,7 +81,7 @@ public static class GameShots
             host.Engine = engine;
             Frames(host, 30);
             host.SaveScreenshot(Path.Combine(folder, "intro.png"));
-            Frames(host, 150);
+            PastLoading(host);
             host.SaveScreenshot(Path.Combine(folder, "ready.png"));
             Frames(host, 600);
             host.SaveScreenshot(Path.Combine(folder, "run.png"));
@@ -157,6 +157,16 @@ public static class GameShots
     }
 
     private static string ShopPrice(int id, int price) => $"{id:00}{price:000}";
+
+    /// <summary>Runs until the game scene is up and the loading screen of a splash build has gone, then a little more.</summary>
+    private static void PastLoading(WindowHost host)
+    {
+        Frames(host, 2);
+        Until(host, () => GameManager.Instance is { IsDestroyed: false }, 900);
+        var loading = host.Engine!.CurrentScene!.FindComponent<Loading>();
+        if (loading is not null) Until(host, () => !loading.Owner.ActiveInHierarchy, 900);
+        Frames(host, 60);
+    }
 
     private static void Frames(WindowHost host, int n)
     {
