@@ -108,7 +108,8 @@ internal sealed class GameUi
                 .Add(new ScalePunchStep(heart.Owner.Transform, new Vector3(0.45f), 0.4f, 6));
         }
 
-        RewardButton = Button(InGame, "RewardButton", T(MessageIds.ButtonCart), new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(300f, 130f), Green, null, fontSize: 42f).Owner;
+        // Level with the bird, clear of the tutorial's lines above it.
+        RewardButton = Button(InGame, "RewardButton", T(MessageIds.ButtonCart), new Vector2(1f, 0.5f), new Vector2(-30f, -300f), new Vector2(300f, 130f), Green, null, fontSize: 42f).Owner;
         RewardButton.SetActive(false);
     }
 

@@ -39,6 +39,17 @@ public sealed class ShopLayoutTests
         Assert.True(shop.Y > Canvas.ReferenceHeight * 0.45f, $"the shop reaches down to {shop.Y}");
     }
 
+    [Fact]
+    public void The_tutorials_lines_the_title_and_the_free_cart_button_do_not_touch()
+    {
+        using var f = new RunFixture();
+        var pieces = new[] { "Title", "Bubble", "Hint", "Keys" }.Select(n => (Name: n, Rect: RectOf(f.Manager.TutorialUI.FindChild(n)!)))
+            .Append((Name: "RewardButton", Rect: RectOf(f.Manager.RewardButtonUI)))
+            .ToArray();
+        var touching = pieces.SelectMany((a, i) => pieces.Skip(i + 1).Where(b => Overlap(a.Rect, b.Rect)).Select(b => $"{a.Name} and {b.Name}"));
+        Assert.Empty(touching);
+    }
+
     [Theory]
     [InlineData(0f, new[] { 1, 2, 3, 4 })]
     [InlineData(1f, new[] { 5, 6, 7, 8 })]
