@@ -22,6 +22,7 @@ public static class CommandLine
           --autoplay           let the game play itself
           --ads SPEC           how the simulated ad network behaves, e.g. fill=0.5,latency=2,fail=banner
                                (fill, latency, fail=KIND[:CODE]+..., interstitial, video, viewer)
+          --audio-out FILE     write what a player would hear to FILE as a WAV (also without a sound device)
           --screenshot FILE    save a PNG of the window after --frames frames, then quit
           --frames N           frames to run before the screenshot (default 120)
           --help               show this text
@@ -89,6 +90,10 @@ public static class CommandLine
                     if (!new AdNetworkOptions().TryApply(ads, out _, out var adsError))
                         return Fail($"--ads: {adsError}", out error);
                     options = options with { Ads = ads };
+                    break;
+                case "--audio-out":
+                    if (!TakeValue(args, ref i, inline, arg, out var wav, out error)) return false;
+                    options = options with { AudioOutFile = wav };
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, inline, arg, out var shot, out error)) return false;

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Featherdrop.Configuration;
+using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
+using Featherdrop.Platform.Time;
 
 namespace Featherdrop;
 
@@ -57,13 +59,27 @@ public static class GameApp
         if (claim is null) log.Warning(claimProblem);
         foreach (var note in configurationNotes) log.Write(note.Level, note.Text);
 
+        WavFileWriter? wav = null;
+        if (options.AudioOutFile is { } wavPath
+            && !WavFileWriter.TryCreate(wavPath, MixingAudioBackend.OutputRate, 1, out wav, out var wavError))
+        {
+            errors.WriteLine(wavError);
+            return CommandLine.BadUsageExitCode;
+        }
+
         // The window opens first, so the engine is made with its sound device.
         WindowHost? window = null;
         if (!options.Headless && !WindowLauncher.TryOpen(log, options, dataDir, errors, out window))
+        {
+            wav?.Dispose();
             return CommandLine.BadUsageExitCode;
+        }
         using var windowHost = window;
-        using var engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, window?.Audio,
-            configuration: configuration, windowed: window is not null);
+        var gameClock = new GameClock();
+        // The recording hears the device's voices on the game clock, so a seed always gives the same file.
+        using var mixer = wav is null ? null : new MixingAudioBackend(window?.Audio ?? new SilentAudioBackend(), wav, gameClock, log);
+        using var engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, mixer ?? window?.Audio,
+            clock: gameClock, configuration: configuration, windowed: window is not null);
         var lifetime = engine.Services.Get<AppLifetime>();
         if (options.Autoplay) AutoPilot.Attach(engine);
         var stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
