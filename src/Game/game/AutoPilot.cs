@@ -162,10 +162,10 @@ public sealed class AutoPilot : Component, IFrameUpdate
         var ground = GameManager.StartY;
         var target = ground;
 
-        // A walker at chest height close ahead (or still overlapping behind): go over it, unless
-        // the cart's invincibility lets the bird run straight through.
+        // A walker at chest height close ahead (or still overlapping behind): go over it. The
+        // cart's invincibility lets the bird run straight through, unless it has poo to drop.
         var chest = new Vector3(position.X - 1.2f, WalkerChest, 0f);
-        if (!player.bonuscart && physics.Raycast(chest, Vector3.UnitX, LookAhead + 1.2f, out var walker, WalkerMask) && walker.Object.Tag == "enemy")
+        if ((!player.bonuscart || player.poo > 0) && physics.Raycast(chest, Vector3.UnitX, LookAhead + 1.2f, out var walker, WalkerMask) && walker.Object.Tag == "enemy")
             target = WalkerTop + WalkerClearance;
 
         // Stay well under the wires where they run overhead.
