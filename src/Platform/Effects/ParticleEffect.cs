@@ -71,10 +71,15 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
 
     public bool IsEmitting => _poolOwner == Owner && _emitting;
 
-    /// <summary>Starts a fresh cycle; particles already alive keep flying.</summary>
+    /// <summary>
+    /// Starts a fresh cycle; particles already alive keep flying. A looping effect that is
+    /// already emitting goes on with its cycle, so a caller that asks for it at every step
+    /// (dust while the feet touch the ground) gets a steady stream, not a restart each time.
+    /// </summary>
     public void Play()
     {
         Pool();
+        if (Looping && _emitting && _poolOwner == Owner) return;
         _emitting = true;
         _burstDue = true;
         _cycleSeconds = 0f;

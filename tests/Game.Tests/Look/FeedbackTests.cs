@@ -108,6 +108,23 @@ public sealed class FeedbackTests
         Assert.True(seen >= 60, $"{seen} pieces of confetti in the picture");
     }
 
+    [Fact]
+    public void Landing_puffs_dust_and_running_on_the_ground_trails_it()
+    {
+        using var f = Running();
+        var puff = f.Find("Player/Fx/Puff").GetComponent<ParticleEffect>()!;
+        var dust = f.Find("Player/Dust").GetComponent<ParticleEffect>()!;
+
+        f.Player.Jump();
+        f.Game.Until(() => !f.Player.grounded && f.Body.Velocity.Y < 0f, 3f, "the bird to fall");
+        f.Game.Until(() => f.Player.grounded, 3f, "the bird to land");
+        f.Frames(3);
+        Assert.True(puff.ParticleCount >= 10, $"{puff.ParticleCount} specks of dust at the landing");
+
+        f.Seconds(1f);
+        Assert.True(dust.IsEmitting && dust.ParticleCount >= 5, $"{dust.ParticleCount} specks of dust behind the running bird");
+    }
+
     private static List<T> Components<T>(Featherdrop.Platform.Scenes.SceneObject root) where T : class
     {
         var list = new List<T>();

@@ -72,6 +72,30 @@ public class ParticleEffectTests
         Assert.InRange(effect.ParticleCount, expected - 1, expected + 1);
     }
 
+    [Theory]
+    [InlineData(1)] // asked once per frame
+    [InlineData(3)] // asked at every one of several steps a frame
+    public void Playing_a_looping_effect_again_while_it_emits_keeps_its_rate(int playsPerFrame)
+    {
+        var (fx, effect) = Setup(e =>
+        {
+            e.BurstCount = 0;
+            e.EmissionRate = 30f;
+            e.DurationSeconds = 1f;
+            e.LifetimeSeconds = 10f;
+            e.Capacity = 200;
+            e.Looping = true;
+        });
+        using var _ = fx;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            for (var i = 0; i < playsPerFrame; i++) effect.Play();
+            fx.Frames(1);
+        }
+
+        Assert.InRange(effect.ParticleCount, 29, 31);
+    }
+
     [Fact]
     public void Gravity_pulls_particles_down_and_size_and_colour_fade_over_life()
     {
