@@ -133,6 +133,9 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Model pictures rendered so far; a steady interface renders none.</summary>
     public int UIModelPictureRenders => _ui.ModelPictureRenders;
 
+    /// <summary>Draw calls of the last frame's shadow pass (part of <see cref="SceneDrawCalls"/>).</summary>
+    public int ShadowDrawCalls => _renderer.ShadowDrawCalls;
+
     /// <summary>Wall time from process start to the first frame on screen.</summary>
     public TimeSpan? FirstFrameAfterStart { get; private set; }
 

@@ -1,68 +1,118 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Bench.Window;
 
 /// <summary>
-/// Frame cost of our window host against a bare raylib loop drawing the same 150 lit
+/// Frame cost, start-up and memory of our window against a bare raylib loop drawing 150 lit
 /// primitives and 15 texts at 540×960, uncapped. Each variant runs in its own process so
-/// start-up time and peak memory are its own. Args: none (all variants), "bare", "host",
-/// "host-shadows" (one variant, prints one result line), or "demo" (the demo window).
+/// start-up time and peak memory are its own; the game's frames at each quality level are
+/// taken in turn with the bare loop's in one window, so both see the machine alike. Args:
+/// none or a number of rounds (all variants, every figure beside its target, medians over
+/// the rounds), or one variant: "bare", "start" (the game as the executable starts it),
+/// "game LEVEL", "host", "host-shadows", or "demo" (the demo window).
 /// </summary>
 public static class WindowBenchmark
 {
     public const int WarmupFrames = 10;
     public const int MeasuredFrames = 600;
     private const string ResultTag = "WINDOW-RESULT";
+    private const string BareTag = "WINDOW-BARE";
+    private const string ExtraTag = "WINDOW-EXTRA";
+    private const int Levels = 6;
 
     public static int Run(string[] args)
     {
         var part = args.Length > 0 ? args[0] : "all";
+        if (int.TryParse(part, out var rounds)) return RunAll(Math.Clamp(rounds, 1, 9));
         switch (part)
         {
             case "demo": return WindowDemo.Run(args[1..]);
-            case "bare": return Report("bare", BareLoop.Run(WarmupFrames, MeasuredFrames));
-            case "host": return Report("host", RunHost(shadows: false));
-            case "host-shadows": return Report("host-shadows", RunHost(shadows: true));
-            case "all": return RunAll();
+            case "bare": return Report(BareLoop.Run(WarmupFrames, MeasuredFrames));
+            case "start": return Report(GameStartRun.Run());
+            case "game" when args.Length > 1 && int.TryParse(args[1], out var level):
+                var r = GameWindowBench.Measure(level);
+                if (r is null) return 2;
+                Console.WriteLine($"{ResultTag} {r.Game.Format()}");
+                Console.WriteLine($"{BareTag} {r.Bare.Format()}");
+                Console.WriteLine($"{ExtraTag} {r.DrawsPerFrame} {r.ShadowDrawsPerFrame} {r.MedianBytesPerFrame}");
+                return 0;
+            case "host": return Report(RunHost(shadows: false));
+            case "host-shadows": return Report(RunHost(shadows: true));
+            case "all": return RunAll(3);
             default:
-                Console.Error.WriteLine($"Unknown window benchmark '{part}': use bare, host, host-shadows, demo or nothing.");
+                Console.Error.WriteLine($"Unknown window benchmark '{part}': use a number of rounds, bare, start, game LEVEL, host, host-shadows, demo or nothing.");
                 return 2;
         }
     }
 
-    private static int RunAll()
+    private static int RunAll(int rounds)
     {
         if (!DisplayProbe.IsAvailable(out var reason))
         {
             Console.Error.WriteLine(reason);
             return 2;
         }
-        var results = new Dictionary<string, FrameStats>();
-        foreach (var part in new[] { "bare", "host", "host-shadows" })
+        Console.WriteLine($"window benchmark: {BenchScene.Primitives} lit primitives + {BenchScene.TextDraws} texts, 540x960, uncapped; " +
+                          $"{rounds} rounds, each figure the median of its rounds' ratios");
+        var ratios = new List<double>[Levels];
+        var p95 = new List<double>[Levels];
+        var draws = new string[Levels];
+        long worstBytes = 0;
+        for (var l = 0; l < Levels; l++) { ratios[l] = []; p95[l] = []; }
+        var startRatios = new List<double>();
+        var memoryRatios = new List<double>();
+        FrameStats? lastBare = null, lastStart = null;
+        for (var round = 0; round < rounds; round++)
         {
-            var stats = RunChild(part);
-            if (stats is null) return 1;
-            results[part] = stats;
+            var bare = RunChild(["bare"]);
+            var start = RunChild(["start"]);
+            if (bare is null || start is null) return 1;
+            startRatios.Add(start.Value.Stats.FirstFrameMs / bare.Value.Stats.FirstFrameMs);
+            memoryRatios.Add(start.Value.Stats.PeakMb / bare.Value.Stats.PeakMb);
+            (lastBare, lastStart) = (bare.Value.Stats, start.Value.Stats);
+            for (var l = 0; l < Levels; l++)
+            {
+                var game = RunChild(["game", l.ToString(CultureInfo.InvariantCulture)]);
+                if (game is not { Bare: { } paired, Extra: { } extra }) return 1;
+                ratios[l].Add(game.Value.Stats.MedianMs / paired.MedianMs);
+                p95[l].Add(game.Value.Stats.P95Ms);
+                draws[l] = $"{extra[0]:F0} draws ({extra[1]:F0} shadow)";
+                worstBytes = Math.Max(worstBytes, (long)extra[2]);
+            }
         }
-        Console.WriteLine($"window benchmark: {BenchScene.Primitives} lit primitives + {BenchScene.TextDraws} texts, 540x960, {MeasuredFrames} frames uncapped");
-        Console.WriteLine($"{"variant",-14} {"median ms",10} {"p95 ms",8} {"first frame ms",15} {"peak MB",8} {"alloc B/frame",14}");
-        foreach (var (name, s) in results)
-            Console.WriteLine($"{name,-14} {s.MedianMs,10:F2} {s.P95Ms,8:F2} {s.FirstFrameMs,15:F0} {s.PeakMb,8:F0} {s.AllocatedPerFrame,14:F0}");
-        var bare = results["bare"];
-        foreach (var name in new[] { "host", "host-shadows" })
+
+        Console.WriteLine($"{"figure",-58} {"measured",8}  target");
+        for (var l = 0; l < Levels; l++)
         {
-            var s = results[name];
-            Console.WriteLine($"ratio {name}/bare: median {s.MedianMs / bare.MedianMs:F2}, p95 {s.P95Ms / bare.P95Ms:F2} (target median <= 1.25)");
+            var target = l <= 2 ? 1.1 : l == 3 ? 1.5 : 2.0;
+            Line($"game frame / bare frame, level {l} [{draws[l]}]", Median(ratios[l]), target, "F2", ratios[l]);
         }
+        var opening = QualitySettings.DefaultStartLevel;
+        Line($"opening level {opening}: p95 frame ms", Median(p95[opening]), 16.7, "F1", p95[opening]);
+        Line($"start to first frame / bare ({lastStart!.FirstFrameMs:F0} / {lastBare!.FirstFrameMs:F0} ms)", Median(startRatios), 1.5, "F2", startRatios);
+        Line($"peak resident memory / bare ({lastStart.PeakMb:F0} / {lastBare.PeakMb:F0} MB)", Median(memoryRatios), 1.3, "F2", memoryRatios);
+        Line("bytes allocated per steady frame (median, worst level)", worstBytes, 0, "F0");
         return 0;
     }
 
-    private static FrameStats? RunChild(string part)
+    private static void Line(string figure, double value, double target, string format, List<double>? runs = null) =>
+        Console.WriteLine($"{figure,-58} {value.ToString(format, CultureInfo.InvariantCulture),8}  <= {target.ToString(CultureInfo.InvariantCulture),-5} {(value <= target ? "met" : "MISSED"),-6}" +
+                          (runs is null ? "" : $" runs: {string.Join(' ', runs.Select(r => r.ToString(format, CultureInfo.InvariantCulture)))}"));
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    private static (FrameStats Stats, FrameStats? Bare, double[]? Extra)? RunChild(string[] part)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -73,17 +123,25 @@ public static class WindowBenchmark
         if (!string.Equals(launcher, Path.GetFileNameWithoutExtension(entry), StringComparison.OrdinalIgnoreCase))
             info.ArgumentList.Add(entry); // launched through the dotnet host
         info.ArgumentList.Add("window");
-        info.ArgumentList.Add(part);
+        foreach (var a in part) info.ArgumentList.Add(a);
         using var child = Process.Start(info)!;
         var output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
+        FrameStats? stats = null, bare = null;
+        double[]? extra = null;
         foreach (var line in output.Split('\n'))
-            if (line.StartsWith(ResultTag, StringComparison.Ordinal)) return FrameStats.Parse(line[(ResultTag.Length + 1)..]);
-        Console.Error.WriteLine($"The '{part}' run gave no result (exit code {child.ExitCode}).");
+        {
+            if (line.StartsWith(ResultTag, StringComparison.Ordinal)) stats = FrameStats.Parse(line[(ResultTag.Length + 1)..]);
+            else if (line.StartsWith(BareTag, StringComparison.Ordinal)) bare = FrameStats.Parse(line[(BareTag.Length + 1)..]);
+            else if (line.StartsWith(ExtraTag, StringComparison.Ordinal))
+                extra = [.. line[(ExtraTag.Length + 1)..].Trim().Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture))];
+        }
+        if (stats is not null) return (stats, bare, extra);
+        Console.Error.WriteLine($"The '{string.Join(' ', part)}' run gave no result (exit code {child.ExitCode}).");
         return null;
     }
 
-    private static int Report(string part, FrameStats? stats)
+    private static int Report(FrameStats? stats)
     {
         if (stats is null) return 2;
         Console.WriteLine($"{ResultTag} {stats.Format()}");

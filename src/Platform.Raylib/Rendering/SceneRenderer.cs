@@ -26,7 +26,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader? _shader;
     private Material _litMaterial;
     private Material _depthMaterial;
-    private ShadowMap? _shadowMap;
+    // Two maps in turn: a frame draws one and lights the scene with the one the frame before drew,
+    // which the renderer finished long ago. Drawing a map and reading it in the same frame makes a
+    // software renderer wait for the whole shadow pass first; the shadow trails by one frame instead.
+    private readonly ShadowMap?[] _maps = new ShadowMap?[2];
+    private readonly Matrix4x4[] _mapLightVp = new Matrix4x4[2];
+    private readonly bool[] _mapDrawn = new bool[2];
+    private int _nextMap;
+    private ShadowMap? _shadowMap; // the one this frame reads
     private bool _shadowMapFailed;
     private RenderTexture2D _target;
     private readonly EdgeSmoothing _smoothing = new();
@@ -113,9 +120,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = list.Light;
         var wanted = quality.Shadows && light is { ShadowsEnabled: true } && list.ShadowCasterCount > 0 && list.Camera is not null;
         var program = wanted ? _shader.Shadowed(quality.ShadowSamples) : null;
-        if (program is null || _shader.Depth is not { } depth || !EnsureShadowMap(quality.ShadowMapSize)) return unshadowed;
+        if (program is null || _shader.Depth is not { } depth || !EnsureShadowMaps(quality.ShadowMapSize))
+        {
+            _mapDrawn[0] = _mapDrawn[1] = false; // a map from before this pause is stale
+            return unshadowed;
+        }
         _depthMaterial.Shader = depth;
-        lightVp = DrawShadowPass(list, light!, quality, aspect);
+        var write = _nextMap;
+        var read = _mapDrawn[1 - write] ? 1 - write : write; // the first shadowed frame reads its own
+        _mapLightVp[write] = DrawShadowPass(list, light!, quality, aspect, _maps[write]!);
+        _mapDrawn[write] = true;
+        _nextMap = 1 - write;
+        _shadowMap = _maps[read];
+        lightVp = _mapLightVp[read];
         return program;
     }
 
@@ -184,7 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How far beyond the picture's edge a caster may stand and still shade something in it.</summary>
     private const float ShadowReach = 6f;
 
-    private Matrix4x4 DrawShadowPass(RenderList list, DirectionalLight light, RenderQuality quality, float aspect)
+    private Matrix4x4 DrawShadowPass(RenderList list, DirectionalLight light, RenderQuality quality, float aspect, ShadowMap map)
     {
         var dir = light.Direction;
         var view = list.View;
@@ -198,7 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightUp = Vector3.Cross(dir, lightRight);
         // Whole texel steps across the light: a camera that moves or stands still moves the
         // map's grid by whole texels, so shadow edges don't crawl.
-        var texel = extent * 2f / _shadowMap!.Size;
+        var texel = extent * 2f / map.Size;
         var centre = view.Position + view.Forward * (depth * 0.5f);
         var alongRight = MathF.Round(Vector3.Dot(centre, lightRight) / texel) * texel;
         var alongUp = MathF.Round(Vector3.Dot(centre, lightUp) / texel) * texel;
@@ -212,7 +229,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Projection = RlProjection.Orthographic,
         };
 
-        BeginTextureMode(_shadowMap.Target);
+        BeginTextureMode(map.Target);
         ClearBackground(Color.White);
         Rlgl.SetClipPlanes(0.1, extent * 4f);
         BeginMode3D(lightCam);
@@ -222,6 +239,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // shade themselves. Flat planes have no far side and are drawn from both.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront);
+        // A shadow's outline is a few texels across: coarse shapes cast the same, for a fraction of the vertices.
+        var detail = _detail;
+        _detail = MeshDetail.Low;
         var sight = new CameraView(list.Camera!, view, aspect);
         var items = list.Items;
         var planes = 0;
@@ -245,6 +265,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
         }
         Rlgl.SetCullFace(CullBack);
+        _detail = detail;
         ShadowDrawCalls = DrawCalls - before;
         EndMode3D();
         EndTextureMode();
@@ -285,18 +306,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValueMatrix(shader, program.LightVpLoc, lightVp);
     }
 
-    private bool EnsureShadowMap(int size)
+    private bool EnsureShadowMaps(int size)
     {
-        if (_shadowMap is not null && _shadowMap.Size == size) return true;
+        if (_maps[0] is { } a && _maps[1] is { } b && a.Size == size && b.Size == size) return true;
         if (_shadowMapFailed) return false;
-        _shadowMap?.Dispose();
-        _shadowMap = ShadowMap.TryCreate(size);
-        if (_shadowMap is null)
+        DisposeMaps();
+        _maps[0] = ShadowMap.TryCreate(size);
+        _maps[1] = _maps[0] is null ? null : ShadowMap.TryCreate(size);
+        if (_maps[1] is null)
         {
+            DisposeMaps();
             _shadowMapFailed = true;
             _log.Warning("The shadow map couldn't be made, so the scene is drawn without shadows.");
+            return false;
         }
-        return _shadowMap is not null;
+        return true;
+    }
+
+    private void DisposeMaps()
+    {
+        for (var i = 0; i < _maps.Length; i++)
+        {
+            _maps[i]?.Dispose();
+            _maps[i] = null;
+            _mapDrawn[i] = false;
+        }
+        _shadowMap = null;
     }
 
     private static Camera3D ToRaylibCamera(Featherdrop.Platform.Rendering.Camera camera, in CameraPose pose)
@@ -315,7 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         if (_target.Id != 0) UnloadRenderTexture(_target);
-        _shadowMap?.Dispose();
+        DisposeMaps();
         _smoothing.Dispose();
         _shader?.Dispose();
         _meshes.Dispose();
