@@ -13,6 +13,9 @@ internal sealed class GameUi
     /// <summary>A lost life: the heart darkens (its paint is pink, this tints it to a dull plum).</summary>
     private static readonly Colour LifeLost = Colour.FromFloats(0.42f, 0.4f, 0.5f, 0.8f);
 
+    /// <summary>Panels in the middle of the screen leave the shell's side buttons clear.</summary>
+    private const float PanelWidth = 780f;
+
     private GameUi() { }
 
     private Scene _scene = null!;
@@ -158,10 +161,10 @@ internal sealed class GameUi
     private void BuildLevelComplete()
     {
         // The coin counter comes into the panel's top-left corner; the title sits below it.
-        var panel = Panel(Canvas, "LevelCompleteUI", Centre, new Vector2(0f, 60f), new Vector2(900f, 1000f), Sheet, corner: 70f);
+        var panel = Panel(Canvas, "LevelCompleteUI", Centre, new Vector2(0f, 60f), new Vector2(PanelWidth, 1000f), Sheet, corner: 70f);
         LevelComplete = panel.Owner;
-        Label(LevelComplete, "Title", T(MessageIds.LevelComplete), Top, new Vector2(0f, -170f), new Vector2(860f, 120f), 80f, Gold, outline: true);
-        Label(LevelComplete, "Next level", T(MessageIds.LevelNext), Centre, new Vector2(0f, 150f), new Vector2(800f, 80f), 54f, Cream, outline: true);
+        Label(LevelComplete, "Title", T(MessageIds.LevelComplete), Top, new Vector2(0f, -170f), new Vector2(PanelWidth - 40f, 120f), 72f, Gold, outline: true);
+        Label(LevelComplete, "Next level", T(MessageIds.LevelNext), Centre, new Vector2(0f, 150f), new Vector2(PanelWidth - 40f, 80f), 54f, Cream, outline: true);
         LevelUp = Label(LevelComplete, "LevelUp", "2", Centre, new Vector2(0f, 20f), new Vector2(400f, 180f), 160f, Cream, outline: true);
         NextButton = Button(LevelComplete, "NextButton", T(MessageIds.ButtonNext), Bottom, new Vector2(0f, 220f), new Vector2(560f, 150f), Green, null, GameActions.Continue);
         GiftShopButton = Button(LevelComplete, "GiftShopButton", T(MessageIds.ButtonGifts), Bottom, new Vector2(0f, 56f), new Vector2(560f, 130f), Pink, null, fontSize: 54f);
@@ -170,10 +173,10 @@ internal sealed class GameUi
 
     private void BuildDeath()
     {
-        var panel = Panel(Canvas, "DeathUI", Centre, new Vector2(0f, 60f), new Vector2(880f, 700f), Sheet, corner: 70f);
+        var panel = Panel(Canvas, "DeathUI", Centre, new Vector2(0f, 60f), new Vector2(PanelWidth, 700f), Sheet, corner: 70f);
         Death = panel.Owner;
-        Label(Death, "Title", T(MessageIds.DeathTitle), Top, new Vector2(0f, -60f), new Vector2(820f, 140f), 120f, Pink, outline: true);
-        Label(Death, "Text", T(MessageIds.DeathText), Centre, new Vector2(0f, 30f), new Vector2(840f, 90f), 46f, Cream, outline: true);
+        Label(Death, "Title", T(MessageIds.DeathTitle), Top, new Vector2(0f, -60f), new Vector2(PanelWidth - 40f, 140f), 120f, Pink, outline: true);
+        Label(Death, "Text", T(MessageIds.DeathText), Centre, new Vector2(0f, 30f), new Vector2(PanelWidth - 30f, 90f), 40f, Cream, outline: true);
         RetryButton = Button(Death, "RetryButton", T(MessageIds.ButtonRetry), Bottom, new Vector2(0f, 70f), new Vector2(580f, 170f), Sky, null, GameActions.Continue);
         Death.SetActive(false);
     }

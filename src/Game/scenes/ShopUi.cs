@@ -17,6 +17,12 @@ internal sealed class ShopUi
     private const float Picture = 170f;
     private const float GiftCardHeight = 380f;
 
+    // Narrow enough that the shell's buttons at the screen's sides stay clear of the cards.
+    private const float GiftPanelWidth = 840f;
+    private const float GiftStride = 262f;
+    private const float GiftGap = 17f;
+    private const float GiftGridWidth = 3 * GiftStride - GiftGap;
+
     private ShopUi() { }
 
     public SceneObject HatShop { get; private set; } = null!;
@@ -88,14 +94,14 @@ internal sealed class ShopUi
 
     private void BuildGiftShop(SceneObject canvas, Scene scene)
     {
-        var panel = Panel(canvas, "Shop", Centre, new Vector2(0f, -10f), new Vector2(1000f, 1300f), Sheet, corner: 70f);
+        var panel = Panel(canvas, "Shop", Centre, new Vector2(0f, -10f), new Vector2(GiftPanelWidth, 1300f), Sheet, corner: 70f);
         GiftShop = panel.Owner;
-        Label(GiftShop, "Title", Text(scene, MessageIds.ShopGifts), Top, new Vector2(0f, -36f), new Vector2(900f, 110f), 86f, Gold, outline: true);
+        Label(GiftShop, "Title", Text(scene, MessageIds.ShopGifts), Top, new Vector2(0f, -36f), new Vector2(GiftPanelWidth - 60f, 110f), 86f, Gold, outline: true);
         var purse = Panel(GiftShop, "Purse", Top, new Vector2(0f, -160f), new Vector2(300f, 90f), Shade, corner: 45f);
         Icon(purse.Owner, "Coin", ImageShape.Coin, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(70f, 70f), Gold, rim: 4f);
         ShopCoins = Label(purse.Owner, "ShopCoins", "0", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(190f, 90f), 60f, Gold, TextAlign.Right, outline: true);
         GiftClose = Button(GiftShop, "Close", Text(scene, MessageIds.ButtonClose), Bottom, new Vector2(0f, 44f), new Vector2(440f, 130f), Pink, null, fontSize: 58f);
-        var grid = Group(GiftShop, "Buttons", Top, new Vector2(0f, -276f), new Vector2(900f, 2 * GiftCardHeight + 20f));
+        var grid = Group(GiftShop, "Buttons", Top, new Vector2(0f, -276f), new Vector2(GiftGridWidth, 2 * GiftCardHeight + 20f));
         GiftButtons = grid;
         for (var i = 0; i < GiftPrices.Length; i++)
         {
@@ -103,8 +109,8 @@ internal sealed class ShopUi
             // Three on the first row, two centred below.
             var row = i / 3;
             var inRow = row == 0 ? 3 : GiftPrices.Length - 3;
-            var x = (900f - inRow * 290f) / 2f + (i % 3) * 290f + 10f;
-            button.GetComponent<UIRect>()!.Place(TopLeft, new Vector2(x, -row * (GiftCardHeight + 20f)), new Vector2(270f, GiftCardHeight));
+            var x = (GiftGridWidth - inRow * GiftStride + GiftGap) / 2f + (i % 3) * GiftStride;
+            button.GetComponent<UIRect>()!.Place(TopLeft, new Vector2(x, -row * (GiftCardHeight + 20f)), new Vector2(GiftStride - GiftGap, GiftCardHeight));
         }
         GiftLook = GiftShop.AddComponent(new ShopCardLook { Cards = grid, Prices = GiftPrices, Normal = Pink });
         GiftShop.SetActive(false);

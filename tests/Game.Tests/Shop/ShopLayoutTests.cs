@@ -40,6 +40,22 @@ public sealed class ShopLayoutTests
     }
 
     [Fact]
+    public void The_shells_side_buttons_stay_clear_of_the_shop_cards_and_the_middle_panels()
+    {
+        using var f = new RunFixture();
+        var gm = f.Manager;
+        var shellButtons = f.Scene.Roots.SelectMany(r => Descendants(r).Prepend(r))
+            .Where(o => o.Name is "SettingsButton" or "PauseButton").Select(RectOf).ToArray();
+        Assert.NotEmpty(shellButtons);
+        var covered = Enumerable.Range(0, gm.gift_buttons.ChildCount).Select(i => (gm.gift_buttons.GetChild(i).Name, RectOf(gm.gift_buttons.GetChild(i))))
+            .Append(("LevelCompleteUI", RectOf(gm.LevelCompleteUI)))
+            .Append(("DeathUI", RectOf(f.Find("Canvas/DeathUI"))))
+            .Where(p => shellButtons.Any(b => Overlap(b, p.Item2)))
+            .Select(p => p.Item1);
+        Assert.Empty(covered);
+    }
+
+    [Fact]
     public void The_tutorials_lines_the_title_and_the_free_cart_button_do_not_touch()
     {
         using var f = new RunFixture();
