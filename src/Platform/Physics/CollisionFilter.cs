@@ -9,7 +9,8 @@ namespace Featherdrop.Platform.Physics;
 /// turns trigger overlaps into sightings instead of collisions. Stepping is single-threaded,
 /// so neither needs a lock.
 /// </summary>
-internal sealed class CollisionFilter(PhysicsWorld world, LayerMatrix layers, ContactTable contacts, INarrowPhaseFilter? inner)
+internal sealed class CollisionFilter(PhysicsWorld world, LayerMatrix layers, ContactTable contacts, RoundOnBoxContacts roundOnBox,
+    INarrowPhaseFilter? inner)
     : IBroadPhaseFilter, INarrowPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -19,7 +20,10 @@ internal sealed class CollisionFilter(PhysicsWorld world, LayerMatrix layers, Co
         if (ReferenceEquals(ra, rb)) return false;
         // Two colliders without a body never meet, triggers included.
         if (ra.Body is null && rb.Body is null) return false;
-        return !layers.Ignores(ra.Owner.Layer, rb.Owner.Layer);
+        if (layers.Ignores(ra.Owner.Layer, rb.Owner.Layer)) return false;
+        // Jitter calls this in its narrow phase, for every near pair at every step: a pair
+        // worked out in closed form gets its contact here and skips Jitter's costly test.
+        return !roundOnBox.TryTouch(ra, sa, rb, sb);
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB,

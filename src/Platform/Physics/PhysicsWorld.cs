@@ -18,6 +18,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World _world = new();
     private readonly LayerMatrix _layers = new();
     private readonly ContactTable _contacts = new();
+    private readonly RoundOnBoxContacts _roundOnBox;
     private readonly List<BodyRecord> _records = [];
     private readonly Dictionary<RigidBodyShape, Collider> _shapes = [];
     private readonly Action<Arbiter> _onBegin;
@@ -38,7 +39,8 @@ public sealed class PhysicsWorld : IDisposable
         _world.SolveMode = SolveMode.Deterministic;
         // Gravity is ours (see PhysicsBody): Jitter's would act one step late.
         _world.Gravity = Jitter2.LinearMath.JVector.Zero;
-        var filter = new CollisionFilter(this, _layers, _contacts, _world.NarrowPhaseFilter);
+        _roundOnBox = new RoundOnBoxContacts(_world, ColliderOf);
+        var filter = new CollisionFilter(this, _layers, _contacts, _roundOnBox, _world.NarrowPhaseFilter);
         _world.BroadPhaseFilter = filter;
         _world.NarrowPhaseFilter = filter;
         _onBegin = _contacts.OnBegin;
