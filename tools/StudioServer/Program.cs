@@ -6,6 +6,7 @@ string? root = null;
 string? certificates = null;
 string? sample = null;
 var port = 0;
+var parent = 0;
 for (var i = 0; i < args.Length; i++)
 {
     string? Value() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
@@ -18,8 +19,13 @@ for (var i = 0; i < args.Length; i++)
             if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535)
                 return Fail("--port needs a number from 0 to 65535 (0 picks a free port).");
             break;
+        case "--exit-with":
+            // A test runner's process: the server ends with it, even when the runner is killed.
+            if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out parent) || parent == 0)
+                return Fail("--exit-with needs a process id.");
+            break;
         case "--help" or "-h":
-            Console.WriteLine("Usage: StudioServer --root DIR [--port N] [--cert-dir DIR] [--sample [IDENTIFIER]]");
+            Console.WriteLine("Usage: StudioServer --root DIR [--port N] [--cert-dir DIR] [--sample [IDENTIFIER]] [--exit-with PID]");
             Console.WriteLine($"Faults per path: {FaultRules.FileName} in DIR, or ?fault=NAME[:N]; names: {string.Join(", ", Fault.KnownNames)}.");
             return 0;
         default: return Fail($"Unknown argument '{args[i]}' (see --help).");
@@ -57,9 +63,25 @@ await using (server)
     var stop = new TaskCompletionSource();
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
     AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+    if (parent != 0) _ = WatchParent(parent, stop);
     await stop.Task;
 }
 return 0;
+
+static async Task WatchParent(int id, TaskCompletionSource stop)
+{
+    while (true)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(id);
+            if (process.HasExited) break;
+        }
+        catch (ArgumentException) { break; }
+        await Task.Delay(500);
+    }
+    stop.TrySetResult();
+}
 
 static int Fail(string message)
 {

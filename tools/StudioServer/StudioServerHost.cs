@@ -98,12 +98,21 @@ public sealed class StudioServerHost : IAsyncDisposable
         Certificate.Dispose();
     }
 
+    /// <summary>The server's own counts, for tests in another process; not a request of the studio's.</summary>
+    public const string StatusPath = "/_studio/status";
+
     private async Task HandleAsync(HttpContext context)
     {
-        Interlocked.Increment(ref _requests);
         var request = context.Request;
         var response = context.Response;
         var path = request.Path.Value ?? "/";
+        if (path == StatusPath)
+        {
+            var status = System.Text.Json.JsonSerializer.Serialize(new { requests = RequestCount, visits = new SortedDictionary<string, int>(_visits, StringComparer.Ordinal) });
+            await Bytes(context, Encoding.UTF8.GetBytes(status), "application/json; charset=utf-8").ConfigureAwait(false);
+            return;
+        }
+        Interlocked.Increment(ref _requests);
         var fault = Fault.None;
         if (request.Query.TryGetValue("fault", out var asked))
         {

@@ -1,6 +1,4 @@
 using System.Net;
-using System.Net.Security;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using Featherdrop.StudioServer;
 using Featherdrop.Testing;
@@ -8,7 +6,7 @@ using Featherdrop.Testing;
 namespace Featherdrop.Platform.Tests.Net;
 
 /// <summary>The studio server itself, seen through a plain HTTP client that trusts only its certificate.</summary>
-public sealed class StudioServerTests : IClassFixture<StudioServerFixture>, IDisposable
+public sealed class StudioServerTests : IClassFixture<StudioServerFixture>
 {
     private readonly StudioServerFixture _studio;
     private readonly HttpClient _http;
@@ -17,25 +15,8 @@ public sealed class StudioServerTests : IClassFixture<StudioServerFixture>, IDis
     {
         _studio = studio;
         _studio.ClearFaults();
-        var trusted = X509CertificateLoader.LoadCertificateFromFile(studio.CertificateFile);
-        var handler = new SocketsHttpHandler
-        {
-            AllowAutoRedirect = false,
-            AutomaticDecompression = DecompressionMethods.None,
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                CertificateChainPolicy = new X509ChainPolicy
-                {
-                    TrustMode = X509ChainTrustMode.CustomRootTrust,
-                    CustomTrustStore = { trusted },
-                    RevocationMode = X509RevocationMode.NoCheck,
-                },
-            },
-        };
-        _http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
+        _http = studio.Client;
     }
-
-    public void Dispose() => _http.Dispose();
 
     [Fact]
     public async Task The_sample_catalogue_is_served_over_https_on_loopback_with_png_icons_and_the_privacy_page()
