@@ -143,10 +143,13 @@ public sealed class WavFileWriter : IDisposable
         {
             WriteHeader();
             _file.Flush();
-        }
-        finally
-        {
             _file.Dispose();
+        }
+        catch (IOException)
+        {
+            // A full disk keeps what it took; the header says as much as was last written.
+            try { _file.Dispose(); }
+            catch (IOException) { }
         }
     }
 }
