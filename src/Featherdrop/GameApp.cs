@@ -49,6 +49,15 @@ public static class GameApp
         }
         using var folderLock = claim;
 
+        // A sound file that can't be made stops the run before the log or anything else is written.
+        WavFileWriter? wav = null;
+        if (options.AudioOutFile is { } wavPath
+            && !WavFileWriter.TryCreate(wavPath, MixingAudioBackend.OutputRate, 1, out wav, out var wavError))
+        {
+            errors.WriteLine(wavError);
+            return CommandLine.BadUsageExitCode;
+        }
+
         var log = new Log();
         using var console = new RepeatCollapsingSink(new ConsoleLogSink());
         log.AddSink(console);
@@ -58,14 +67,6 @@ public static class GameApp
         log.AddSink(file);
         if (claim is null) log.Warning(claimProblem);
         foreach (var note in configurationNotes) log.Write(note.Level, note.Text);
-
-        WavFileWriter? wav = null;
-        if (options.AudioOutFile is { } wavPath
-            && !WavFileWriter.TryCreate(wavPath, MixingAudioBackend.OutputRate, 1, out wav, out var wavError))
-        {
-            errors.WriteLine(wavError);
-            return CommandLine.BadUsageExitCode;
-        }
 
         // The window opens first, so the engine is made with its sound device.
         WindowHost? window = null;

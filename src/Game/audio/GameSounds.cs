@@ -42,21 +42,23 @@ public static class GameSounds
         return entries;
     }
 
+    // Registry volumes even out the effects' loudness (RMS within a few dB of each other),
+    // the frequent jump and landing a little under the rest, the music well under them all.
     private static Recipe[] BuildAll() =>
     [
-        new(Purchase(), 0.7f),
-        new(Lose(), 0.6f),
+        new(Purchase(), 0.68f),
+        new(Lose(), 0.56f),
         new(Tick(), 0.5f),
-        new(Jump(), 0.45f),
-        new(Land(), 0.6f),
-        new(Eat(), 0.6f),
-        new(Poo(), 0.6f),
-        new(Splat(), 0.6f),
-        new(Coin(), 0.55f),
-        new(Hit(), 0.6f),
-        new(Zap(), 0.5f),
-        new(LevelComplete(), 0.7f),
-        new(Death(), 0.65f),
+        new(Jump(), 0.61f),
+        new(Land(), 0.39f),
+        new(Eat(), 0.66f),
+        new(Poo(), 0.49f),
+        new(Splat(), 0.73f),
+        new(Coin(), 0.57f),
+        new(Hit(), 0.68f),
+        new(Zap(), 0.8f),
+        new(LevelComplete(), 0.67f),
+        new(Death(), 0.56f),
         new(Music(), 0.35f, Loop: true),
     ];
 
@@ -136,10 +138,10 @@ public static class GameSounds
     private static AudioClip Zap()
     {
         var s = Synth()
-            .Tone(Waveform.Noise, 4000f, 2500f, 0f, 0.32f, 0.22f, new Envelope(0.003f, 0.1f, 0.5f, 0.12f));
+            .Tone(Waveform.Noise, 4000f, 2500f, 0f, 0.32f, 0.26f, new Envelope(0.003f, 0.1f, 0.5f, 0.12f));
         // Three quick arcs, each a square sweeping down.
         for (var i = 0; i < 3; i++)
-            s.Tone(Waveform.Square, 1800f - i * 200f, 300f, i * 0.09f, 0.08f, 0.18f, new Envelope(0.002f, 0.03f, 0.6f, 0.03f));
+            s.Tone(Waveform.Square, 1800f - i * 200f, 300f, i * 0.09f, 0.08f, 0.21f, new Envelope(0.002f, 0.03f, 0.6f, 0.03f));
         return s.Build("zap");
     }
 

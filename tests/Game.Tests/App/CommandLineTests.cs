@@ -14,8 +14,10 @@ public sealed class CommandLineTests
             Ads = "fill=0.5",
         }, o);
 
-        Assert.True(CommandLine.TryParse(["--screenshot", "shot.png", "--frames=30"], out o, out error), error);
-        Assert.Equal(("shot.png", 30), (o.ScreenshotFile, o.Frames));
+        Assert.True(CommandLine.TryParse(["--screenshot", "shot.png", "--frames=30", "--audio-out", "run.wav"], out o, out error), error);
+        Assert.Equal(("shot.png", 30, "run.wav"), (o.ScreenshotFile, o.Frames, o.AudioOutFile));
+        Assert.True(CommandLine.TryParse(["--headless", "--audio-out=run.wav"], out o, out error), error);
+        Assert.Equal("run.wav", o.AudioOutFile);
     }
 
     [Theory]
@@ -33,6 +35,8 @@ public sealed class CommandLineTests
     [InlineData("--ads fill=2", "--ads: ad fill rate must be a number from 0 to 1, not '2'.")]
     [InlineData("--ads=latency=-1", "--ads: ad latency must be a number of seconds from 0 to 3600, not '-1'.")]
     [InlineData("--ads fail=popup", "--ads: ad kind must be banner, interstitial, rewarded or rewarded-interstitial, not 'popup'.")]
+    [InlineData("--audio-out", "--audio-out needs a value.")]
+    [InlineData("--audio-out=", "--audio-out needs a value.")]
     [InlineData("stray", "Unknown option 'stray'. Run with --help to see the options.")]
     public void A_bad_command_line_is_refused_with_a_clear_message(string line, string message)
     {
@@ -105,6 +109,36 @@ public sealed class CommandLineTests
         finally
         {
             File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void A_headless_run_writes_its_sound_for_the_whole_run_and_an_unwritable_file_stops_it_at_start()
+    {
+        var dir = Directory.CreateTempSubdirectory("featherdrop-wav-");
+        try
+        {
+            var wav = Path.Combine(dir.FullName, "run.wav");
+            var data = Path.Combine(dir.FullName, "data");
+            var code = GameApp.Run(new LaunchOptions { Headless = true, Seconds = 2, Seed = 7, DataDirectory = data, AudioOutFile = wav },
+                TextWriter.Null, TextWriter.Null);
+            Assert.Equal(0, code);
+            Assert.Equal(44 + 2 * 44100 * 2, new FileInfo(wav).Length);
+
+            // A folder that does not exist is not made: the run stops before it writes anything.
+            var errors = new StringWriter();
+            var fresh = Path.Combine(dir.FullName, "fresh");
+            var missing = Path.Combine(dir.FullName, "nowhere", "run.wav");
+            code = GameApp.Run(new LaunchOptions { Headless = true, Seconds = 1, DataDirectory = fresh, AudioOutFile = missing }, TextWriter.Null, errors);
+            Assert.Equal(CommandLine.BadUsageExitCode, code);
+            var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"The sound file '{missing}' can't be written", line);
+            Assert.False(Directory.Exists(Path.Combine(dir.FullName, "nowhere")));
+            Assert.False(File.Exists(Path.Combine(fresh, "logs", GameApp.LogFileName)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
         }
     }
 }

@@ -9,11 +9,13 @@ namespace Featherdrop.Game.Tests.Run;
 /// <summary>The game scene loaded headless, with its manager, bird and controls at hand.</summary>
 public sealed class RunFixture : IDisposable
 {
-    public RunFixture(Action<SettingsStore>? before = null, DirectoryInfo? data = null)
+    /// <param name="hear">Puts something between the game and its recorded sounds, such as a mixer writing a file.</param>
+    public RunFixture(Action<SettingsStore>? before = null, DirectoryInfo? data = null,
+        Func<Featherdrop.Platform.Audio.IAudioBackend, Featherdrop.Platform.Time.GameClock, Featherdrop.Platform.Audio.IAudioBackend>? hear = null)
     {
         var clock = new Featherdrop.Platform.Time.GameClock();
         Sounds = new Featherdrop.Game.Tests.Audio.RecordingAudioBackend(clock);
-        Game = new GameFixture(FeatherdropScenes.CreateCatalog(), dataFolder: data, audio: Sounds, clock: clock);
+        Game = new GameFixture(FeatherdropScenes.CreateCatalog(), dataFolder: data, audio: hear?.Invoke(Sounds, clock) ?? Sounds, clock: clock);
         before?.Invoke(Game.Service<SettingsStore>());
         Game.Load(1);
         Game.Frames(1);
