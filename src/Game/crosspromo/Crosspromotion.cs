@@ -1,13 +1,59 @@
+using Corvalen.Framework;
+using Featherdrop.Platform.Net;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
+using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.Time;
+using Featherdrop.Platform.UI;
 
 /// <summary>
-/// Stands in for the studio's cross-promotion until its catalogue and panels arrive: the app
-/// shell and the ad manager call it where an ad is missing or the device is offline, and it
-/// says in the log what it would show.
+/// The studio's cross-promotion: fetches the catalogue of the studio's other apps (or reads the
+/// copy saved by an earlier start while it is recent), caches each app's icon in the data
+/// folder's images/, and keeps sprites, links and names side by side for the banner, the
+/// interstitial and the app-button panels that stand in for the ad network's offers.
 /// </summary>
 public sealed class Crosspromotion : Component
 {
+    public const string VersionKey = "version";
+    public const string DateKey = "crossdate";
+    public const string LocalCopyName = "/crosspromo.json";
+    public const string ImagesFolder = "images/";
+
+    /// <summary>Most bytes a catalogue or an icon may have; a local copy may be larger (indented, with paths).</summary>
+    public const int MaxBodyBytes = 1 << 20;
+    public const int MaxLocalCopyBytes = 4 * MaxBodyBytes;
+    public const int MaxIconPixels = 1024;
+    public const int MaxItems = 100;
+    public const int MaxIconDownloads = 4;
+
+    /// <summary>Seconds between failed catalogue attempts, given to icon downloads before a load, and between retries.</summary>
+    public const float RetrySeconds = 10f;
+    public const float LoadDelaySeconds = 3f;
+    public const double RecentDays = 3.0;
+
+    private const string PlaceholderKey = "crosspromo:placeholder";
+
     public static Crosspromotion? instance;
+
+    private string? json;
+    public AppData[] data = [];
+    public List<Sprite?> sprites = new();
+    public List<string?> links = new();
+    public List<string?> names = new();
+    public SceneObject? banner;
+    public SceneObject? interstitial;
+
+    /// <summary>The studio's web server, such as "https://host:port"; empty turns the catalogue pass off.</summary>
+    public string StudioServer = "";
+
+    private int _iconDownloads;
+
+    /// <summary>Catalogue attempts started so far (one under way or waiting at a time).</summary>
+    public int CatalogueAttempts { get; private set; }
+
+    /// <summary>Icon downloads started and not yet ended.</summary>
+    public int IconDownloadsUnderWay => _iconDownloads;
 
     protected override void OnCreated()
     {
@@ -20,9 +66,461 @@ public sealed class Crosspromotion : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    public void ShowBanner() => Log.Info("Cross-promotion banner: nothing to show yet.");
+    private string DataFolder => Service<PersistentData>().Folder;
+    private string LocalCopyPath => DataFolder + LocalCopyName;
+    private string ImagesPath => Path.Combine(DataFolder, ImagesFolder);
 
-    public void HideBanner() => Log.Info("Cross-promotion banner: hidden.");
+    protected override void OnStarted()
+    {
+        if (!ReferenceEquals(instance, this)) return;
+        var settings = Service<SettingsStore>();
+        var clock = Service<WallClock>();
+        var version = Service<AppInfo>().Version;
+        if (settings.GetString(VersionKey, "") != version)
+        {
+            settings.DeleteKey(DateKey);
+            settings.SetString(VersionKey, version);
+        }
 
-    public void ShowInterstitial() => Log.Info("Cross-promotion interstitial: nothing to show yet.");
+        if (string.IsNullOrWhiteSpace(StudioServer))
+        {
+            Log.Info("Cross-promotion is off: no studio server is configured.");
+            return;
+        }
+
+        var local = false;
+        if (settings.HasKey(DateKey))
+        {
+            if (!clock.TryParse(settings.GetString(DateKey), out var stamped))
+            {
+                // Regional settings changed since it was written: download rather than trust it.
+                Log.Info("The cross-promotion date no longer reads as a date; the catalogue is downloaded.");
+            }
+            else if ((clock.Now - stamped).TotalDays <= RecentDays)
+            {
+                Log.Info("Crosspromo data is recent");
+                local = true;
+            }
+        }
+        StartRoutine(GetFile(local), nameof(GetFile));
+    }
+
+    private string CatalogueUrl => StudioServer.TrimEnd('/') + "/crosspromo/" + Service<AppInfo>().Identifier + ".json";
+
+    private IEnumerator<Wait> GetFile(bool local)
+    {
+        CatalogueAttempts++;
+        if (local)
+        {
+            try
+            {
+                if (!RegularFile.TryReadAll(LocalCopyPath, MaxLocalCopyBytes, out var bytes))
+                    throw new IOException($"the local copy is larger than {MaxLocalCopyBytes} bytes");
+                json = System.Text.Encoding.UTF8.GetString(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Error: " + e.Message);
+                Log.Warning("Will try to download again");
+                json = null;
+            }
+        }
+        else
+        {
+            var request = Service<WebClient>().Get(CatalogueUrl);
+            try
+            {
+                yield return Wait.For(request);
+                if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+                {
+                    Log.Info(request.Error ?? "");
+                    Log.Warning("JSON DOWNLOAD ERROR, TRYING AGAIN in 10s...");
+                    yield return Wait.ForSeconds(RetrySeconds);
+                    StartRoutine(GetFile(false), nameof(GetFile));
+                    yield break;
+                }
+                if (request.Bytes.Length > MaxBodyBytes)
+                    Log.Warning($"The cross-promotion catalogue is larger than {MaxBodyBytes} bytes; it is ignored.");
+                else if (request.Result == WebRequestResult.Success && request.Bytes.Length > 0)
+                    json = request.Text;
+                else if (request.Result != WebRequestResult.Success)
+                    Log.Warning($"The cross-promotion catalogue couldn't be fetched: {request.Error}");
+            }
+            finally
+            {
+                request.Release();
+            }
+        }
+
+        if (json is null)
+        {
+            Log.Warning("JSON IS NULL, TRYING AGAIN in 10s...");
+            yield return Wait.ForSeconds(RetrySeconds);
+            StartRoutine(GetFile(false), nameof(GetFile));
+            yield break;
+        }
+
+        if (!TryReadCatalogue(json, out var items)) yield break;
+        data = items;
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var item in data)
+        {
+            if (string.IsNullOrEmpty(item.icon)) continue;
+            var path = IconPath(item.name, item.icon);
+            kept.Add(Path.GetFullPath(path));
+            if (!File.Exists(path)) StartRoutine(_downloadImage(item.icon, path), nameof(_downloadImage));
+            item.iconLocal = path;
+        }
+
+        json = JsonHelper.ToJson(data, true);
+        try
+        {
+            AtomicFile.WriteAllBytes(LocalCopyPath, System.Text.Encoding.UTF8.GetBytes(json));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The cross-promotion catalogue couldn't be saved to {LocalCopyPath}: {e.Message}");
+        }
+        var clock = Service<WallClock>();
+        Service<SettingsStore>().SetString(DateKey, clock.Format(clock.Now));
+        RemoveUnlistedIcons(kept);
+        StartRoutine(LoadCrosspromos(), nameof(LoadCrosspromos));
+    }
+
+    /// <summary>The catalogue's items: null items dropped, at most <see cref="MaxItems"/>; false (one error line) when the text is not a catalogue.</summary>
+    private bool TryReadCatalogue(string text, out AppData[] items)
+    {
+        if (!JsonHelper.TryFromJson<AppData>(text, out var read, out var error))
+        {
+            Log.Error($"The cross-promotion catalogue can't be read: {error}");
+            items = [];
+            return false;
+        }
+        var list = new List<AppData>(Math.Min(read.Length, MaxItems));
+        foreach (var item in read)
+            if (item is not null) list.Add(item);
+        if (list.Count > MaxItems)
+        {
+            Log.Warning($"The cross-promotion catalogue lists {list.Count} apps; only the first {MaxItems} are shown.");
+            list.RemoveRange(MaxItems, list.Count - MaxItems);
+        }
+        items = list.ToArray();
+        return true;
+    }
+
+    private IEnumerator<Wait> LoadCrosspromos()
+    {
+        yield return Wait.ForSeconds(LoadDelaySeconds);
+        if (json is null)
+        {
+            StartRoutine(GetFile(false), nameof(GetFile));
+            yield break;
+        }
+        if (!TryReadCatalogue(json, out var items)) yield break;
+        data = items;
+        sprites.Clear();
+        links.Clear();
+        names.Clear();
+        for (var i = 0; i < data.Length; i++)
+        {
+            links.Add(data[i].link);
+            names.Add(data[i].name);
+            sprites.Add(null);
+            ConvertTexture(i, data[i].iconLocal);
+        }
+        if (CrossPromoPopulate.instance is { } populate && Exists(populate))
+            StartRoutine(populate.GetItems(), nameof(CrossPromoPopulate.GetItems));
+    }
+
+    /// <summary>Empties the lists, waits, and loads again: started by the panel build while an app lacks its picture.</summary>
+    public IEnumerator<Wait> RetryLoadCrossPromo()
+    {
+        sprites.Clear();
+        links.Clear();
+        names.Clear();
+        yield return Wait.ForSeconds(RetrySeconds);
+        StartRoutine(LoadCrosspromos(), nameof(LoadCrosspromos));
+    }
+
+    private void ConvertTexture(int index, string? path)
+    {
+        var bytes = loadImage(path);
+        if (bytes is null)
+        {
+            Log.Warning("IMG IS NULL");
+            return;
+        }
+        // A picture that won't decode shows the host's placeholder, as an undecodable texture would.
+        var key = PlaceholderKey;
+        int width = 2, height = 2;
+        if (ImageSize.TryRead(bytes, out var w, out var h) && w <= MaxIconPixels && h <= MaxIconPixels)
+        {
+            key = "crosspromo:" + Path.GetFileName(path);
+            width = w;
+            height = h;
+            var images = Service<ImageLibrary>();
+            images.Set(key, bytes);
+        }
+        else
+        {
+            Log.Warning($"The cached icon {Path.GetFileName(path)} is not a picture of at most {MaxIconPixels}x{MaxIconPixels} pixels.");
+        }
+        sprites[index] = SpriteFromTexture2D(key, width, height);
+    }
+
+    private static Sprite SpriteFromTexture2D(string textureKey, int width, int height) =>
+        new(textureKey, new RectF(0f, 0f, width, height));
+
+    /// <summary>Downloads one icon to <paramref name="pathToSaveImage"/>; nothing in the game calls it.</summary>
+    public void downloadImage(string url, string pathToSaveImage) => StartRoutine(_downloadImage(url, pathToSaveImage), nameof(_downloadImage));
+
+    private IEnumerator<Wait> _downloadImage(string url, string savePath)
+    {
+        while (_iconDownloads >= MaxIconDownloads) yield return Wait.NextFrame;
+        _iconDownloads++;
+        var request = Service<WebClient>().GetImage(url);
+        try
+        {
+            yield return Wait.For(request);
+            if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+            {
+                Log.Error((request.Error ?? "") + "URL: " + Printable(url));
+                yield break;
+            }
+            // Only a good picture is kept: a cached file is never fetched again.
+            if (request.Result != WebRequestResult.Success)
+                Log.Warning($"The icon for {Path.GetFileName(savePath)} couldn't be fetched: {request.Error}");
+            else if (request.Bytes.Length > MaxBodyBytes)
+                Log.Warning($"The icon for {Path.GetFileName(savePath)} is larger than {MaxBodyBytes} bytes; it is not saved.");
+            else if (!ImageSize.TryRead(request.Bytes, out var w, out var h))
+                Log.Warning($"The icon for {Path.GetFileName(savePath)} is not a picture; it is not saved.");
+            else if (w > MaxIconPixels || h > MaxIconPixels)
+                Log.Warning($"The icon for {Path.GetFileName(savePath)} is {w}x{h} pixels, more than {MaxIconPixels}x{MaxIconPixels}; it is not saved.");
+            else
+                saveImage(savePath, request.Bytes);
+        }
+        finally
+        {
+            request.Release();
+            _iconDownloads--;
+        }
+    }
+
+    private void saveImage(string path, byte[] imageBytes)
+    {
+        if (!InImages(path))
+        {
+            Log.Warning("An icon is saved only inside the images folder; it is not saved.");
+            return;
+        }
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            AtomicFile.WriteAllBytes(path, imageBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Failed To Save Data to: " + path.Replace('/', '\\'));
+            Log.Warning("Error: " + e.Message);
+        }
+    }
+
+    private byte[]? loadImage(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !InImages(path))
+        {
+            // A catalogue's own iconLocal may name anything (a device that never ends): only our folder is read.
+            Log.Warning("An icon is read only from inside the images folder.");
+            return null;
+        }
+        var folder = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+        {
+            Log.Warning("Directory does not exist: " + path);
+            return null;
+        }
+        if (File.Exists(path))
+        {
+            try
+            {
+                if (RegularFile.TryReadAll(path, MaxBodyBytes, out var bytes)) return bytes;
+                throw new IOException($"it is larger than {MaxBodyBytes} bytes");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Failed To Load Data from: " + path.Replace('/', '\\'));
+                Log.Warning("Error: " + e.Message);
+                return null;
+            }
+        }
+        Log.Info("File does not exist");
+        return null;
+    }
+
+    private bool InImages(string path)
+    {
+        try { return PersistentData.IsInside(ImagesPath, path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
+    }
+
+    /// <summary>The cached icon of an app: images/ + its name + the extension of its icon address, made safe as one file name.</summary>
+    public string IconPath(string? appName, string iconUrl) => Path.Combine(DataFolder, ImagesFolder + IconFileName(appName, iconUrl));
+
+    /// <summary>
+    /// <paramref name="appName"/> and the address's extension as one file name that stays in its
+    /// folder: separators and control or reserved characters become '_', a name of dots only or a
+    /// device name gets a leading '_'. Ordinary names are kept as they are.
+    /// </summary>
+    public static string IconFileName(string? appName, string iconUrl)
+    {
+        var name = appName ?? "";
+        if (name.Length > 100) name = name[..100];
+        var chars = name.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+            if (char.IsControl(chars[i]) || Reserved.Contains(chars[i]) || char.IsSurrogate(chars[i])) chars[i] = '_';
+        var file = new string(chars) + Extension(iconUrl);
+        if (file.Trim('.', ' ').Length == 0 || IsDeviceName(file)) file = "_" + file;
+        if (file.EndsWith('.') || file.EndsWith(' ')) file += "_";
+        return file;
+    }
+
+    private static readonly HashSet<char> Reserved = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
+
+    private static readonly HashSet<string> DeviceNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "CON", "PRN", "AUX", "NUL",
+        "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
+        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
+    };
+
+    private static bool IsDeviceName(string file)
+    {
+        var dot = file.IndexOf('.');
+        var stem = (dot >= 0 ? file[..dot] : file).TrimEnd(' ');
+        return DeviceNames.Contains(stem);
+    }
+
+    /// <summary>The text from the last '.' of the address's last segment (query and fragment left out), or nothing; only letters and digits.</summary>
+    public static string Extension(string? url)
+    {
+        var text = url ?? "";
+        var end = text.IndexOfAny(['?', '#']);
+        if (end >= 0) text = text[..end];
+        var segment = text[(text.LastIndexOf('/') + 1)..];
+        var dot = segment.LastIndexOf('.');
+        if (dot < 0) return "";
+        var ext = segment[dot..];
+        if (ext.Length > 16) return "";
+        for (var i = 1; i < ext.Length; i++)
+            if (!char.IsAsciiLetterOrDigit(ext[i])) return "";
+        return ext;
+    }
+
+    /// <summary>Deletes cached icons that no item names any more.</summary>
+    private void RemoveUnlistedIcons(HashSet<string> kept)
+    {
+        var folder = ImagesPath;
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder))
+            {
+                if (kept.Contains(Path.GetFullPath(file))) continue;
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"An old cached icon couldn't be removed: {e.Message}");
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The cached icons couldn't be listed: {e.Message}");
+        }
+    }
+
+    // Addresses come from the catalogue: a line break in one must not forge a log line.
+    private static string Printable(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var chars = text.ToCharArray();
+        for (var i = 0; i < chars.Length; i++)
+            if (char.IsControl(chars[i])) chars[i] = '?';
+        return new string(chars);
+    }
+
+    // ---- display ----
+
+    public void ShowBanner()
+    {
+        CorvaManager.Instance?.HideBanner();
+        var n = sprites.Count;
+        if (n == 0 || banner is null)
+        {
+            Log.Warning("NO IMAGE FOR BANNER");
+            return;
+        }
+        var r = Service<RandomSource>().Range(0, n);
+        Present(banner, r);
+        banner.SetActive(true);
+        var button = banner.GetComponent<UIButton>();
+        if (button is not null)
+        {
+            button.RemoveAllTapHandlers();
+            button.AddTapHandler(() => OpenURLBanner(r));
+        }
+        CorvaManager.Instance?.BannerBG?.SetActive(false);
+    }
+
+    public void HideBanner()
+    {
+        HideCount++;
+        banner?.SetActive(false);
+    }
+
+    /// <summary>Times the banner was hidden, by the shell, the ad manager or itself (how a test follows their calls).</summary>
+    public int HideCount { get; private set; }
+
+    public void ShowInterstitial()
+    {
+        var n = sprites.Count;
+        if (n == 0 || interstitial is null)
+        {
+            Log.Warning("NO IMAGE FOR INTERSTITIAL");
+            return;
+        }
+        var r = Service<RandomSource>().Range(0, n);
+        Present(interstitial, r);
+        interstitial.SetActive(true);
+        var button = interstitial.GetComponent<UIButton>();
+        if (button is not null)
+        {
+            var shown = interstitial;
+            button.RemoveAllTapHandlers();
+            button.AddTapHandler(() => OpenURLInter(r));
+            button.AddTapHandler(() => shown.SetActive(false));
+        }
+    }
+
+    /// <summary>Child 0 shows the app's icon, child 1 its name.</summary>
+    private void Present(SceneObject card, int index)
+    {
+        if (card.ChildCount > 0 && card.GetChild(0).GetComponent<UIImage>() is { } image) image.Sprite = sprites[index];
+        if (card.ChildCount > 1 && card.GetChild(1).GetComponent<UILabel>() is { } label) label.Text = names[index] ?? "";
+    }
+
+    public void OpenURL(int index)
+    {
+        if (index < 0 || index >= data.Length)
+        {
+            Log.Warning($"No promoted app {index} to open: the catalogue has {data.Length}.");
+            return;
+        }
+        Service<BrowserOpener>().OpenUrl(data[index].link);
+    }
+
+    public void OpenURLBanner(int index) => OpenURL(index);
+
+    public void OpenURLInter(int index) => OpenURL(index);
 }

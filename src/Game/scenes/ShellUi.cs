@@ -31,6 +31,7 @@ internal sealed class ShellUi
 
     public CorvaManager Corva { get; private set; } = null!;
     public AdmobManager Admob { get; private set; } = null!;
+    public Crosspromotion Promotion { get; private set; } = null!;
     public SceneObject Canvas { get; private set; } = null!;
     public SceneObject SettingsMenu { get; private set; } = null!;
     public SceneObject PauseMenu { get; private set; } = null!;
@@ -61,7 +62,7 @@ internal sealed class ShellUi
             FacebookPage = settings.FacebookPage,
         });
         ui.Admob = scene.CreateObject("AdmobManager").AddComponent<AdmobManager>();
-        scene.CreateObject("Crosspromotion").AddComponent<Crosspromotion>();
+        ui.Promotion = scene.CreateObject("Crosspromotion").AddComponent(new Crosspromotion { StudioServer = settings.StudioServer });
         ui.BuildLoading(scene);
         BuildMessages(scene);
         return ui;
@@ -77,6 +78,21 @@ internal sealed class ShellUi
         BuildPause();
         BuildCountdown(shop);
         BuildContinue();
+        BuildCrossPromotion(scene);
+    }
+
+    private void BuildCrossPromotion(Scene scene)
+    {
+        Promotion.banner = CrossPromoUi.BuildBanner(Canvas);
+        Promotion.interstitial = CrossPromoUi.BuildInterstitial(Canvas, out var moreApps);
+        var row = CrossPromoUi.BuildRibbonRow(Corva.CP_Ribbon, out var scroll);
+        scene.CreateObject("CrossPromoPopulate").AddComponent(new CrossPromoPopulate
+        {
+            appbutton = CrossPromoUi.AppButtonTemplate(CrossPromoUi.ButtonHeight - 40f),
+            panelCrossPromo = row,
+            panelCrossButton = moreApps,
+            buttonScrollRect = scroll,
+        });
     }
 
     // ---- the loading screen and messages ----
@@ -213,7 +229,6 @@ internal sealed class ShellUi
     {
         var ribbon = Panel(Canvas, "CP_Ribbon", Top, new Vector2(0f, -300f), new Vector2(1000f, 260f), Ribbon, corner: 40f);
         Label(ribbon.Owner, "Title", "MORE GAMES", Top, new Vector2(0f, -20f), new Vector2(900f, 90f), 64f, Cream, outline: true);
-        Label(ribbon.Owner, "Text", "More from the studio soon!", Bottom, new Vector2(0f, 30f), new Vector2(900f, 80f), 46f, Cream);
         ribbon.Owner.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         ribbon.Owner.GetComponent<UIRect>()!.ClipsChildren = true; // closed, its words go with it
         ribbon.Owner.AddComponent(new PreparedTween

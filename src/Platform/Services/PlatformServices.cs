@@ -8,6 +8,7 @@ using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.Time;
 
 namespace Featherdrop.Platform.Services;
 
@@ -53,6 +54,8 @@ public static class PlatformServices
         AddMissing(services, () => new Notices(log));
         var notices = services.Get<Notices>();
         AddMissing(services, () => new SettingsStore(dataFolder, log, notices));
+        AddMissing(services, () => new PersistentData(dataFolder));
+        AddMissing(services, () => new WallClock());
         AddMissing(services, () => network);
         AddMissing(services, () => new Reachability(network));
         AddMissing(services, () => new WebClient(log, engine.MainThread, network));

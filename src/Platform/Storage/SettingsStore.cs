@@ -322,12 +322,7 @@ public sealed class SettingsStore : IDisposable
 
         try
         {
-            using (var file = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                file.Write(buffer.WrittenSpan);
-                file.Flush(flushToDisk: true);
-            }
-            File.Move(_tempPath, FilePath, overwrite: true);
+            AtomicFile.WriteAllBytes(FilePath, buffer.WrittenSpan, _tempPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -9,7 +9,7 @@ namespace Featherdrop.Game.Tests.Framework;
 /// <summary>The bottom banner: its request a second after the start, its size, and what stands in for it.</summary>
 public sealed class BannerTests
 {
-    private const string CrossPromoBanner = "Cross-promotion banner: nothing to show yet.";
+    private const string CrossPromoBanner = "NO IMAGE FOR BANNER"; // the catalogue is not loaded in these scenes
 
     private static AdNetworkOptions Failing(AdKind kind) =>
         new() { Failures = new Dictionary<AdKind, AdErrorCode> { [kind] = AdErrorCode.NoFill } };
@@ -93,17 +93,17 @@ public sealed class BannerTests
     }
 
     [Fact]
-    public void Offline_the_restart_shows_the_cross_promotion_banner_and_leaves_the_backdrop_alone()
+    public void Offline_the_restart_shows_the_cross_promotion_banner_which_with_nothing_to_show_hides_every_banner()
     {
         using var f = new ShellFixture(online: false);
         f.Seconds(2.5f);
-        Assert.True(f.Corva.BannerBG.ActiveSelf); // the request shows it; the cross-promotion banner hides it when it arrives
+        Assert.False(f.Corva.BannerBG.ActiveSelf); // the request showed it; the failed load's cross-promotion banner hid it
         Assert.Equal(1, f.Lines(LogLevel.Warning, "Banner Ad Load Failed")); // unreachable, the load fails
         var before = f.Lines(CrossPromoBanner);
         f.Manager.RestartGame();
         Assert.Equal(before + 1, f.Lines(CrossPromoBanner));
         Assert.Null(f.Network.BannerOnScreen);
-        Assert.True(f.Corva.BannerBG.ActiveSelf);
+        Assert.False(f.Corva.BannerBG.ActiveSelf);
         Assert.Equal(0, f.Memory.Count(LogLevel.Error));
     }
 

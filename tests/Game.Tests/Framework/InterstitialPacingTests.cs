@@ -94,7 +94,7 @@ public sealed class InterstitialPacingTests
         f.Reach = NetworkReachability.ReachableViaLocalAreaNetwork;
         f.Corva.CallInterstitial();
         Assert.Null(f.Network.Presentation);
-        Assert.Equal(0, f.Lines("Cross-promotion interstitial: nothing to show yet."));
+        Assert.Equal(0, f.Lines("NO IMAGE FOR INTERSTITIAL"));
         Assert.Equal(0, f.Lines("Show interstitial"));
         Assert.Equal(slot, f.Corva.interOK); // the slot, if open, is kept: nothing used it
         _ = why;
@@ -109,7 +109,7 @@ public sealed class InterstitialPacingTests
         f.Corva.CallInterstitial();
         Assert.False(f.Corva.interOK);
         Assert.Null(f.Network.Presentation);
-        Assert.Equal(1, f.Lines(LogLevel.Info, "Cross-promotion interstitial: nothing to show yet."));
+        Assert.Equal(1, f.Lines(LogLevel.Warning, "NO IMAGE FOR INTERSTITIAL"));
         f.Seconds(1f);
         Assert.Equal(21, f.Corva.timer);
         Assert.Equal(0, f.Memory.Count(LogLevel.Error));
@@ -124,7 +124,7 @@ public sealed class InterstitialPacingTests
         f.Corva.interOK = true;
         f.Corva.CallInterstitial();
         Assert.Equal(1, f.Lines(LogLevel.Info, "Interstitial is not ready yet"));
-        Assert.Equal(1, f.Lines(LogLevel.Info, "Cross-promotion interstitial: nothing to show yet."));
+        Assert.Equal(1, f.Lines(LogLevel.Warning, "NO IMAGE FOR INTERSTITIAL"));
         Assert.False(f.Corva.interOK);
     }
 }

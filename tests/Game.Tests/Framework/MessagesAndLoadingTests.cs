@@ -60,11 +60,11 @@ public sealed class MessagesAndLoadingTests
         f.Seconds(1f);
         Assert.Equal(2f, bar.Value, 1);
         Assert.True(loading.ActiveSelf);
-        var hiddenBanners = f.Lines("Cross-promotion banner: hidden.");
+        var hiddenBanners = Crosspromotion.instance!.HideCount;
         f.Seconds(2f);
         Assert.Equal(6f, bar.Value, 1);
         // Two timers share the count, so the banner is asked for twice in the same frame.
-        Assert.Equal(hiddenBanners + 4, f.Lines("Cross-promotion banner: hidden."));
+        Assert.Equal(hiddenBanners + 4, Crosspromotion.instance!.HideCount);
         f.Seconds(4.9f);
         Assert.True(loading.ActiveSelf);
         f.Seconds(0.2f);
@@ -93,7 +93,8 @@ public sealed class MessagesAndLoadingTests
         var noInterstitials = new AdNetworkOptions { Failures = new Dictionary<AdKind, AdErrorCode> { [AdKind.Interstitial] = AdErrorCode.NoFill } };
         using var f = new ShellFixture(noInterstitials, Splash,
             beforeStart: s => s.Roots.First(r => r.Name == "LoadingCanvas").GetComponent<Loading>()!.timer = 5);
-        Assert.Equal(4, f.Lines("Cross-promotion banner: hidden.")); // two banner requests, each hiding it twice
+        // Two banner requests, each hiding it twice; offline the cross-promotion banner, with nothing to show yet, hides every banner once more.
+        Assert.Equal(6, Crosspromotion.instance!.HideCount);
         f.Seconds(4.9f);
         Assert.True(f.Corva.LoadingCanvas.ActiveSelf);
         f.Seconds(0.2f);

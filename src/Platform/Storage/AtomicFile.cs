@@ -1,0 +1,40 @@
+namespace Featherdrop.Platform.Storage;
+
+/// <summary>
+/// Writes a whole file so that a reader (or the next start after a kill) sees either the old
+/// content or the new, never a torn mix: the bytes go to a temporary file beside the target,
+/// are flushed to the disk, and the temporary file is renamed over the target.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; throws IOException or UnauthorizedAccessException on failure, leaving the old file as it was.</summary>
+    /// <param name="tempPath">The temporary file to use; by default a hidden name beside the target.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? tempPath = null)
+    {
+        tempPath ??= TempPathFor(path);
+        try
+        {
+            using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(tempPath, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A part-written temporary file only takes room; the target is untouched.
+            try { if (File.Exists(tempPath)) File.Delete(tempPath); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>The default temporary file of <paramref name="path"/>: hidden, in the same folder, so the rename stays on one disk.</summary>
+    public static string TempPathFor(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        var name = "." + Path.GetFileName(path) + ".tmp";
+        return string.IsNullOrEmpty(folder) ? name : Path.Combine(folder, name);
+    }
+}
