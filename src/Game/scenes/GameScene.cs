@@ -232,7 +232,8 @@ public sealed class GameScene : ISceneBuilder
 
         // Child 1: dust kicked up while running.
         var dust = scene.CreateObject("Dust", player).AddComponent(Effects.Dust());
-        dust.Transform.LocalPosition = new Vector3(-0.25f, -0.38f, 0f);
+        // Dust and puff rise on the camera's side of the bird: behind it the round body hides them.
+        dust.Transform.LocalPosition = new Vector3(-0.25f, -0.38f, -0.4f);
 
         // Child 2: the invincibility glow, shown by the cart's feedback and hidden at every restart.
         var glow = scene.CreateObject("Glow", player);
@@ -246,7 +247,7 @@ public sealed class GameScene : ISceneBuilder
 
         var fx = scene.CreateObject("Fx", player);
         var puff = scene.CreateObject("Puff", fx).AddComponent(Effects.Puff());
-        puff.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
+        puff.Transform.LocalPosition = new Vector3(0f, -0.4f, -0.45f);
         var crumbs = scene.CreateObject("Crumbs", fx).AddComponent(Effects.Sparkle(looping: false));
         var sparks = scene.CreateObject("Sparks", fx).AddComponent(Effects.Sparks());
         sparks.Transform.LocalPosition = new Vector3(0f, 0.4f, 0f);

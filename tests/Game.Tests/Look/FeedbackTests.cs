@@ -120,9 +120,12 @@ public sealed class FeedbackTests
         f.Game.Until(() => f.Player.grounded, 3f, "the bird to land");
         f.Frames(3);
         Assert.True(puff.ParticleCount >= 10, $"{puff.ParticleCount} specks of dust at the landing");
+        // On the camera's side of the round body (its front is 0.37 before its middle), not hidden behind it.
+        Assert.True(puff.Particles.ToArray().Average(p => p.Position.Z) < f.Body.Position.Z - 0.3f, "the landing's dust rises behind the bird");
 
         f.Seconds(1f);
         Assert.True(dust.IsEmitting && dust.ParticleCount >= 5, $"{dust.ParticleCount} specks of dust behind the running bird");
+        Assert.True(dust.Particles.ToArray().Average(p => p.Position.Z) < f.Body.Position.Z - 0.3f, "the running dust trails out of sight behind the bird");
     }
 
     private static List<T> Components<T>(Featherdrop.Platform.Scenes.SceneObject root) where T : class
