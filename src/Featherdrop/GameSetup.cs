@@ -36,7 +36,7 @@ public static class GameSetup
         var services = new ServiceRegistry();
         services.Add(config);
         services.Add(ShellSettingsMapping.From(config));
-        var network = new NetworkSettings(offline || config.Offline);
+        var network = new NetworkSettings(offline || config.Offline, config.Studio.TrustedCertificate);
         services.Add(network);
         services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));
         return PlatformServices.CreateEngine(new EngineSetup

@@ -26,7 +26,7 @@ public static class GameConfigurationLoader
     private static readonly HashSet<string> KnownKeys = new(
         SwitchKeys.Concat(AddressKeys).Concat(MailKeys)
             .Concat(GameConfiguration.CorvaConfigFields.Select(f => "CorvaConfig:" + f))
-            .Append("Network:Reachability").Append("Network:Offline").Append("Ads"),
+            .Append("Studio:TrustedCertificate").Append("Network:Reachability").Append("Network:Offline").Append("Ads"),
         StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
@@ -73,6 +73,7 @@ public static class GameConfigurationLoader
             || !reader.TryAddress("Studio:Server", out var server, out error)
             || !reader.TryAddress("Studio:Instagram", out var instagram, out error)
             || !reader.TryAddress("Studio:Facebook", out var facebook, out error)
+            || !reader.TryCertificateFile("Studio:TrustedCertificate", out var trustedCertificate, out error)
             || !reader.TryAddress("CorvaConfig:android_stat", out _, out error)
             || !reader.TryAddress("CorvaConfig:ios_stat", out _, out error)
             || !reader.TryHost("Mail:Host", out var mailHost, out error)
@@ -95,7 +96,7 @@ public static class GameConfigurationLoader
             SPLASH_EDITOR = splashEditor,
             SPLASH_BUILD = splashBuild,
             CorvaConfig = corva,
-            Studio = new StudioAddresses { Server = server, Instagram = instagram, Facebook = facebook },
+            Studio = new StudioAddresses { Server = server, Instagram = instagram, Facebook = facebook, TrustedCertificate = trustedCertificate },
             Mail = new MailAccount
             {
                 Host = mailHost,
@@ -224,6 +225,27 @@ public static class GameConfigurationLoader
                 && uri.UserInfo.Length == 0)
                 return true;
             return Bad(key, "an http or https address without a user name (or empty)", value, out error);
+        }
+
+        /// <summary>A certificate file (PEM or DER) that reads as one; given back as a full path.</summary>
+        public bool TryCertificateFile(string key, out string value, out string error)
+        {
+            error = "";
+            value = Text(key);
+            if (value.Length == 0) return true;
+            var text = value;
+            try
+            {
+                value = Path.GetFullPath(text);
+                // Read once here so a wrong file stops the start with its key named, not later in the web client.
+                using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(value);
+                return true;
+            }
+            catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                value = "";
+                return Bad(key, "a readable certificate file, PEM or DER (or empty)", text, out error);
+            }
         }
 
         public bool TryHost(string key, out string value, out string error)

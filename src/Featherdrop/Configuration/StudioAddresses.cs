@@ -8,4 +8,10 @@ public sealed record StudioAddresses
 
     public string Instagram { get; init; } = "";
     public string Facebook { get; init; } = "";
+
+    /// <summary>
+    /// The full path of a development server's certificate that the web client trusts besides the
+    /// system's (a local studio server's); empty: certificates are validated normally.
+    /// </summary>
+    public string TrustedCertificate { get; init; } = "";
 }

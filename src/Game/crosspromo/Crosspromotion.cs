@@ -127,7 +127,7 @@ public sealed class Crosspromotion : Component
         }
         else
         {
-            var request = Service<WebClient>().Get(CatalogueUrl);
+            var request = Service<WebClient>().Get(CatalogueUrl, maxBytes: MaxBodyBytes);
             try
             {
                 yield return Wait.For(request);
@@ -278,7 +278,7 @@ public sealed class Crosspromotion : Component
     {
         while (_iconDownloads >= MaxIconDownloads) yield return Wait.NextFrame;
         _iconDownloads++;
-        var request = Service<WebClient>().GetImage(url);
+        var request = Service<WebClient>().GetImage(url, maxBytes: MaxBodyBytes);
         try
         {
             yield return Wait.For(request);

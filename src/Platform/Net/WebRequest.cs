@@ -17,16 +17,20 @@ public sealed class WebRequest : IRoutineAwaitable
     private string? _text;
     private int _released;
 
-    internal WebRequest(string url, TimeSpan timeout)
+    internal WebRequest(string url, TimeSpan timeout, int maxBodyBytes)
     {
         Url = url;
         Timeout = timeout;
+        MaxBodyBytes = maxBodyBytes;
     }
 
     public string Url { get; }
 
     /// <summary>How long the request may take in all, from sending to the last byte.</summary>
     public TimeSpan Timeout { get; }
+
+    /// <summary>The largest body this request keeps, counted after decompression; a larger one fails the request.</summary>
+    public int MaxBodyBytes { get; }
 
     public bool IsDone => Volatile.Read(ref _outcome) is not null;
 

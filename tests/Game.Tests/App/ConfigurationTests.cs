@@ -107,6 +107,7 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("FEATHERDROP_Build__SPLASH_BUILD", "1", "'Build:SPLASH_BUILD' from the environment must be true or false")]
     [InlineData("FEATHERDROP_Studio__Server", "ftp://files.example", "'Studio:Server' from the environment must be an http or https address")]
     [InlineData("FEATHERDROP_Studio__Facebook", "facebook.com/page", "'Studio:Facebook'")]
+    [InlineData("FEATHERDROP_Studio__TrustedCertificate", "/no/such/studio-dev.crt", "'Studio:TrustedCertificate' from the environment must be a readable certificate file")]
     [InlineData("FEATHERDROP_Studio__Instagram", "https://user:pw@insta.example", "'Studio:Instagram'")]
     [InlineData("FEATHERDROP_CorvaConfig__android_stat", "not an address", "'CorvaConfig:android_stat'")]
     [InlineData("FEATHERDROP_Mail__Port", "70000", "'Mail:Port' from the environment must be a port number from 1 to 65535")]
@@ -116,6 +117,21 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("FEATHERDROP_Build__DISABLEADS", "yes\n[error] forged", "not 'yes [error] forged'")]
     public void A_bad_value_is_one_line_naming_its_key_and_source_and_nothing_is_taken(string variable, string value, string message) =>
         Assert.Contains(message, LoadFails(new() { [variable] = value }));
+
+    [Fact]
+    public void A_trusted_certificate_that_reads_is_kept_as_a_full_path_and_one_that_does_not_stops_the_start()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        using var made = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=dev", key, System.Security.Cryptography.HashAlgorithmName.SHA256)
+            .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var good = Path.Combine(_dir.FullName, "dev.crt");
+        File.WriteAllText(good, made.ExportCertificatePem());
+        var bad = Path.Combine(_dir.FullName, "bad.crt");
+        File.WriteAllText(bad, "-----BEGIN CERTIFICATE-----\nnot base64\n");
+
+        Assert.Equal(good, Load(new() { ["FEATHERDROP_Studio__TrustedCertificate"] = good }).Config.Studio.TrustedCertificate);
+        Assert.Contains("'Studio:TrustedCertificate'", LoadFails(new() { ["FEATHERDROP_Studio__TrustedCertificate"] = bad }));
+    }
 
     [Theory]
     [InlineData("{ \"Build\": { \"TESTADS\": tru } }", "is not valid JSON")]
