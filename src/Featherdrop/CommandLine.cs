@@ -62,19 +62,19 @@ public static class CommandLine
                     if (!TakeValue(args, ref i, inline, arg, out var s, out error)) return false;
                     if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
                         || !double.IsFinite(seconds) || seconds <= 0)
-                        return Fail($"--seconds needs a positive number of seconds, not '{s}'.", out error);
+                        return Fail($"--seconds needs a positive number of seconds, not '{Shown(s)}'.", out error);
                     options = options with { Seconds = seconds };
                     break;
                 case "--frames":
                     if (!TakeValue(args, ref i, inline, arg, out var fr, out error)) return false;
                     if (!int.TryParse(fr, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
-                        return Fail($"--frames needs a positive whole number, not '{fr}'.", out error);
+                        return Fail($"--frames needs a positive whole number, not '{Shown(fr)}'.", out error);
                     options = options with { Frames = frames };
                     break;
                 case "--seed":
                     if (!TakeValue(args, ref i, inline, arg, out var sd, out error)) return false;
                     if (!int.TryParse(sd, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                        return Fail($"--seed needs a whole number, not '{sd}'.", out error);
+                        return Fail($"--seed needs a whole number, not '{Shown(sd)}'.", out error);
                     options = options with { Seed = seed };
                     break;
                 case "--data-dir":
@@ -88,7 +88,7 @@ public static class CommandLine
                 case "--ads":
                     if (!TakeValue(args, ref i, inline, arg, out var ads, out error)) return false;
                     if (!new AdNetworkOptions().TryApply(ads, out _, out var adsError))
-                        return Fail($"--ads: {adsError}", out error);
+                        return Fail($"--ads: {Shown(adsError)}", out error);
                     options = options with { Ads = ads };
                     break;
                 case "--audio-out":
@@ -100,7 +100,7 @@ public static class CommandLine
                     options = options with { ScreenshotFile = shot };
                     break;
                 default:
-                    return Fail($"Unknown option '{args[i]}'. Run with --help to see the options.", out error);
+                    return Fail($"Unknown option '{Shown(args[i])}'. Run with --help to see the options.", out error);
             }
 
             if (inline is not null && arg is "--help" or "--headless" or "--offline" or "--autoplay")
@@ -137,6 +137,15 @@ public static class CommandLine
             return false;
         }
         return true;
+    }
+
+    // What the user typed is quoted on the one error line, control characters and all.
+    private static string Shown(string text)
+    {
+        if (!text.Any(char.IsControl)) return text;
+        var b = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text) b.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
+        return b.ToString();
     }
 
     private static bool Fail(string message, out string error)

@@ -153,9 +153,10 @@ public static class GameConfigurationLoader
         {
             values = new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes)).Build();
         }
-        catch (Exception e) when (e is FormatException or JsonException or InvalidDataException)
+        // A lone surrogate escape passes the parser and throws when its string is read.
+        catch (Exception e) when (e is FormatException or JsonException or InvalidDataException or InvalidOperationException)
         {
-            return Fail($"The configuration file '{path}' is not valid JSON: {OneLine(Root(e).Message)}", out error);
+            return Fail($"The configuration file '{path}' is not valid JSON: {OneLine(Why(Root(e)))}", out error);
         }
 
         if (!secretsAllowed && values[MailPasswordKey] is not null)
@@ -185,6 +186,11 @@ public static class GameConfigurationLoader
 
     // Values and parser messages are quoted in one line, so a value can't forge a log entry.
     private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+
+    // The parser's own text quotes the rest of the file, which may hold a secret: only the place is told.
+    private static string Why(Exception e) => e is JsonException { LineNumber: { } line } json
+        ? $"it breaks at line {line + 1}, byte {json.BytePositionInLine + 1}."
+        : e.Message;
 
     private static Exception Root(Exception e) => e.InnerException is { } inner ? Root(inner) : e;
 
