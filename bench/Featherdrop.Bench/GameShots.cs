@@ -49,6 +49,17 @@ public static class GameShots
         {
             var engine = host.Engine!;
             host.SaveScreenshot(Path.Combine(folder, "hat-shop.png"));
+            var corva = Corvalen.Framework.CorvaManager.Instance!;
+            corva.MoreGamesButtonSwitch();
+            Frames(host, 30);
+            host.SaveScreenshot(Path.Combine(folder, "ribbon.png"));
+            corva.MoreGamesButtonSwitch();
+            corva.SettingsMenu.SetActive(true);
+            corva.OpenSettings();
+            Frames(host, 30);
+            host.SaveScreenshot(Path.Combine(folder, "settings.png"));
+            corva.SettingsMenu.SetActive(false);
+            Frames(host, 5);
             var shopGm = GameManager.Instance!;
             shopGm.OpenHat(ShopPrice(1, 50));
             Frames(host, 30);

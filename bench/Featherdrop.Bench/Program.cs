@@ -12,6 +12,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "window") return Window.WindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gallery") return ModelGallery.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shots") return GameShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "shellshots") return ShellShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gamewindow") return GameWindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "memory") return MemoryBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shopwindow") return ShopWindowBench.Run(args[1..]);
@@ -40,7 +41,7 @@ public static class Program
                     AdNetworkBench.Run(Console.Out);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, gallery, shots, gamewindow, shopwindow, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, gallery, shots, shellshots, gamewindow, shopwindow, window.");
                     return 2;
             }
         }

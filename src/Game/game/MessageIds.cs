@@ -43,4 +43,24 @@ public static class MessageIds
     public const string ButtonFly = "button.fly";
     public const string GiftDone = "gift.done";
     public const string ButtonCart = "button.cart";
+
+    // The app shell's panels: settings, pause, the countdown and the continue offer.
+    public const string ShellLoading = "shell.loading";
+    public const string ShellSettings = "shell.settings";
+    public const string ShellSound = "shell.sound";
+    public const string ShellHaptics = "shell.haptics";
+    public const string ShellMoreGames = "shell.moregames";
+    public const string ShellPrivacy = "shell.privacy";
+    public const string ShellQuit = "shell.quit";
+    public const string ShellPaused = "shell.paused";
+    public const string ShellResume = "shell.resume";
+    public const string ShellFreeCoins = "shell.freecoins";
+    public const string ShellAdStartsIn = "shell.adstarts";
+    public const string ShellCoinsAfter = "shell.coinsafter";
+    public const string ShellNoThanks = "shell.nothanks";
+    public const string ShellFreeFifty = "shell.free50";
+    public const string ShellBonusCart = "shell.bonuscart";
+    public const string ShellContinueText = "shell.continue1";
+    public const string ShellContinueText2 = "shell.continue2";
+    public const string ShellWatchVideo = "shell.watch";
 }

@@ -27,7 +27,12 @@ internal sealed class ShellUi
     private static readonly Colour Off = Colour.FromFloats(0.55f, 0.52f, 0.6f);
     private static readonly Colour Dim = Colour.FromFloats(0.05f, 0.04f, 0.1f, 0.55f);
 
-    private ShellUi() { }
+    private ShellUi(Scene scene) => _scene = scene;
+
+    private readonly Scene _scene;
+
+    /// <summary>A caption in the player's language.</summary>
+    private string T(string id) => Text(_scene, id);
 
     public CorvaManager Corva { get; private set; } = null!;
     public AdmobManager Admob { get; private set; } = null!;
@@ -47,7 +52,7 @@ internal sealed class ShellUi
     public static ShellUi BuildManagers(Scene scene)
     {
         var settings = scene.Engine.Services.TryGet<ShellSettings>(out var s) ? s : new ShellSettings();
-        var ui = new ShellUi();
+        var ui = new ShellUi(scene);
         var shell = scene.CreateObject("CorvaManager");
         ui.Corva = shell.AddComponent(new CorvaManager
         {
@@ -103,7 +108,7 @@ internal sealed class ShellUi
         var back = Fill(canvas, "Backdrop");
         back.AddComponent(new UIImage { Color = Night });
         Label(canvas, "Title", GameIdentity.ProductName, Centre, new Vector2(0f, 200f), new Vector2(1000f, 200f), 130f, Cream, outline: true);
-        Label(canvas, "Text", "LOADING...", Centre, new Vector2(0f, -40f), new Vector2(800f, 90f), 56f, Pink);
+        Label(canvas, "Text", T(MessageIds.ShellLoading), Centre, new Vector2(0f, -40f), new Vector2(800f, 90f), 56f, Pink);
         var track = Panel(canvas, "Bar", Centre, new Vector2(0f, -160f), new Vector2(700f, 40f), Shade, corner: 20f);
         var fill = Fill(track.Owner, "Fill");
         fill.AddComponent(new UIImage { Color = Gold, CornerRadius = 20f });
@@ -172,16 +177,16 @@ internal sealed class ShellUi
             menu.SetActive(true);
             corva.OpenSettings();
         });
-        Label(menu, "Title", "SETTINGS", Top, new Vector2(0f, -40f), new Vector2(800f, 120f), 90f, Gold, outline: true);
+        Label(menu, "Title", T(MessageIds.ShellSettings), Top, new Vector2(0f, -40f), new Vector2(800f, 120f), 90f, Gold, outline: true);
 
-        var sound = Toggle(menu, "SoundButton", "SOUND", new Vector2(-200f, 330f));
+        var sound = Toggle(menu, "SoundButton", T(MessageIds.ShellSound), new Vector2(-200f, 330f));
         sound.AddSceneHandler(() =>
         {
             AudioManager.instance!.Mute();
             corva.ToggleAudioButton();
         });
         corva.soundBT = sound.Owner;
-        var haptic = Toggle(menu, "HapticButton", "HAPTICS", new Vector2(200f, 330f));
+        var haptic = Toggle(menu, "HapticButton", T(MessageIds.ShellHaptics), new Vector2(200f, 330f));
         haptic.AddSceneHandler(() =>
         {
             AudioManager.instance!.Vibration();
@@ -189,12 +194,12 @@ internal sealed class ShellUi
         });
         corva.hapticBT = haptic.Owner;
 
-        Button(menu, "MoreGames", "MORE GAMES", Centre, new Vector2(0f, 130f), new Vector2(620f, 120f), Ribbon, corva.MoreGamesButtonSwitch, fontSize: 56f);
+        Button(menu, "MoreGames", T(MessageIds.ShellMoreGames), Centre, new Vector2(0f, 130f), new Vector2(620f, 120f), Ribbon, corva.MoreGamesButtonSwitch, fontSize: 56f);
         Button(menu, "Instagram", "INSTAGRAM", Centre, new Vector2(-160f, -10f), new Vector2(300f, 110f), Pink, corva.InstaLike, fontSize: 44f);
         Button(menu, "Facebook", "FACEBOOK", Centre, new Vector2(160f, -10f), new Vector2(300f, 110f), Sky, corva.FBLike, fontSize: 44f);
-        Button(menu, "Privacy", "PRIVACY POLICY", Centre, new Vector2(0f, -140f), new Vector2(620f, 110f), Ink, corva.PrivacyPolicy, fontSize: 48f);
-        Button(menu, "Quit", "QUIT", Centre, new Vector2(0f, -280f), new Vector2(620f, 120f), Pink, corva.ExitApp, fontSize: 56f);
-        Button(menu, "Close", "CLOSE", Bottom, new Vector2(0f, 50f), new Vector2(420f, 140f), Green, () => menu.SetActive(false), fontSize: 60f);
+        Button(menu, "Privacy", T(MessageIds.ShellPrivacy), Centre, new Vector2(0f, -140f), new Vector2(620f, 110f), Ink, corva.PrivacyPolicy, fontSize: 48f);
+        Button(menu, "Quit", T(MessageIds.ShellQuit), Centre, new Vector2(0f, -280f), new Vector2(620f, 120f), Pink, corva.ExitApp, fontSize: 56f);
+        Button(menu, "Close", T(MessageIds.ButtonClose), Bottom, new Vector2(0f, 50f), new Vector2(420f, 140f), Green, () => menu.SetActive(false), fontSize: 60f);
         menu.SetActive(false);
     }
 
@@ -228,7 +233,7 @@ internal sealed class ShellUi
     private void BuildRibbon()
     {
         var ribbon = Panel(Canvas, "CP_Ribbon", Top, new Vector2(0f, -300f), new Vector2(1000f, 260f), Ribbon, corner: 40f);
-        Label(ribbon.Owner, "Title", "MORE GAMES", Top, new Vector2(0f, -20f), new Vector2(900f, 90f), 64f, Cream, outline: true);
+        Label(ribbon.Owner, "Title", T(MessageIds.ShellMoreGames), Top, new Vector2(0f, -20f), new Vector2(900f, 90f), 64f, Cream, outline: true);
         ribbon.Owner.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         ribbon.Owner.GetComponent<UIRect>()!.ClipsChildren = true; // closed, its words go with it
         ribbon.Owner.AddComponent(new PreparedTween
@@ -243,9 +248,9 @@ internal sealed class ShellUi
     {
         PauseButton = Button(Canvas, "PauseButton", "II", new Vector2(1f, 0.5f), new Vector2(-30f, 180f), new Vector2(120f, 110f), Sky, null, fontSize: 60f).Owner;
         PauseMenu = Modal("PauseMenu", Vector2.Zero, new Vector2(800f, 640f));
-        Label(PauseMenu, "Title", "PAUSED", Top, new Vector2(0f, -60f), new Vector2(760f, 140f), 110f, Gold, outline: true);
-        var resume = Button(PauseMenu, "Resume", "RESUME", Centre, new Vector2(0f, -40f), new Vector2(560f, 150f), Green, null, GameActions.Continue, fontSize: 66f);
-        Button(PauseMenu, "Quit", "QUIT", Bottom, new Vector2(0f, 60f), new Vector2(420f, 120f), Pink, Corva.ExitApp, fontSize: 56f);
+        Label(PauseMenu, "Title", T(MessageIds.ShellPaused), Top, new Vector2(0f, -60f), new Vector2(760f, 140f), 110f, Gold, outline: true);
+        var resume = Button(PauseMenu, "Resume", T(MessageIds.ShellResume), Centre, new Vector2(0f, -40f), new Vector2(560f, 150f), Green, null, GameActions.Continue, fontSize: 66f);
+        Button(PauseMenu, "Quit", T(MessageIds.ShellQuit), Bottom, new Vector2(0f, 60f), new Vector2(420f, 120f), Pink, Corva.ExitApp, fontSize: 56f);
         PauseMenu.SetActive(false);
 
         var pause = Canvas.AddComponent(new PausePanel { menu = PauseMenu });
@@ -263,16 +268,16 @@ internal sealed class ShellUi
     private void BuildCountdown(ShopUi shop)
     {
         var p = Modal("RewardedInter", new Vector2(0f, 80f), new Vector2(820f, 760f)); // children 0 and 1: the dim and the card
-        Label(p, "Title", "FREE COINS", Top, new Vector2(0f, -50f), new Vector2(760f, 120f), 90f, Gold, outline: true);      // 2
-        Label(p, "Text", "An ad starts in", Centre, new Vector2(0f, 130f), new Vector2(760f, 80f), 54f, Cream, outline: true); // 3
+        Label(p, "Title", T(MessageIds.ShellFreeCoins), Top, new Vector2(0f, -50f), new Vector2(760f, 120f), 90f, Gold, outline: true);      // 2
+        Label(p, "Text", T(MessageIds.ShellAdStartsIn), Centre, new Vector2(0f, 130f), new Vector2(760f, 80f), 54f, Cream, outline: true); // 3
         Label(p, "Counter", "5", Centre, new Vector2(0f, 10f), new Vector2(300f, 200f), 170f, Cream, outline: true);       // 4: the seconds
-        Label(p, "Reward", "+50 coins after it", Centre, new Vector2(0f, -150f), new Vector2(760f, 80f), 50f, Cream);
-        Button(p, "Close", "NO THANKS", Bottom, new Vector2(0f, 50f), new Vector2(440f, 120f), Pink, () => p.SetActive(false), fontSize: 52f);
+        Label(p, "Reward", T(MessageIds.ShellCoinsAfter), Centre, new Vector2(0f, -150f), new Vector2(760f, 80f), 50f, Cream);
+        Button(p, "Close", T(MessageIds.ShellNoThanks), Bottom, new Vector2(0f, 50f), new Vector2(440f, 120f), Pink, () => p.SetActive(false), fontSize: 52f);
         p.SetActive(false);
         RewardedInter = p;
         Admob.RewardedInter = p;
 
-        RewardedInterButton = Button(shop.HatShop, "FreeCoins", "+50 FREE", TopRight, new Vector2(-276f, -20f), new Vector2(230f, 100f), Gold, Admob.ShowRewardedInterstitialAd, fontSize: 46f);
+        RewardedInterButton = Button(shop.HatShop, "FreeCoins", T(MessageIds.ShellFreeFifty), TopRight, new Vector2(-276f, -20f), new Vector2(230f, 100f), Gold, Admob.ShowRewardedInterstitialAd, fontSize: 46f);
     }
 
     // ---- the continue offer ----
@@ -281,16 +286,18 @@ internal sealed class ShellUi
     {
         var p = Modal("RewardedContinue", new Vector2(0f, 60f), new Vector2(860f, 1000f));
         ContinuePanel = p;
-        Label(p, "Title", "BONUS CART", Top, new Vector2(0f, -40f), new Vector2(800f, 120f), 96f, Gold, outline: true);
-        Label(p, "Text", "Watch a video: the bonus cart", Top, new Vector2(0f, -170f), new Vector2(800f, 70f), 48f, Cream, outline: true);
-        Label(p, "Text2", "rides along in your next try", Top, new Vector2(0f, -240f), new Vector2(800f, 70f), 48f, Cream, outline: true);
+        Label(p, "Title", T(MessageIds.ShellBonusCart), Top, new Vector2(0f, -40f), new Vector2(800f, 120f), 96f, Gold, outline: true);
+        Label(p, "Text", T(MessageIds.ShellContinueText), Top, new Vector2(0f, -170f), new Vector2(800f, 70f), 48f, Cream, outline: true);
+        Label(p, "Text2", T(MessageIds.ShellContinueText2), Top, new Vector2(0f, -240f), new Vector2(800f, 70f), 48f, Cream, outline: true);
         var ringBack = Panel(p, "RingBack", Centre, new Vector2(0f, 40f), new Vector2(300f, 300f), Ink, corner: 150f);
         ringBack.BlocksPointer = false;
         var ring = Panel(p, "Ring", Centre, new Vector2(0f, 40f), new Vector2(300f, 300f), Green, corner: 150f);
         ring.BlocksPointer = false;
         ring.FillMethod = FillMethod.Radial360;
-        var watch = Button(p, "ContinueButton", "WATCH VIDEO", Bottom, new Vector2(0f, 200f), new Vector2(600f, 150f), Green, null, fontSize: 60f);
-        var noThanks = Button(p, "NoThanksButton", "NO THANKS", Bottom, new Vector2(0f, 50f), new Vector2(420f, 110f), Pink, null, GameActions.Continue, fontSize: 48f);
+        var hole = Panel(p, "RingHole", Centre, new Vector2(0f, 40f), new Vector2(210f, 210f), Sheet, corner: 105f); // a ring, not a pie
+        hole.BlocksPointer = false;
+        var watch = Button(p, "ContinueButton", T(MessageIds.ShellWatchVideo), Bottom, new Vector2(0f, 200f), new Vector2(600f, 150f), Green, null, fontSize: 60f);
+        var noThanks = Button(p, "NoThanksButton", T(MessageIds.ShellNoThanks), Bottom, new Vector2(0f, 50f), new Vector2(420f, 110f), Pink, null, GameActions.Continue, fontSize: 48f);
         var offer = p.AddComponent(new RewardedContinue
         {
             circle = ring,

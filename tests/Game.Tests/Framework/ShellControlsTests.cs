@@ -45,6 +45,30 @@ public sealed class ShellControlsTests
     }
 
     [Fact]
+    public void While_paused_the_continue_key_answers_only_the_menu_over_the_level_complete_panel()
+    {
+        using var f = new ShellFixture();
+        var input = InputState.Of(f.Game.Engine);
+        f.Manager.LevelCompleteUI.SetActive(true);
+        var next = f.Manager.LevelCompleteUI.FindChild("NextButton")!.GetComponent<UIButton>()!;
+        f.Frames(1);
+        input.Press(GameActions.Pause);
+        f.Frames(1);
+        f.Frames(1);
+        Assert.True(f.Corva.IsPaused);
+
+        input.Press(GameActions.Continue);
+        f.Frames(1);
+        f.Frames(1);
+        Assert.False(f.Corva.IsPaused);
+        Assert.Equal(0, next.TapCount);
+
+        input.Press(GameActions.Continue); // the menu gone, the panel's own button answers
+        f.Frames(1);
+        Assert.Equal(1, next.TapCount);
+    }
+
+    [Fact]
     public void A_scene_loaded_while_paused_starts_with_time_running()
     {
         using var f = new ShellFixture();
