@@ -43,6 +43,7 @@ public sealed class GameScene : ISceneBuilder
         var feel = FeedbackLayer.Build(ui); // after every panel, so its pieces pass over them
         player.ElectricFeedback.Add(feel.ZapFlash());
         var roof = RoofSet.Build(scene);
+        DebugUi.Build(scene);
 
         var hitFeedback = scene.CreateObject(HitFeedbackName).AddComponent<Feedback>()
             .Add(new SoundStep("splat", 0.9f, 1.1f))

@@ -52,6 +52,17 @@ public sealed class InputState
     /// <summary>True while an overlay holds the game's input (published with the frame).</summary>
     public bool IsHeldByOverlay => _gameHeld;
 
+    /// <summary>
+    /// The pointer as the device reports it, presses the UI took included (for gesture readers
+    /// that watch every drag); up while an overlay holds the game.
+    /// </summary>
+    public bool ScreenPointerHeld => !_gameHeld && _pointer.Held;
+
+    public bool ScreenPointerPressed => !_gameHeld && _pointer is { Held: true, WasHeld: false };
+
+    /// <summary>Let go this frame; seen under an overlay too, so a gesture it cut short still ends.</summary>
+    public bool ScreenPointerReleased => _pointer is { Held: false, WasHeld: true };
+
     // The raw pointer, for the UI's routing.
     internal bool RawPointerHeld => _pointer.Held;
     internal bool RawPointerPressed => _pointer is { Held: true, WasHeld: false };

@@ -30,7 +30,7 @@ internal static class ComponentCloner
     private static SceneObject CopyObjects(SceneObject source, SceneObject? parent, Dictionary<object, object> map,
         List<(Component, Component)> pairs)
     {
-        var copy = new SceneObject(source.Name) { Tag = source.Tag, Layer = source.Layer };
+        var copy = new SceneObject(source.Name) { Tag = source.Tag, Layer = source.Layer, HideFlags = source.HideFlags };
         copy.SetActiveSelfDirect(source.ActiveSelf);
         copy.Transform.CopyLocalFrom(source.Transform);
         copy.SetParentDirect(parent);

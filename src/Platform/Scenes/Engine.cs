@@ -25,6 +25,12 @@ public sealed class Engine : IDisposable
     private (int Index, string? Name)? _pendingLoad;
     private int _exceptionCount;
     private Viewport _viewport = Viewport.Headless;
+    private bool _disposed;
+
+    // The engine at work on this thread; the last one at work anywhere stands in for a thread
+    // that has none (a test's await that resumed elsewhere).
+    [ThreadStatic] private static Engine? t_current;
+    private static Engine? s_last;
 
     public Engine(SceneCatalog scenes, Log log, ServiceRegistry? services = null, GameClock? clock = null)
     {
@@ -36,6 +42,31 @@ public sealed class Engine : IDisposable
         // The input state is the engine's from the start; a set-up may hand in its own.
         if (Services.TryGet<InputState>(out var input)) Input = input;
         else Services.Add(Input = new InputState());
+        MakeCurrent();
+    }
+
+    /// <summary>
+    /// The engine whose frame or scene load last ran on this thread, for the few static
+    /// properties that reach the running game without a component to start from. A game
+    /// process has one; tests may run several side by side, each on its own thread.
+    /// </summary>
+    public static Engine? Current
+    {
+        get
+        {
+            var e = t_current;
+            if (e is null || e._disposed) e = Volatile.Read(ref s_last);
+            return e is { _disposed: false } ? e : null;
+        }
+    }
+
+    /// <summary>The scene loaded in <see cref="Current"/>, if any.</summary>
+    public static Scene? LoadedScene => Current?.CurrentScene;
+
+    private void MakeCurrent()
+    {
+        t_current = this;
+        Volatile.Write(ref s_last, this);
     }
 
     public SceneCatalog Scenes { get; }
@@ -105,6 +136,7 @@ public sealed class Engine : IDisposable
             throw new ArgumentOutOfRangeException(nameof(index), $"Scene {index} is not in the build.");
         CurrentScene?.Dispose();
         CurrentScene = null;
+        MakeCurrent();
         var scene = new Scene(this, index, builder.Name);
         CurrentScene = scene;
         builder.Build(scene);
@@ -125,6 +157,7 @@ public sealed class Engine : IDisposable
     {
         var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPhysicsTicks = 0;
+        MakeCurrent();
         var holding = Overlay.IsHolding;
         Clock.BeginFrame(wallSeconds, holdGameTime: holding);
         MainThread.RunPending();
@@ -215,8 +248,12 @@ public sealed class Engine : IDisposable
     /// <summary>Unloads the scene, then disposes the services the engine was given.</summary>
     public void Dispose()
     {
+        if (_disposed) return;
         CurrentScene?.Dispose();
         CurrentScene = null;
         Services.Dispose();
+        _disposed = true;
+        if (ReferenceEquals(t_current, this)) t_current = null;
+        Interlocked.CompareExchange(ref s_last, null, this);
     }
 }

@@ -173,6 +173,13 @@ public sealed class Scene : IDisposable
         return null;
     }
 
+    /// <summary>Fills <paramref name="results"/> (emptied first) with every live component of the type on an active object, in scene order.</summary>
+    public void FindComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var root in _roots) root.AddComponentsInChildren(results, includeHidden: false);
+    }
+
     // ---- loading ----
 
     internal void FinishLoading()

@@ -29,6 +29,9 @@ public sealed class SceneObject
     /// <summary>Physics layer, 0 to 31.</summary>
     public int Layer { get; set; }
 
+    /// <summary>Marks that keep the object out of saving and unloading; none unless code sets them.</summary>
+    public HideFlags HideFlags { get; set; }
+
     public Transform Transform { get; }
 
     /// <summary>The scene this object lives in; null for a template.</summary>

@@ -1,0 +1,119 @@
+using Featherdrop.Platform.Quality;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.Time;
+using Featherdrop.Platform.UI;
+
+/// <summary>
+/// Moves the quality index one step every 5 seconds of game time: down while the counter's rate
+/// is under <see cref="MIN_FPS"/>, up otherwise, between 0 and 5, applying each index's recipe on
+/// top of the platform level of the same number. The index is kept in "QualityIndex".
+/// </summary>
+public sealed class QualityManager : Singleton<QualityManager>
+{
+    public const string QualityIndexKey = "QualityIndex";
+    public const int HighestIndex = 5;
+    public const float CheckSeconds = 5f;
+    public const int TargetFrameRate = 60;
+
+    private int QUALITY_INDEX;
+    public int MIN_FPS = 28;
+    /// <summary>Optional: the game's display of the index.</summary>
+    public UILabel? qualityUIText;
+    private int w;
+    private int h;
+    [NonCloned] private readonly List<DirectionalLight> _lights = [];
+
+    /// <summary>The index in effect (for the display and tests).</summary>
+    public int QualityIndex => QUALITY_INDEX;
+
+    protected override void OnStarted()
+    {
+        // The content area is the screen the game draws on; the window around it is the desktop's.
+        var content = Engine.Viewport.Content;
+        w = (int)content.Width;
+        h = (int)content.Height;
+        Service<QualitySettings>().TargetFrameRate = TargetFrameRate;
+        // A stored value from an older or edited file is brought into range.
+        QUALITY_INDEX = Math.Clamp(Service<SettingsStore>().GetInt(QualityIndexKey, HighestIndex), 0, HighestIndex);
+        qualityUIText?.SetText(QUALITY_INDEX);
+        StartRoutine(CheckFrameRate(), nameof(CheckFrameRate));
+    }
+
+    private IEnumerator<Wait> CheckFrameRate()
+    {
+        while (true)
+        {
+            yield return Wait.ForSeconds(CheckSeconds);
+            // Only a quitting application has no counter; the check waits for the next round.
+            if (Singleton<FPSCounter>.Instance is not { } counter) continue;
+            if (counter.FPS < MIN_FPS)
+            {
+                if (QUALITY_INDEX > 0)
+                {
+                    QUALITY_INDEX -= 1;
+                    UpdateSettings();
+                }
+            }
+            else
+            {
+                if (QUALITY_INDEX <= HighestIndex - 1)
+                {
+                    QUALITY_INDEX += 1;
+                    UpdateSettings();
+                }
+                Service<SettingsStore>().SetInt(QualityIndexKey, QUALITY_INDEX);
+            }
+        }
+    }
+
+    private void UpdateSettings()
+    {
+        var quality = Service<QualitySettings>();
+        quality.Level = QUALITY_INDEX;
+        switch (QUALITY_INDEX)
+        {
+            case 0:
+                quality.ShadowResolution = ShadowResolution.Low;
+                quality.AntiAliasing = 0;
+                HideShadows();
+                var content = Engine.Viewport.Content;
+                quality.SetResolution((int)content.Width / 2, (int)content.Height / 2, true);
+                break;
+            case 1:
+                quality.ShadowResolution = ShadowResolution.Low;
+                quality.AntiAliasing = 0;
+                HideShadows();
+                quality.SetResolution(w, h, true);
+                break;
+            case 2:
+                quality.ShadowResolution = ShadowResolution.Low;
+                quality.AntiAliasing = 0;
+                HideShadows();
+                break;
+            case 3:
+                quality.ShadowResolution = ShadowResolution.High;
+                quality.AntiAliasing = 2;
+                ShowShadows();
+                break;
+            case 4:
+                quality.AntiAliasing = 6;
+                ShowShadows();
+                break;
+        }
+        Service<SettingsStore>().SetInt(QualityIndexKey, QUALITY_INDEX);
+        qualityUIText?.SetText(QUALITY_INDEX);
+    }
+
+    private void HideShadows() => SetLightShadows(LightShadows.None);
+
+    private void ShowShadows() => SetLightShadows(LightShadows.Hard);
+
+    private void SetLightShadows(LightShadows type)
+    {
+        Scene.FindComponents(_lights);
+        foreach (var light in _lights) light.Shadows = type;
+        _lights.Clear();
+    }
+}
