@@ -152,7 +152,7 @@ public sealed class HatShopTests
         var gm = f.Manager;
         gm.OpenShop();
         gm.LevelCompleteUI.SetActive(true);
-        f.Frames(1);
+        f.Seconds(QualityManager.CheckSeconds); // the quality check has stored its index by then
         var before = Snapshot(f);
         var feedbacks = 0;
         gm.NoMoneyFeedback.Add(new Featherdrop.Platform.Effects.CallStep(() => feedbacks++));

@@ -1,0 +1,191 @@
+using System.Globalization;
+using Featherdrop.Game.Tests.Support;
+using Featherdrop.Platform.Hosting;
+using Featherdrop.Platform.Quality;
+using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.UI;
+
+namespace Featherdrop.Game.Tests.Services;
+
+/// <summary>
+/// The quality manager in a small scene (two lights, the counter, the manager and its label) on
+/// the game's real services, on a phone-sized content area. The rate is scripted: the counter's
+/// interval never ends, so the test writes <see cref="FPSCounter.FPS"/> before each check.
+/// </summary>
+public sealed class QualityTests
+{
+    private const int Width = 1080;
+    private const int Height = 2340;
+
+    private sealed class Rig : IDisposable
+    {
+        public Rig(int? stored, Action<Scene>? more = null)
+        {
+            var catalog = new SceneCatalog().Add(new DelegateSceneBuilder("quality", scene =>
+            {
+                Sun = scene.CreateObject("Sun").AddComponent(new DirectionalLight { Shadows = LightShadows.Soft });
+                Lamp = scene.CreateObject("Lamp").AddComponent(new DirectionalLight { Shadows = LightShadows.Soft });
+                var holder = scene.CreateObject("Quality");
+                Counter = holder.AddComponent(new FPSCounter { updateInterval = 1e9f });
+                Label = scene.CreateObject("Label").AddComponent<UILabel>();
+                Manager = holder.AddComponent(new QualityManager { qualityUIText = Label });
+                more?.Invoke(scene);
+            }));
+            Game = new GameFixture(catalog);
+            if (stored is { } index) Store.SetInt(QualityManager.QualityIndexKey, index);
+            Game.Engine.Viewport = Viewport.Whole(Width, Height);
+            Game.Load(0);
+            StartVersion = Settings.Version;
+            Game.Frames(1);
+        }
+
+        public GameFixture Game { get; }
+        public DirectionalLight Sun { get; private set; } = null!;
+        public DirectionalLight Lamp { get; private set; } = null!;
+        public FPSCounter Counter { get; private set; } = null!;
+        public QualityManager Manager { get; private set; } = null!;
+        public UILabel Label { get; private set; } = null!;
+        public int StartVersion { get; }
+        public SettingsStore Store => Game.Service<SettingsStore>();
+        public QualitySettings Settings => Game.Service<QualitySettings>();
+
+        /// <summary>The counter reads <paramref name="fps"/> when the next check comes, 5 s on.</summary>
+        public void Check(float fps)
+        {
+            Counter.FPS = fps;
+            Game.Seconds(QualityManager.CheckSeconds);
+        }
+
+        public int? StoredIndex => Store.HasKey(QualityManager.QualityIndexKey) ? Store.GetInt(QualityManager.QualityIndexKey) : null;
+
+        public void Dispose() => Game.Dispose();
+    }
+
+    private static float[] Rates(string list) => [.. list.Split(' ').Select(r => float.Parse(r, CultureInfo.InvariantCulture))];
+
+    [Theory]
+    // first launch, good rate: stays at 5, stored at the first check
+    [InlineData(null, "60 60", "5 5")]
+    [InlineData(null, "27.99 27.99 27.99 27.99 27.99 27.99 27.99", "4 3 2 1 0 0 0")]
+    // exactly the minimum counts as good
+    [InlineData(0, "28 28 28 28 28 28 28", "1 2 3 4 5 5 5")]
+    [InlineData(3, "20 60 20 20 60", "2 3 2 1 2")]
+    // a stored index outside 0 to 5 is brought into range when read
+    [InlineData(9, "20", "4")]
+    [InlineData(-4, "60", "1")]
+    public void The_index_steps_down_under_the_minimum_and_up_otherwise_between_0_and_5(int? stored, string rates, string indices)
+    {
+        using var rig = new Rig(stored);
+        var expected = indices.Split(' ').Select(int.Parse).ToArray();
+        var seen = new List<(int Index, string Label, int? Stored)>();
+
+        foreach (var rate in Rates(rates))
+        {
+            rig.Check(rate);
+            seen.Add((rig.Manager.QualityIndex, rig.Label.Text, rig.StoredIndex));
+        }
+
+        Assert.Equal(expected.Select(i => (i, i.ToString(CultureInfo.InvariantCulture), (int?)i)), seen);
+    }
+
+    [Fact]
+    public void At_start_the_stored_index_is_shown_but_not_applied_and_the_frame_rate_aimed_at_is_60()
+    {
+        using var rig = new Rig(2);
+
+        Assert.Equal("2", rig.Label.Text);
+        Assert.Equal(rig.StartVersion, rig.Settings.Version); // 60 is already the aim: nothing moved
+        Assert.Equal(60, rig.Settings.TargetFrameRate);
+        Assert.Equal(QualitySettings.DefaultStartLevel, rig.Settings.Level);
+        Assert.False(rig.Settings.HasResolution);
+        Assert.Equal(LightShadows.Soft, rig.Sun.Shadows);
+    }
+
+    [Fact]
+    public void At_0_a_low_rate_changes_and_stores_nothing()
+    {
+        using var rig = new Rig(0);
+        var version = rig.Settings.Version;
+
+        rig.Check(10f);
+        rig.Check(10f);
+
+        Assert.Equal(0, rig.Manager.QualityIndex);
+        Assert.Equal(version, rig.Settings.Version);
+        Assert.Equal(0, rig.StoredIndex); // what was stored before, untouched
+    }
+
+    [Fact]
+    public void While_the_game_is_paused_no_check_comes()
+    {
+        using var rig = new Rig(5);
+        rig.Counter.FPS = 5f;
+        rig.Game.Engine.Clock.TimeScale = 0f;
+        rig.Game.Seconds(30f);
+        Assert.Equal(5, rig.Manager.QualityIndex);
+
+        rig.Game.Engine.Clock.TimeScale = 1f;
+        rig.Game.Seconds(QualityManager.CheckSeconds);
+        Assert.Equal(4, rig.Manager.QualityIndex);
+    }
+
+    /// <summary>
+    /// What each index applies, read back as the quality settings hold it (level, shadow map,
+    /// samples, both lights, asked resolution) and as the window host draws it (scale of the
+    /// content area, supersampling, edge smoothing, shadows).
+    /// </summary>
+    [Theory]
+    [InlineData(1, 20f, "0: level 0, Low, aa 0, lights None None, 540x1170 full | scale 0.5, ss 1, edges False, shadows False")]
+    [InlineData(2, 20f, "1: level 1, Low, aa 0, lights None None, 1080x2340 full | scale 1, ss 1, edges False, shadows False")]
+    [InlineData(1, 60f, "2: level 2, Low, aa 0, lights None None, none | scale 1, ss 1, edges False, shadows False")]
+    [InlineData(2, 60f, "3: level 3, High, aa 2, lights Hard Hard, none | scale 1, ss 1, edges True, shadows True")]
+    [InlineData(3, 60f, "4: level 4, High, aa 6, lights Hard Hard, none | scale 1, ss 2, edges False, shadows True")]
+    [InlineData(4, 60f, "5: level 5, High, aa 4, lights Soft Soft, none | scale 1, ss 2, edges False, shadows True")]
+    [InlineData(3, 20f, "2: level 2, Low, aa 0, lights None None, none | scale 1, ss 1, edges False, shadows False")]
+    public void Each_index_applies_its_recipe_on_top_of_the_platform_level(int from, float rate, string expected)
+    {
+        using var rig = new Rig(from);
+
+        rig.Check(rate);
+
+        Assert.Equal(expected, Describe(rig));
+    }
+
+    [Fact]
+    public void Down_to_0_halves_the_content_area_and_the_next_good_check_restores_the_size_at_start()
+    {
+        using var rig = new Rig(1);
+
+        rig.Check(20f);
+        Assert.Equal((540, 1170, 0.5f), (rig.Settings.ResolutionWidth, rig.Settings.ResolutionHeight, Render(rig).ResolutionScale));
+        rig.Check(60f);
+        Assert.Equal((Width, Height, 1f), (rig.Settings.ResolutionWidth, rig.Settings.ResolutionHeight, Render(rig).ResolutionScale));
+        Assert.Equal(1, rig.StoredIndex);
+    }
+
+    [Fact]
+    public void Lights_made_after_a_change_keep_their_own_shadows()
+    {
+        using var rig = new Rig(1);
+        rig.Check(60f); // to 2: lights off
+        var late = rig.Game.Scene.CreateObject("Late").AddComponent(new DirectionalLight { Shadows = LightShadows.Soft });
+        rig.Game.Frames(1);
+
+        Assert.Equal((LightShadows.None, LightShadows.Soft), (rig.Sun.Shadows, late.Shadows));
+    }
+
+    private static RenderQuality Render(Rig rig) => QualityMapping.ToRenderQuality(rig.Settings, Width, Height);
+
+    private static string Describe(Rig rig)
+    {
+        var s = rig.Settings;
+        var r = Render(rig);
+        var resolution = s.HasResolution ? $"{s.ResolutionWidth}x{s.ResolutionHeight}{(s.FullScreen ? " full" : "")}" : "none";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{rig.Manager.QualityIndex}: level {s.Level}, {s.ShadowResolution}, aa {s.AntiAliasing}, lights {rig.Sun.Shadows} {rig.Lamp.Shadows}, {resolution}"
+            + $" | scale {r.ResolutionScale}, ss {r.Supersampling}, edges {r.EdgeSmoothing}, shadows {r.Shadows}");
+    }
+}
