@@ -2,6 +2,7 @@ using Corvalen.Framework;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
+using static Featherdrop.Bench.BenchWindow;
 
 namespace Featherdrop.Bench;
 
@@ -18,13 +19,7 @@ public static class ShellShots
         Directory.CreateDirectory(folder);
         var log = new Log();
         log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
-        WindowHost host;
-        try { host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false }); }
-        catch (WindowUnavailableException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
+        if (BenchWindow.TryOpen(log) is not { } host) return 2;
         using (host)
         {
             using var game = new BenchGame(seed: 11, log, host.Audio, offline: false);
@@ -81,15 +76,5 @@ public static class ShellShots
         }
         Console.WriteLine($"Shots saved in {folder}.");
         return 0;
-    }
-
-    private static void Frames(WindowHost host, int n)
-    {
-        for (var i = 0; i < n; i++) host.RunFrame(1f / 60f);
-    }
-
-    private static void Until(WindowHost host, Func<bool> done, int maxFrames)
-    {
-        for (var i = 0; i < maxFrames && !done(); i++) host.RunFrame(1f / 60f);
     }
 }

@@ -1,0 +1,30 @@
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Raylib;
+
+namespace Featherdrop.Bench;
+
+/// <summary>The game's window as the benches and picture tools open and step it.</summary>
+internal static class BenchWindow
+{
+    /// <summary>Opens the game's fixed-size window, or prints why it can't (no display) and gives null.</summary>
+    public static WindowHost? TryOpen(Log log, WindowHostOptions? options = null)
+    {
+        try { return WindowHost.Open(log, options ?? new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false }); }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    public static void Frames(WindowHost host, int n)
+    {
+        for (var i = 0; i < n; i++) host.RunFrame(1f / 60f);
+    }
+
+    /// <summary>Frames until <paramref name="done"/> holds, or <paramref name="maxFrames"/> of them.</summary>
+    public static void Until(WindowHost host, Func<bool> done, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !done(); i++) host.RunFrame(1f / 60f);
+    }
+}
