@@ -7,6 +7,14 @@ namespace Featherdrop.Platform.Storage;
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>The moments of a write a kill test stops at.</summary>
+    internal enum Step { Written, Flushed, Renamed }
+
+    internal delegate void StepHook(Step step, string path, ReadOnlySpan<byte> bytes);
+
+    /// <summary>Test-only: called at each step of every write, so a kill test can stop the process right there.</summary>
+    internal static StepHook? FaultPoint;
+
     /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/>; throws IOException or UnauthorizedAccessException on failure, leaving the old file as it was.</summary>
     /// <param name="tempPath">The temporary file to use; by default a hidden name beside the target.</param>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, string? tempPath = null)
@@ -17,9 +25,12 @@ public static class AtomicFile
             using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 file.Write(bytes);
+                FaultPoint?.Invoke(Step.Written, path, bytes);
                 file.Flush(flushToDisk: true);
             }
+            FaultPoint?.Invoke(Step.Flushed, path, bytes);
             File.Move(tempPath, path, overwrite: true);
+            FaultPoint?.Invoke(Step.Renamed, path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
