@@ -28,6 +28,7 @@ public sealed class PhysicsWorld : IDisposable
     private bool _rayHitsTriggers;
     private int _nextId;
     private bool _disposed;
+    private bool _sleepEnabled = true;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     internal PhysicsWorld(Scene scene)
@@ -61,6 +62,24 @@ public sealed class PhysicsWorld : IDisposable
             WakeAll(); // a sleeping body would hang in the air
         }
     }
+
+    /// <summary>
+    /// Whether resting bodies may fall asleep (on by default). Off, every body stays awake and
+    /// is simulated at every step: benchmarks set the solver's full cost against ours with it.
+    /// </summary>
+    public bool SleepEnabled
+    {
+        get => _sleepEnabled;
+        set
+        {
+            if (_sleepEnabled == value) return;
+            _sleepEnabled = value;
+            if (!value) WakeAll();
+        }
+    }
+
+    /// <summary>Wall time spent inside the solver's own steps since the world was made, in stopwatch ticks.</summary>
+    public long SolverTicks { get; private set; }
 
     /// <summary>Bodies and stand-alone colliders now taking part in the simulation.</summary>
     public int BodyCount => _records.Count;
@@ -151,9 +170,11 @@ public sealed class PhysicsWorld : IDisposable
             }
             r.Body?.BeforeStep(r, stepSeconds, gravity);
         }
+        var solverStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(stepSeconds, false);
+        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - solverStart;
         for (var i = 0; i < _records.Count; i++) _records[i].Body?.AfterStep(_records[i]);
-        FallAsleep();
+        if (_sleepEnabled) FallAsleep();
         _contacts.EndStep(_world);
         _contacts.Dispatch(Scene.Engine);
     }
