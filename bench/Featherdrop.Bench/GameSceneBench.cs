@@ -16,10 +16,8 @@ public static class GameSceneBench
 {
     public static void Run(TextWriter output, double seconds = 600)
     {
-        var collectionsBefore = Collections();
         var sleeping = Play(seconds, sleep: true);
-        var collections = Collections();
-        for (var g = 0; g < collections.Length; g++) collections[g] -= collectionsBefore[g];
+        var collections = sleeping.Collections;
 
         output.WriteLine($"game scene: median frame {Micro(sleeping.MedianFrame):F1} µs, median physics {Micro(sleeping.MedianPhysics):F1} µs, " +
                          $"{seconds / sleeping.WallSeconds:F0} game s per wall s (target ≥ 100), " +
@@ -35,6 +33,7 @@ public static class GameSceneBench
 
     private static Figures Play(double seconds, bool sleep)
     {
+        var collectionsBefore = Collections();
         using var game = new BenchGame(seed: 7);
         var engine = game.Engine;
         AutoPilot.Attach(engine);
@@ -68,6 +67,9 @@ public static class GameSceneBench
         var wall = Stopwatch.StartNew();
         host.Run(seconds);
         wall.Stop();
+        // Counted before the engine is disposed: tearing it down is not part of the run.
+        var collections = Collections();
+        for (var g = 0; g < collections.Length; g++) collections[g] -= collectionsBefore[g];
 
         Array.Resize(ref frameTicks, i);
         Array.Resize(ref physicsTicks, i);
@@ -77,12 +79,12 @@ public static class GameSceneBench
         return new Figures(
             Median(frameTicks), Median(physicsTicks), Median(bytes), wall.Elapsed.TotalSeconds, engine.CurrentScene!.ObjectCount,
             (double)(totalFrame - totalPhysics) / Math.Max(1, totalPhysics),
-            (double)(totalFrame - solver) / Math.Max(1, solver));
+            (double)(totalFrame - solver) / Math.Max(1, solver), collections);
     }
 
     private readonly record struct Figures(
         long MedianFrame, long MedianPhysics, long MedianBytes, double WallSeconds, int Objects,
-        double OwnPerPhysics, double OwnPerSolver);
+        double OwnPerPhysics, double OwnPerSolver, int[] Collections);
 
     private static int[] Collections() => [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
 

@@ -83,7 +83,15 @@ public sealed class Enemy : Component, IContactHandler
     private void NoteParted(SceneObject other)
     {
         var step = Clock.PhysicsStepCount;
-        _partedFrom.RemoveAll(e => e.Step < step - 1 || !SceneObject.Exists(e.Other));
+        // Compacted in place: a predicate would cost a closure at every parting.
+        var kept = 0;
+        for (var i = 0; i < _partedFrom.Count; i++)
+        {
+            var e = _partedFrom[i];
+            if (e.Step < step - 1 || !SceneObject.Exists(e.Other)) continue;
+            _partedFrom[kept++] = e;
+        }
+        _partedFrom.RemoveRange(kept, _partedFrom.Count - kept);
         _partedFrom.Add((other, step));
     }
 

@@ -39,6 +39,9 @@ public sealed class Animator : Component, IFrameUpdate
     [NonCloned] private Quaternion[] _restRotation = [];
     [NonCloned] private Vector3[] _restScale = [];
     [NonCloned] private AnimatorController? _boundController;
+    [NonCloned] private int[] _live = [];
+    [NonCloned] private int _liveCount;
+    [NonCloned] private int _liveVersion = -1;
 
     // The engine's clone copies every field as it stands; state bound to another owner is a
     // template's, so a clone notices the change of owner and starts afresh.
@@ -168,36 +171,62 @@ public sealed class Animator : Component, IFrameUpdate
     private void ApplyPose()
     {
         var w = BlendWeight();
-        for (var slot = 0; slot < _targets.Length; slot++)
+        var controller = Controller!;
+        var current = _current!;
+        var time = StateTime(current, _time);
+        var previous = _previous;
+        var previousTime = previous is null ? 0f : StateTime(previous, _previousTime);
+        var live = LiveSlots();
+        for (var i = 0; i < _liveCount; i++)
         {
-            var target = _targets[slot];
-            // Hidden parts (the looks a walker does not wear) need no pose.
-            if (target is null || !target.Owner.ActiveInHierarchy) continue;
-            var property = Controller!.Slot(slot).Property;
-            var cur = Offset(_current!, _time, slot, property);
+            var slot = live[i];
+            var target = _targets[slot]!;
+            var property = controller.Slot(slot).Property;
+            var cur = Offset(current, time, slot, property);
             // Euler offsets are mixed linearly: fades are short and the angles small.
-            var off = _previous is null ? cur : Vector3.Lerp(Offset(_previous, _previousTime, slot, property), cur, w);
+            var off = previous is null ? cur : Vector3.Lerp(Offset(previous, previousTime, slot, property), cur, w);
+            // A pose that stands still (a part its state leaves at rest) is not written again.
             switch (property)
             {
                 case PoseProperty.Position:
-                    target.LocalPosition = _restPosition[slot] + off;
+                    target.SetLocalPositionIfChanged(_restPosition[slot] + off);
                     break;
                 case PoseProperty.Scale:
-                    target.LocalScale = _restScale[slot] * off;
+                    target.SetLocalScaleIfChanged(_restScale[slot] * off);
                     break;
                 default:
-                    target.LocalRotation = _restRotation[slot] * Transform.FromEulerDegrees(off);
+                    target.SetLocalRotationIfChanged(off == Vector3.Zero ? _restRotation[slot] : _restRotation[slot] * Transform.FromEulerDegrees(off));
                     break;
             }
         }
     }
 
-    private static Vector3 Offset(AnimatorState state, float time, int slot, PoseProperty property)
+    /// <summary>
+    /// The slots whose part is shown (the looks a walker does not wear need no pose). Worked out
+    /// again only when something in the scene was shown, hidden, moved under another parent or
+    /// destroyed: most frames, nothing was.
+    /// </summary>
+    private int[] LiveSlots()
+    {
+        var scene = Owner.Scene;
+        var version = scene?.HierarchyVersion ?? -1;
+        if (_liveVersion == version && _liveVersion >= 0) return _live;
+        _liveVersion = version;
+        if (_live.Length < _targets.Length) _live = new int[_targets.Length];
+        _liveCount = 0;
+        for (var slot = 0; slot < _targets.Length; slot++)
+            if (_targets[slot] is { } target && target.Owner.ActiveInHierarchy) _live[_liveCount++] = slot;
+        return _live;
+    }
+
+    private static float StateTime(AnimatorState state, float time) =>
+        state.Loop ? time % state.LengthSeconds : Math.Min(time, state.LengthSeconds);
+
+    private static Vector3 Offset(AnimatorState state, float t, int slot, PoseProperty property)
     {
         var channels = state.BySlot;
         var channel = slot < channels.Length ? channels[slot] : null;
         if (channel is null) return property == PoseProperty.Scale ? Vector3.One : Vector3.Zero;
-        var t = state.Loop ? time % state.LengthSeconds : Math.Min(time, state.LengthSeconds);
         return channel.Value(t);
     }
 
@@ -212,6 +241,7 @@ public sealed class Animator : Component, IFrameUpdate
             _boundController = controller;
             _boundOwner = Owner;
             _targets = [];
+            _liveVersion = -1;
             _values = new float[controller.ParameterCount];
             controller.FillDefaults(_values);
             _current = controller.DefaultState;
@@ -265,6 +295,7 @@ public sealed class Animator : Component, IFrameUpdate
             restScale[i] = target.Transform.LocalScale;
         }
         _targets = targets;
+        _liveVersion = -1;
         _restPosition = restPosition;
         _restRotation = restRotation;
         _restScale = restScale;

@@ -45,6 +45,12 @@ public sealed class Scene : IDisposable
     internal bool HasPhysics => _physics is not null;
 
     /// <summary>
+    /// Grows whenever an object of the scene is shown, hidden, moved under a parent of other
+    /// activity or destroyed: anything that caches which objects are active checks it.
+    /// </summary>
+    internal int HierarchyVersion { get; set; }
+
+    /// <summary>
     /// The scene's system of type <typeparamref name="T"/>, made when a component first needs it.
     /// It runs in the phase it declares, whenever it was made.
     /// </summary>
@@ -409,6 +415,7 @@ public sealed class Scene : IDisposable
     private void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
+        HierarchyVersion++;
         ObjectCount--;
         foreach (var c in obj.ComponentList)
         {

@@ -70,7 +70,11 @@ public sealed class SceneObject
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
         var isActive = ActiveInHierarchy;
-        if (Scene is not null && wasActive != isActive) Scene.OnActiveChanged(this, isActive);
+        if (Scene is not null && wasActive != isActive)
+        {
+            Scene.HierarchyVersion++;
+            Scene.OnActiveChanged(this, isActive);
+        }
     }
 
     /// <summary>Moves the object under <paramref name="parent"/> (null: the scene root), keeping its world pose by default.</summary>
@@ -102,7 +106,11 @@ public sealed class SceneObject
         Transform.MarkDirty();
 
         var isActive = ActiveInHierarchy;
-        if (Scene is not null && wasActive != isActive) Scene.OnActiveChanged(this, isActive);
+        if (Scene is not null && wasActive != isActive)
+        {
+            Scene.HierarchyVersion++;
+            Scene.OnActiveChanged(this, isActive);
+        }
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

@@ -39,6 +39,29 @@ public sealed class Transform
         set { _localScale = value; MarkDirty(); }
     }
 
+    // Poses written every frame leave the transform (and what hangs below it) untouched when they did not move.
+    internal void SetLocalPositionIfChanged(Vector3 value)
+    {
+        if (_localPosition == value) return;
+        _localPosition = value;
+        MarkDirty();
+    }
+
+    internal void SetLocalRotationIfChanged(Quaternion value)
+    {
+        value = Quaternion.Normalize(value);
+        if (_localRotation == value) return;
+        _localRotation = value;
+        MarkDirty();
+    }
+
+    internal void SetLocalScaleIfChanged(Vector3 value)
+    {
+        if (_localScale == value) return;
+        _localScale = value;
+        MarkDirty();
+    }
+
     /// <summary>Rotation in degrees about x, y and z (applied z, then x, then y).</summary>
     public Vector3 LocalEulerDegrees
     {

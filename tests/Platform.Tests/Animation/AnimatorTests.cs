@@ -160,6 +160,50 @@ public class AnimatorTests
         Assert.True(Quaternion.Dot(WingRest, wing.LocalRotation) > 0.99999f);
     }
 
+    [Theory]
+    [InlineData("part")]
+    [InlineData("parent")]
+    [InlineData("moved under a hidden object")]
+    public void A_hidden_part_is_left_alone_and_posed_again_at_the_frame_it_is_shown(string how)
+    {
+        var (fx, anim, wing) = Setup();
+        using var _fx = fx;
+        var body = anim.Owner.FindChild("Body")!;
+        var shelf = fx.Scene.CreateObject("shelf");
+        shelf.SetActive(false);
+        anim.SetBool("fly", true);
+        fx.Frames(2);
+
+        Action<bool> show = how switch
+        {
+            "part" => on => wing.Owner.SetActive(on),
+            "parent" => on => body.SetActive(on),
+            _ => on => wing.Owner.SetParent(on ? body : shelf, keepWorldPose: false),
+        };
+        show(false);
+        var held = wing.LocalRotation;
+        fx.Frames(5);
+        Assert.Equal(held, wing.LocalRotation);
+
+        show(true);
+        fx.Frames(1);
+        var time = 7 * EngineFixture.FrameSeconds;
+        var expected = WingRest * Transform.FromEulerDegrees(new Vector3(0, 0, 40f * MathF.Sin(time * 4f * MathF.PI)));
+        Assert.True(Quaternion.Dot(expected, wing.LocalRotation) > 0.99999f);
+    }
+
+    [Fact]
+    public void A_part_at_rest_is_not_written_again_so_nothing_below_it_counts_as_moved()
+    {
+        var (fx, _, wing) = Setup();
+        using var _fx = fx;
+        fx.Frames(2);
+        var version = wing.Version;
+        fx.Frames(10);
+        Assert.Equal(version, wing.Version);
+        Assert.Equal(WingRest, wing.LocalRotation);
+    }
+
     [Fact]
     public void Crossfade_passes_through_a_mix_of_both_poses()
     {
