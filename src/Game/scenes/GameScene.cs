@@ -44,6 +44,7 @@ public sealed class GameScene : ISceneBuilder
         player.ElectricFeedback.Add(feel.ZapFlash());
         var roof = RoofSet.Build(scene);
         DebugUi.Build(scene);
+        RunWidgets.Build(scene, ui, shop, player, gm);
 
         var hitFeedback = scene.CreateObject(HitFeedbackName).AddComponent<Feedback>()
             .Add(new SoundStep("splat", 0.9f, 1.1f))
