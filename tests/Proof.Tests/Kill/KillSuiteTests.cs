@@ -80,7 +80,7 @@ public sealed class KillSuiteTests : IClassFixture<StudioServerFixture>, IDispos
                 else Assert.True(game.WaitForStop(StopTimeout), $"kill {n}: the game never reached {rule}");
                 game.Kill();
                 ledger.Take(game.Lines);
-                Assert.DoesNotContain(game.ErrorLines, l => l.StartsWith("[ERROR]", StringComparison.Ordinal));
+                Assert.DoesNotContain(game.ErrorLines, l => l.StartsWith("[error]", StringComparison.Ordinal));
             }
 
             foreach (var file in ledger.Files)
@@ -92,7 +92,7 @@ public sealed class KillSuiteTests : IClassFixture<StudioServerFixture>, IDispos
             {
                 Assert.True(next.WaitForExit(TimeSpan.FromSeconds(60)), $"kill {n}: the next start did not end");
                 Assert.Equal(0, next.ExitCode);
-                Assert.Empty(next.ErrorLines.Where(l => l.StartsWith("[ERROR]", StringComparison.Ordinal))
+                Assert.Empty(next.ErrorLines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal))
                     .Select(l => $"kill {n} ({rule ?? "random"}): {l}"));
                 ledger.Take(next.Lines);
                 ledger.Settle();
