@@ -4,9 +4,10 @@ using Featherdrop.Platform.Raylib;
 namespace Featherdrop.Bench;
 
 /// <summary>
-/// "shots FOLDER [shops|street]": plays the game scene in the window with the autopilot and saves
+/// "shots FOLDER [shops|street|all] [WxH]": plays the game scene in the window with the autopilot and saves
 /// pictures of its moments (the shops, the roof, the run, a hit, a zap, a death, a level end) for a
-/// person to look at; a second word takes only the shops and roof, or only the street. Not a benchmark.
+/// person to look at; a second word takes only the shops and roof, or only the street, and a size such
+/// as 1366x768 opens the window at that size (the game letterboxed in it). Not a benchmark.
 /// </summary>
 public static class GameShots
 {
@@ -14,11 +15,17 @@ public static class GameShots
     {
         var folder = Path.GetFullPath(args.Length > 0 ? args[0] : "shots");
         var only = args.Length > 1 ? args[1] : "";
+        var (width, height) = (540, 960);
+        if (args.Length > 2 && !TryParseSize(args[2], out width, out height))
+        {
+            Console.Error.WriteLine($"shots: a window size looks like 540x960, not '{args[2]}'.");
+            return 2;
+        }
         Directory.CreateDirectory(folder);
         var log = new Log();
         log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
         WindowHost host;
-        try { host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false }); }
+        try { host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Width = width, Height = height }); }
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -105,11 +112,19 @@ public static class GameShots
             // Food eaten, and a landing's dust.
             Eat(host, gm);
             host.SaveScreenshot(Path.Combine(folder, "eat.png"));
+            // A landing: the pilot lets go high up and the bird drops onto the pavement.
             var control = gm.Player.GetComponent<PlayerControl>()!;
-            Until(host, () => !control.grounded, 300);
+            var pilot = engine.CurrentScene!.FindComponent<AutoPilot>()!.Owner;
+            var input = Featherdrop.Platform.Input.InputState.Of(engine);
+            Until(host, () => !control.grounded && gm.Player.Transform.Position.Y > GameManager.StartY + 1.5f, 600);
+            pilot.SetActive(false);
+            input.Hold(GameActions.Jump, false);
             Until(host, () => control.grounded, 300);
-            Frames(host, 5);
+            Frames(host, 6);
             host.SaveScreenshot(Path.Combine(folder, "landing.png"));
+            Frames(host, 30);
+            host.SaveScreenshot(Path.Combine(folder, "running.png"));
+            pilot.SetActive(true);
 
             // A level end: carry the bird close to the finish.
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(86f, -5f, 0f);
@@ -165,6 +180,14 @@ public static class GameShots
         food.GetChild(2).GetChild(3).SetActive(true);
         Until(host, () => food.IsDestroyed || !food.GetChild(2).ActiveSelf, 240);
         Frames(host, 10);
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOf('x');
+        return x > 0 && int.TryParse(text[..x], out width) && int.TryParse(text[(x + 1)..], out height)
+            && width is >= 200 and <= 4096 && height is >= 200 and <= 4096;
     }
 
     private static string ShopPrice(int id, int price) => $"{id:00}{price:000}";

@@ -20,12 +20,15 @@ internal static class Effects
         StartSize = 0.22f, EndSize = 0.5f, StartColour = Rgba(Palette.Dust, 0.85f), EndColour = Rgba(Palette.DustLight, 0f), Seed = 11,
     };
 
-    /// <summary>A ring of dust at a landing.</summary>
+    /// <summary>
+    /// A ring of dust at a landing: thrown out low to both sides from a disc round the feet, so it
+    /// reads as puffs apart from the bird rather than one smudge under it.
+    /// </summary>
     public static ParticleEffect Puff() => new()
     {
-        Capacity = 24, PlayOnShown = false, BurstCount = 14, DurationSeconds = 0.1f,
-        LifetimeSeconds = 0.5f, LifetimeRandomness = 0.2f, StartSpeed = 2.4f, StartSpeedRandomness = 0.5f,
-        Direction = Vector3.UnitY, SpreadDegrees = 80f, Gravity = new Vector3(0f, -2.5f, 0f), StartSize = 0.24f, EndSize = 0.55f,
+        Capacity = 24, PlayOnShown = false, BurstCount = 16, DurationSeconds = 0.05f,
+        LifetimeSeconds = 0.6f, LifetimeRandomness = 0.25f, StartSpeed = 3.4f, StartSpeedRandomness = 0.35f, SpawnRadius = 0.3f,
+        Direction = Vector3.UnitY, SpreadDegrees = 84f, Gravity = new Vector3(0f, -5f, 0f), StartSize = 0.22f, EndSize = 0.6f,
         StartColour = Rgba(Palette.Dust, 0.9f), EndColour = Rgba(Palette.DustLight, 0f), Seed = 12,
     };
 
