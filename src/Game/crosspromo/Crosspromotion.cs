@@ -48,9 +48,13 @@ public sealed class Crosspromotion : Component
     public string StudioServer = "";
 
     private int _iconDownloads;
+    private int _cataloguePasses;
 
     /// <summary>Catalogue attempts started so far (one under way or waiting at a time).</summary>
     public int CatalogueAttempts { get; private set; }
+
+    /// <summary>Catalogue passes under way or waiting to try again: never more than one.</summary>
+    public int CataloguePassesUnderWay => _cataloguePasses;
 
     /// <summary>Icon downloads started and not yet ended.</summary>
     public int IconDownloadsUnderWay => _iconDownloads;
@@ -110,81 +114,94 @@ public sealed class Crosspromotion : Component
     private IEnumerator<Wait> GetFile(bool local)
     {
         CatalogueAttempts++;
-        if (local)
+        _cataloguePasses++;
+        var counted = true;
+        try
         {
+            if (local)
+            {
+                try
+                {
+                    if (!RegularFile.TryReadAll(LocalCopyPath, MaxLocalCopyBytes, out var bytes))
+                        throw new IOException($"the local copy is larger than {MaxLocalCopyBytes} bytes");
+                    json = System.Text.Encoding.UTF8.GetString(bytes);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning("Error: " + e.Message);
+                    Log.Warning("Will try to download again");
+                    json = null;
+                }
+            }
+            else
+            {
+                var request = Service<WebClient>().Get(CatalogueUrl, maxBytes: MaxBodyBytes);
+                try
+                {
+                    yield return Wait.For(request);
+                    if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+                    {
+                        Log.Info(request.Error ?? "");
+                        Log.Warning("JSON DOWNLOAD ERROR, TRYING AGAIN in 10s...");
+                        yield return Wait.ForSeconds(RetrySeconds);
+                        _cataloguePasses--; // the next attempt counts itself
+                        counted = false;
+                        StartRoutine(GetFile(false), nameof(GetFile));
+                        yield break;
+                    }
+                    if (request.Bytes.Length > MaxBodyBytes)
+                        Log.Warning($"The cross-promotion catalogue is larger than {MaxBodyBytes} bytes; it is ignored.");
+                    else if (request.Result == WebRequestResult.Success && request.Bytes.Length > 0)
+                        json = request.Text;
+                    else if (request.Result != WebRequestResult.Success)
+                        Log.Warning($"The cross-promotion catalogue couldn't be fetched: {request.Error}");
+                }
+                finally
+                {
+                    request.Release();
+                }
+            }
+
+            if (json is null)
+            {
+                Log.Warning("JSON IS NULL, TRYING AGAIN in 10s...");
+                yield return Wait.ForSeconds(RetrySeconds);
+                _cataloguePasses--; // the next attempt counts itself
+                counted = false;
+                StartRoutine(GetFile(false), nameof(GetFile));
+                yield break;
+            }
+
+            if (!TryReadCatalogue(json, out var items)) yield break;
+            data = items;
+            var kept = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var item in data)
+            {
+                if (string.IsNullOrEmpty(item.icon)) continue;
+                var path = IconPath(item.name, item.icon);
+                kept.Add(Path.GetFullPath(path));
+                if (!File.Exists(path)) StartRoutine(_downloadImage(item.icon, path), nameof(_downloadImage));
+                item.iconLocal = path;
+            }
+
+            json = JsonHelper.ToJson(data, true);
             try
             {
-                if (!RegularFile.TryReadAll(LocalCopyPath, MaxLocalCopyBytes, out var bytes))
-                    throw new IOException($"the local copy is larger than {MaxLocalCopyBytes} bytes");
-                json = System.Text.Encoding.UTF8.GetString(bytes);
+                AtomicFile.WriteAllBytes(LocalCopyPath, System.Text.Encoding.UTF8.GetBytes(json));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("Error: " + e.Message);
-                Log.Warning("Will try to download again");
-                json = null;
+                Log.Warning($"The cross-promotion catalogue couldn't be saved to {LocalCopyPath}: {e.Message}");
             }
+            var clock = Service<WallClock>();
+            Service<SettingsStore>().SetString(DateKey, clock.Format(clock.Now));
+            RemoveUnlistedIcons(kept);
+            StartRoutine(LoadCrosspromos(), nameof(LoadCrosspromos));
         }
-        else
+        finally
         {
-            var request = Service<WebClient>().Get(CatalogueUrl, maxBytes: MaxBodyBytes);
-            try
-            {
-                yield return Wait.For(request);
-                if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
-                {
-                    Log.Info(request.Error ?? "");
-                    Log.Warning("JSON DOWNLOAD ERROR, TRYING AGAIN in 10s...");
-                    yield return Wait.ForSeconds(RetrySeconds);
-                    StartRoutine(GetFile(false), nameof(GetFile));
-                    yield break;
-                }
-                if (request.Bytes.Length > MaxBodyBytes)
-                    Log.Warning($"The cross-promotion catalogue is larger than {MaxBodyBytes} bytes; it is ignored.");
-                else if (request.Result == WebRequestResult.Success && request.Bytes.Length > 0)
-                    json = request.Text;
-                else if (request.Result != WebRequestResult.Success)
-                    Log.Warning($"The cross-promotion catalogue couldn't be fetched: {request.Error}");
-            }
-            finally
-            {
-                request.Release();
-            }
+            if (counted) _cataloguePasses--;
         }
-
-        if (json is null)
-        {
-            Log.Warning("JSON IS NULL, TRYING AGAIN in 10s...");
-            yield return Wait.ForSeconds(RetrySeconds);
-            StartRoutine(GetFile(false), nameof(GetFile));
-            yield break;
-        }
-
-        if (!TryReadCatalogue(json, out var items)) yield break;
-        data = items;
-        var kept = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var item in data)
-        {
-            if (string.IsNullOrEmpty(item.icon)) continue;
-            var path = IconPath(item.name, item.icon);
-            kept.Add(Path.GetFullPath(path));
-            if (!File.Exists(path)) StartRoutine(_downloadImage(item.icon, path), nameof(_downloadImage));
-            item.iconLocal = path;
-        }
-
-        json = JsonHelper.ToJson(data, true);
-        try
-        {
-            AtomicFile.WriteAllBytes(LocalCopyPath, System.Text.Encoding.UTF8.GetBytes(json));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The cross-promotion catalogue couldn't be saved to {LocalCopyPath}: {e.Message}");
-        }
-        var clock = Service<WallClock>();
-        Service<SettingsStore>().SetString(DateKey, clock.Format(clock.Now));
-        RemoveUnlistedIcons(kept);
-        StartRoutine(LoadCrosspromos(), nameof(LoadCrosspromos));
     }
 
     /// <summary>The catalogue's items: null items dropped, at most <see cref="MaxItems"/>; false (one error line) when the text is not a catalogue.</summary>
@@ -294,6 +311,8 @@ public sealed class Crosspromotion : Component
                 Log.Warning($"The icon for {Path.GetFileName(savePath)} is larger than {MaxBodyBytes} bytes; it is not saved.");
             else if (!ImageSize.TryRead(request.Bytes, out var w, out var h))
                 Log.Warning($"The icon for {Path.GetFileName(savePath)} is not a picture; it is not saved.");
+            else if (!ImageSize.IsWhole(request.Bytes))
+                Log.Warning($"The icon for {Path.GetFileName(savePath)} arrived cut short; it is not saved.");
             else if (w > MaxIconPixels || h > MaxIconPixels)
                 Log.Warning($"The icon for {Path.GetFileName(savePath)} is {w}x{h} pixels, more than {MaxIconPixels}x{MaxIconPixels}; it is not saved.");
             else

@@ -80,7 +80,7 @@ public sealed class WebClient : IDisposable
         set => _maxRedirects = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A redirect limit cannot be negative.");
     }
 
-    /// <summary>Requests sent and not yet answered.</summary>
+    /// <summary>Requests sent whose outcome is not yet queued for the main thread.</summary>
     public int InFlightCount => Volatile.Read(ref _inFlight);
 
     /// <summary>Sends a GET; read the answer as <see cref="WebRequest.Text"/> or <see cref="WebRequest.Bytes"/>.</summary>
@@ -199,8 +199,9 @@ public sealed class WebClient : IDisposable
         {
             if (!ReferenceEquals(message, first)) message.Dispose();
             first.Dispose();
-            Interlocked.Decrement(ref _inFlight);
+            // Posted before the count drops, so a caller that sees nothing in flight finds every outcome queued.
             if (outcome is not null) Publish(request, outcome, unexpected, host);
+            Interlocked.Decrement(ref _inFlight);
         }
     }
 

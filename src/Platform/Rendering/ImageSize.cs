@@ -35,6 +35,24 @@ public static class ImageSize
         return false;
     }
 
+    /// <summary>
+    /// True when <paramref name="bytes"/> run to their format's end mark (PNG's IEND chunk, JPEG's
+    /// end-of-image marker, GIF's trailer, BMP's stated file size): a body cut short keeps a good
+    /// header, and a cached picture is never fetched again.
+    /// </summary>
+    public static bool IsWhole(ReadOnlySpan<byte> bytes)
+    {
+        if (!TryRead(bytes, out _, out _)) return false;
+        if (bytes[0] == 0x89) return bytes.Length >= 45 && bytes[^12..].SequenceEqual((ReadOnlySpan<byte>)[0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82]);
+        if (bytes[0] == (byte)'G') return bytes[^1] == 0x3B;
+        if (bytes[0] == (byte)'B') return BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(2, 4)) <= (uint)bytes.Length;
+        // Some encoders pad after the end marker: look for it near the end.
+        var tail = bytes[Math.Max(0, bytes.Length - 64)..];
+        for (var i = tail.Length - 2; i >= 0; i--)
+            if (tail[i] == 0xFF && tail[i + 1] == 0xD9) return true;
+        return false;
+    }
+
     private static bool TryReadJpeg(ReadOnlySpan<byte> bytes, out int width, out int height)
     {
         width = height = 0;
