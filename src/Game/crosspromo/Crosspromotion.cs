@@ -151,7 +151,7 @@ public sealed class Crosspromotion : Component
                     }
                     if (request.Bytes.Length > MaxBodyBytes)
                         Log.Warning($"The cross-promotion catalogue is larger than {MaxBodyBytes} bytes; it is ignored.");
-                    else if (request.Result == WebRequestResult.Success && request.Bytes.Length > 0)
+                    else if (request.Result == WebRequestResult.Success)
                         json = request.Text;
                     else if (request.Result != WebRequestResult.Success)
                         Log.Warning($"The cross-promotion catalogue couldn't be fetched: {request.Error}");
@@ -347,7 +347,12 @@ public sealed class Crosspromotion : Component
 
     private byte[]? loadImage(string? path)
     {
-        if (string.IsNullOrEmpty(path) || !InImages(path))
+        if (string.IsNullOrEmpty(path))
+        {
+            Log.Warning("Directory does not exist: " + path);
+            return null;
+        }
+        if (!InImages(path))
         {
             // A catalogue's own iconLocal may name anything (a device that never ends): only our folder is read.
             Log.Warning("An icon is read only from inside the images folder.");
