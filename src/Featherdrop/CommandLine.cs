@@ -24,7 +24,8 @@ public static class CommandLine
                                (fill, latency, fail=KIND[:CODE]+..., interstitial, video, viewer)
           --audio-out FILE     write what a player would hear to FILE as a WAV (also without a sound device)
           --screenshot FILE    save a PNG of the window after --frames frames, then quit
-          --frames N           frames to run before the screenshot (default 120)
+          --frames N           frames to run before the screenshot (default 120) or the store screenshots (default 600)
+          --store-shots DIR    save the store screenshots (each configured title and colour over the game, at store sizes) in DIR, then quit
           --help               show this text
         """;
 
@@ -99,6 +100,10 @@ public static class CommandLine
                     if (!TakeValue(args, ref i, inline, arg, out var shot, out error)) return false;
                     options = options with { ScreenshotFile = shot };
                     break;
+                case "--store-shots":
+                    if (!TakeValue(args, ref i, inline, arg, out var storeShots, out error)) return false;
+                    options = options with { StoreShotsFolder = storeShots };
+                    break;
                 default:
                     return Fail($"Unknown option '{Shown(args[i])}'. Run with --help to see the options.", out error);
             }
@@ -109,8 +114,14 @@ public static class CommandLine
 
         if (options is { Headless: true, ScreenshotFile: not null })
             return Fail("--screenshot needs the window; it cannot be used with --headless.", out error);
-        if (options is { Frames: not null, ScreenshotFile: null })
-            return Fail("--frames only goes with --screenshot.", out error);
+        if (options is { Headless: true, StoreShotsFolder: not null })
+            return Fail("--store-shots needs the window; it cannot be used with --headless.", out error);
+        if (options is { StoreShotsFolder: not null, ScreenshotFile: not null })
+            return Fail("--store-shots and --screenshot cannot be used together.", out error);
+        if (options is { StoreShotsFolder: not null, Seconds: not null })
+            return Fail("--seconds does not go with --store-shots, which quits when its pictures are saved.", out error);
+        if (options is { Frames: not null, ScreenshotFile: null, StoreShotsFolder: null })
+            return Fail("--frames only goes with --screenshot or --store-shots.", out error);
         return true;
     }
 

@@ -42,6 +42,13 @@ public static class GameApp
             return CommandLine.BadUsageExitCode;
         }
 
+        ScreenshotsConfig? storeShots = null;
+        if (options.StoreShotsFolder is not null && !ScreenshotsConfig.TryLoad(ScreenshotsConfig.DefaultPath, out storeShots, out var shotsError))
+        {
+            errors.WriteLine(shotsError);
+            return CommandLine.BadUsageExitCode;
+        }
+
         if (!DataFolderLock.TryClaim(dataDir, out var claim, out var claimProblem))
         {
             errors.WriteLine(claimProblem);
@@ -82,7 +89,7 @@ public static class GameApp
         using var engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, mixer ?? window?.Audio,
             clock: gameClock, configuration: configuration, windowed: window is not null);
         var lifetime = engine.Services.Get<AppLifetime>();
-        if (options.Autoplay) AutoPilot.Attach(engine);
+        if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
         var stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
         var clock = Stopwatch.StartNew();
 
@@ -103,7 +110,9 @@ public static class GameApp
         }
         else
         {
-            var code = WindowLauncher.Run(window!, engine, out frames);
+            var code = storeShots is not null
+                ? StoreShots.Run(window!, engine, storeShots, options, log, out frames)
+                : WindowLauncher.Run(window!, engine, out frames);
             if (code != 0) return code;
         }
 

@@ -19,4 +19,7 @@ public sealed record LaunchOptions
     /// <summary>How the simulated ad network behaves (<c>--ads SPEC</c>), over the configuration's.</summary>
     public string? Ads { get; init; }
     public bool ShowHelp { get; init; }
+
+    /// <summary>The folder that receives the store screenshots (<c>--store-shots DIR</c>); the game plays itself for them and quits.</summary>
+    public string? StoreShotsFolder { get; init; }
 }

@@ -18,6 +18,12 @@ internal static class WindowLauncher
             DataFolder = dataDir,
             QuitAfterSeconds = options.Seconds ?? 0,
         };
+        if (options.StoreShotsFolder is not null)
+        {
+            // The pictures are of the game at play, whatever else takes the focus meanwhile.
+            window.TellsFocus = false;
+            window.Resizable = false;
+        }
         if (options.ScreenshotFile is { } shot)
         {
             window.ScreenshotPath = Path.GetFullPath(shot);

@@ -28,7 +28,7 @@ namespace Featherdrop.Platform.Raylib;
 /// F11 toggles full screen, F12 saves a screenshot; closing the window or the game's quit
 /// request ends <see cref="Run"/>. One per process.
 /// </summary>
-public sealed unsafe class WindowHost : IDisposable
+public sealed unsafe partial class WindowHost : IDisposable
 {
     private const float AspectWidth = 9f;
     private const float AspectHeight = 16f;

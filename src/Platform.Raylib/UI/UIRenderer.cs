@@ -70,6 +70,13 @@ internal sealed class UIRenderer : IDisposable
         _scissor = default;
     }
 
+    /// <summary>Renders the model views' pictures for the canvases' present fit, so a <see cref="Draw"/> inside a render target that follows renders none.</summary>
+    public void PreparePictures(UISystem ui)
+    {
+        ui.CollectDrawList(_items);
+        _pictures.Prepare(_items);
+    }
+
     private void SetScissor(Rectangle r)
     {
         if (r.X == _scissor.X && r.Y == _scissor.Y && r.Width == _scissor.Width && r.Height == _scissor.Height) return;

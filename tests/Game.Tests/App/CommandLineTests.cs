@@ -16,6 +16,8 @@ public sealed class CommandLineTests
 
         Assert.True(CommandLine.TryParse(["--screenshot", "shot.png", "--frames=30", "--audio-out", "run.wav"], out o, out error), error);
         Assert.Equal(("shot.png", 30, "run.wav"), (o.ScreenshotFile, o.Frames, o.AudioOutFile));
+        Assert.True(CommandLine.TryParse(["--store-shots", "store", "--frames", "90", "--seed", "3"], out o, out error), error);
+        Assert.Equal(("store", 90, 3), (o.StoreShotsFolder, o.Frames, o.Seed));
         Assert.True(CommandLine.TryParse(["--headless", "--audio-out=run.wav"], out o, out error), error);
         Assert.Equal("run.wav", o.AudioOutFile);
     }
@@ -30,7 +32,13 @@ public sealed class CommandLineTests
     [InlineData("--data-dir=", "--data-dir needs a value.")]
     [InlineData("--headless=yes", "--headless takes no value.")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; it cannot be used with --headless.")]
-    [InlineData("--frames 10", "--frames only goes with --screenshot.")]
+    [InlineData("--frames 10", "--frames only goes with --screenshot or --store-shots.")]
+    [InlineData("--store-shots", "--store-shots needs a value.")]
+    [InlineData("--store-shots --frames 10", "--store-shots needs a value.")]
+    [InlineData("--headless --store-shots shots", "--store-shots needs the window; it cannot be used with --headless.")]
+    [InlineData("--store-shots shots --screenshot a.png", "--store-shots and --screenshot cannot be used together.")]
+    [InlineData("--store-shots shots --seconds 5", "--seconds does not go with --store-shots, which quits when its pictures are saved.")]
+    [InlineData("--store-shots shots --frames 0", "--frames needs a positive whole number, not '0'.")]
     [InlineData("--ads", "--ads needs a value.")]
     [InlineData("--ads fill=2", "--ads: ad fill rate must be a number from 0 to 1, not '2'.")]
     [InlineData("--ads=latency=-1", "--ads: ad latency must be a number of seconds from 0 to 3600, not '-1'.")]

@@ -1,0 +1,75 @@
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
+
+namespace Featherdrop;
+
+/// <summary>
+/// <c>--store-shots DIR</c>: the game plays itself in the window to a live moment, then each
+/// configured entry is composed (its title and background colour round a frame of the game) and
+/// saved once per store size, drawn off screen since the display may be smaller than the pictures.
+/// </summary>
+internal static class StoreShots
+{
+    public const int DefaultFrames = 600;
+
+    /// <summary>The store sizes each entry is saved at (portrait phones, 9:16).</summary>
+    public static IReadOnlyList<(int Width, int Height)> Sizes { get; } = [(1242, 2208), (1080, 1920)];
+
+    /// <summary>Frames of play between two pictures, so each shows a moment of its own.</summary>
+    private const int FramesBetween = 45;
+
+    private const float FrameSeconds = 1f / 60f;
+
+    public static string FileName(int shot, int width, int height) => $"screen{shot}-{width}x{height}.png";
+
+    /// <summary>Plays, composes and saves; 0 when every entry was saved, 1 when one could not be.</summary>
+    public static int Run(WindowHost host, Engine engine, ScreenshotsConfig config, LaunchOptions options, Log log, out long frames)
+    {
+        host.Input.Bind(GameActions.Controls);
+        engine.LoadSceneNow(0);
+        host.Engine = engine;
+        var lifetime = engine.Services.Get<AppLifetime>();
+        var playFrames = options.Frames ?? DefaultFrames;
+        // Into the game scene first, then the asked-for frames of play.
+        for (var i = 0; i < 60 * 30 && engine.CurrentScene?.Name != GameScene.SceneName && !lifetime.IsQuitRequested; i++) host.RunFrame(FrameSeconds);
+        for (var i = 0; i < playFrames && !lifetime.IsQuitRequested; i++) host.RunFrame(FrameSeconds);
+        if (engine.CurrentScene?.Name != GameScene.SceneName)
+        {
+            log.Error("The store screenshots need the game scene, which did not load.");
+            frames = host.FrameCount;
+            return 1;
+        }
+
+        var folder = Path.GetFullPath(options.StoreShotsFolder!);
+        var composition = CompositionValuesLayout.Build(engine.CurrentScene!, config);
+        var layout = composition.Owner;
+        var saved = 0;
+        var failed = 0;
+        var entries = Math.Max(config.titles.Length, config.colors.Length);
+        for (var shot = 0; shot < entries; shot++)
+        {
+            composition.shot = shot;
+            if (!composition.OnValidate())
+            {
+                failed++;
+                continue;
+            }
+            foreach (var (width, height) in Sizes)
+            {
+                layout.SetActive(false);
+                var pictureWidth = (int)MathF.Round(width * CompositionValuesLayout.PictureFraction);
+                host.CaptureOffscreenTexture(CompositionValuesLayout.PictureKey, pictureWidth, pictureWidth * height / width);
+                layout.SetActive(true);
+                if (host.SaveOffscreen(Path.Combine(folder, FileName(shot, width, height)), width, height)) saved++;
+                else failed++;
+                layout.SetActive(false);
+                for (var i = 0; i < FramesBetween; i++) host.RunFrame(FrameSeconds);
+            }
+        }
+        log.Info($"{saved} store screenshots saved in '{folder}'.");
+        frames = host.FrameCount;
+        return failed == 0 ? 0 : 1;
+    }
+}
