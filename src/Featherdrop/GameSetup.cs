@@ -2,6 +2,7 @@ using Featherdrop.Configuration;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Mail;
 using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
@@ -36,7 +37,16 @@ public static class GameSetup
         var services = new ServiceRegistry();
         services.Add(config);
         services.Add(ShellSettingsMapping.From(config));
-        var network = new NetworkSettings(offline || config.Offline, config.Studio.TrustedCertificate);
+        services.Add(new MailSettings
+        {
+            Host = config.Mail.Host,
+            Port = config.Mail.Port,
+            User = config.Mail.User,
+            From = config.Mail.From,
+            To = config.Mail.To,
+            Password = config.Mail.Password,
+        });
+                var network = new NetworkSettings(offline || config.Offline, config.Studio.TrustedCertificate);
         services.Add(network);
         services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));
         return PlatformServices.CreateEngine(new EngineSetup

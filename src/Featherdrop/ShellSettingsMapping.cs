@@ -22,6 +22,7 @@ internal static class ShellSettingsMapping
             StudioServer = config.Studio.Server,
             InstagramPage = config.Studio.Instagram,
             FacebookPage = config.Studio.Facebook,
+            CounterService = config.Studio.Counter,
         };
     }
 }

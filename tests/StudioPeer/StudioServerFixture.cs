@@ -118,14 +118,26 @@ public sealed class StudioServerFixture : IDisposable
     /// <summary>How often a visit counter path (e.g. "/stat/android") was asked for.</summary>
     public int Visits(string path) => Status().GetProperty("visits").TryGetProperty(path, out var n) ? n.GetInt32() : 0;
 
+    /// <summary>The visits counted so far, in the order the server answered them, with their referer and user agent.</summary>
+    public IReadOnlyList<(string Path, string? Referer, string? UserAgent)> VisitLog =>
+        Status().GetProperty("visit_log").EnumerateArray()
+            .Select(v => (v.GetProperty("Path").GetString()!, v.GetProperty("Referer").GetString(), v.GetProperty("UserAgent").GetString()))
+            .ToList();
+
     /// <summary>An HTTP client that trusts exactly this server's certificate (no redirects, no decompression).</summary>
     public HttpClient Client => _trusting.Value;
 
     /// <summary>A client trusting exactly the certificate in <paramref name="pemFile"/>.</summary>
-    public static HttpClient TrustingClient(string pemFile)
+    public static HttpClient TrustingClient(string pemFile) => new(TrustingHandler(pemFile)) { Timeout = TimeSpan.FromSeconds(15) };
+
+    /// <summary>A transport trusting exactly this server's certificate, for the game's own web client to own.</summary>
+    public SocketsHttpHandler TrustingHandler() => TrustingHandler(CertificateFile);
+
+    /// <summary>A transport trusting exactly the certificate in <paramref name="pemFile"/> (no redirects, no decompression).</summary>
+    public static SocketsHttpHandler TrustingHandler(string pemFile)
     {
         var trusted = X509CertificateLoader.LoadCertificateFromFile(pemFile);
-        var handler = new SocketsHttpHandler
+        return new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
             AutomaticDecompression = System.Net.DecompressionMethods.None,
@@ -139,7 +151,6 @@ public sealed class StudioServerFixture : IDisposable
                 },
             },
         };
-        return new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(15) };
     }
 
     private JsonElement Status()

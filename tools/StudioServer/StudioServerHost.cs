@@ -29,6 +29,7 @@ public sealed class StudioServerHost : IAsyncDisposable
     private readonly string _root;
     private readonly FaultRules _rules;
     private readonly ConcurrentDictionary<string, int> _visits = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Visit> _visitLog = new();
     private int _requests;
 
     private StudioServerHost(WebApplication app, StudioServerOptions options, string root, X509Certificate2 certificate)
@@ -59,6 +60,12 @@ public sealed class StudioServerHost : IAsyncDisposable
 
     /// <summary>How often a visit counter path was asked for.</summary>
     public int Visits(string path) => _visits.TryGetValue(path, out var n) ? n : 0;
+
+    /// <summary>One visit counted: its path and the two headers a counter reads, as they arrived.</summary>
+    public sealed record Visit(string Path, string? Referer, string? UserAgent);
+
+    /// <summary>Every visit counted so far, in the order they were answered.</summary>
+    public IReadOnlyList<Visit> VisitLog => _visitLog.ToArray();
 
     /// <summary>Starts the server; it listens once this returns.</summary>
     public static async Task<StudioServerHost> StartAsync(StudioServerOptions options, CancellationToken cancellation = default)
@@ -108,7 +115,7 @@ public sealed class StudioServerHost : IAsyncDisposable
         var path = request.Path.Value ?? "/";
         if (path == StatusPath)
         {
-            var status = System.Text.Json.JsonSerializer.Serialize(new { requests = RequestCount, visits = new SortedDictionary<string, int>(_visits, StringComparer.Ordinal) });
+            var status = System.Text.Json.JsonSerializer.Serialize(new { requests = RequestCount, visits = new SortedDictionary<string, int>(_visits, StringComparer.Ordinal), visit_log = VisitLog });
             await Bytes(context, Encoding.UTF8.GetBytes(status), "application/json; charset=utf-8").ConfigureAwait(false);
             return;
         }
@@ -174,6 +181,8 @@ public sealed class StudioServerHost : IAsyncDisposable
         if (CounterPrefixes.Any(p => path.StartsWith(p, StringComparison.Ordinal)))
         {
             var count = _visits.AddOrUpdate(path, 1, (_, n) => n + 1);
+            _visitLog.Enqueue(new Visit(path, request.Headers.Referer.ToString() is { Length: > 0 } r ? r : null,
+                request.Headers.UserAgent.ToString() is { Length: > 0 } a ? a : null));
             await Text(context, 200, $"visit {count.ToString(CultureInfo.InvariantCulture)}").ConfigureAwait(false);
             return;
         }

@@ -19,7 +19,7 @@ public static class GameConfigurationLoader
     private static readonly string[] SwitchKeys =
         ["Build:TESTADS", "Build:DISABLEADS", "Build:SHOWFPS", "Build:SPLASH_EDITOR", "Build:SPLASH_BUILD"];
 
-    private static readonly string[] AddressKeys = ["Studio:Server", "Studio:Instagram", "Studio:Facebook"];
+    private static readonly string[] AddressKeys = ["Studio:Server", "Studio:Instagram", "Studio:Facebook", "Studio:Counter"];
 
     private static readonly string[] MailKeys = ["Mail:Host", "Mail:Port", "Mail:User", "Mail:From", "Mail:To", MailPasswordKey];
 
@@ -74,6 +74,7 @@ public static class GameConfigurationLoader
             || !reader.TryAddress("Studio:Instagram", out var instagram, out error)
             || !reader.TryAddress("Studio:Facebook", out var facebook, out error)
             || !reader.TryCertificateFile("Studio:TrustedCertificate", out var trustedCertificate, out error)
+            || !reader.TryAddress("Studio:Counter", out var counter, out error)
             || !reader.TryAddress("CorvaConfig:android_stat", out _, out error)
             || !reader.TryAddress("CorvaConfig:ios_stat", out _, out error)
             || !reader.TryHost("Mail:Host", out var mailHost, out error)
@@ -96,7 +97,7 @@ public static class GameConfigurationLoader
             SPLASH_EDITOR = splashEditor,
             SPLASH_BUILD = splashBuild,
             CorvaConfig = corva,
-            Studio = new StudioAddresses { Server = server, Instagram = instagram, Facebook = facebook, TrustedCertificate = trustedCertificate },
+            Studio = new StudioAddresses { Server = server, Instagram = instagram, Facebook = facebook, TrustedCertificate = trustedCertificate, Counter = counter },
             Mail = new MailAccount
             {
                 Host = mailHost,
@@ -126,6 +127,7 @@ public static class GameConfigurationLoader
         Off(c.Studio.Facebook.Length == 0, "No Facebook page is configured (Studio:Facebook): its link is off.");
         Off(c.CorvaValue("android_stat").Length == 0 && c.CorvaValue("ios_stat").Length == 0,
             "No visit counter address is configured (CorvaConfig:android_stat, CorvaConfig:ios_stat): the visit pings are off.");
+        Off(c.Studio.Counter.Length == 0, "No visitor-counter service is configured (Studio:Counter): the studio page's visit ping is off.");
         Off(c.Mail.Host.Length == 0, "No mail server is configured (Mail:Host): the purchase mail is off.");
     }
 

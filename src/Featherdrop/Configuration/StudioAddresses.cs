@@ -14,4 +14,7 @@ public sealed record StudioAddresses
     /// system's (a local studio server's); empty: certificates are validated normally.
     /// </summary>
     public string TrustedCertificate { get; init; } = "";
+
+    /// <summary>The public visitor-counter service that counts the studio's page, such as "https://host".</summary>
+    public string Counter { get; init; } = "";
 }

@@ -18,4 +18,7 @@ public sealed class ShellSettings
 
     public string InstagramPage { get; init; } = "";
     public string FacebookPage { get; init; } = "";
+
+    /// <summary>The public visitor-counter service where the studio's page is counted; empty: that ping can't be sent.</summary>
+    public string CounterService { get; init; } = "";
 }

@@ -45,6 +45,7 @@ public sealed class GameScene : ISceneBuilder
         var roof = RoofSet.Build(scene);
         DebugUi.Build(scene);
         RunWidgets.Build(scene, ui, shop, player, gm);
+        ServicesUi.Build(scene);
 
         var hitFeedback = scene.CreateObject(HitFeedbackName).AddComponent<Feedback>()
             .Add(new SoundStep("splat", 0.9f, 1.1f))

@@ -80,6 +80,12 @@ public sealed class WebClient : IDisposable
         set => _maxRedirects = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "A redirect limit cannot be negative.");
     }
 
+    /// <summary>
+    /// Told on the calling thread of every request as it is made, before anything is sent, also of
+    /// those refused at once: what the game asks for, in the order it asks.
+    /// </summary>
+    public event Action<WebRequest>? Requested;
+
     /// <summary>Requests sent whose outcome is not yet queued for the main thread.</summary>
     public int InFlightCount => Volatile.Read(ref _inFlight);
 
@@ -95,6 +101,7 @@ public sealed class WebClient : IDisposable
     private WebRequest Send(string url, IEnumerable<KeyValuePair<string, string>>? headers, TimeSpan? timeout, int? maxBytes, bool image)
     {
         var request = new WebRequest(url ?? "", timeout is { } t && t > TimeSpan.Zero ? t : _timeout, maxBytes is > 0 ? maxBytes.Value : _maxBodyBytes);
+        Requested?.Invoke(request);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Complete(Failure(WebRequestResult.OtherFailure, "Only absolute http and https addresses can be requested"));

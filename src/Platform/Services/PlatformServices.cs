@@ -3,6 +3,7 @@ using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Mail;
 using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Rendering;
@@ -59,6 +60,7 @@ public static class PlatformServices
         AddMissing(services, () => network);
         AddMissing(services, () => new Reachability(network));
         AddMissing(services, () => new WebClient(log, engine.MainThread, network));
+        AddMissing(services, () => new MailClient(engine.MainThread));
         AddMissing(services, () => new AppInfo(setup.Identity, setup.VersionSource));
         AddMissing(services, () => new BrowserOpener(log));
         AddMissing(services, () => new AppLifetime());

@@ -198,7 +198,7 @@ public sealed class ConfigurationTests : IDisposable
     public void An_empty_address_turns_its_feature_off_and_says_so_once_at_info_level()
     {
         var all = Load().Notes;
-        Assert.Equal(5, all.Count);
+        Assert.Equal(6, all.Count);
         Assert.All(all, n => Assert.Equal(LogLevel.Info, n.Level));
 
         var (_, notes) = Load(new()
@@ -206,6 +206,7 @@ public sealed class ConfigurationTests : IDisposable
             ["FEATHERDROP_Studio__Server"] = "https://studio.example",
             ["FEATHERDROP_CorvaConfig__android_stat"] = "https://count.example/a",
             ["FEATHERDROP_Mail__Host"] = "smtp.example",
+            ["FEATHERDROP_Studio__Counter"] = "https://counter.example",
         });
         Assert.Equal(2, notes.Count); // only the two pages are left off
         Assert.All(notes, n => Assert.Contains("page is configured", n.Text));

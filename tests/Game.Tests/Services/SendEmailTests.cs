@@ -1,0 +1,181 @@
+using Featherdrop.Game.Tests.Framework;
+using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Mail;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
+using Featherdrop.Testing;
+using MimeKit;
+
+namespace Featherdrop.Game.Tests.Services;
+
+/// <summary>The purchase mail from the game scene, through a real SMTP server on loopback with STARTTLS and a login.</summary>
+public sealed class SendEmailTests : IDisposable
+{
+    private const string From = "studio@example.test";
+    private const string To = "owner@example.test";
+    private static readonly string Rule = new('-', 58);
+
+    private readonly SmtpPeer _peer = new(new SmtpPeerOptions { User = From, Password = "the studio's password" });
+    private readonly List<MailSendCompleted> _notices = [];
+    private ShellFixture? _shell;
+
+    public void Dispose()
+    {
+        _shell?.Dispose();
+        _peer.Dispose();
+    }
+
+    private MailSettings Configured => new() { Host = SmtpPeer.Host, Port = _peer.Port, From = From, To = To, Password = _peer.Options.Password };
+
+    private ShellFixture Start(MailSettings? mail = null, bool showFps = false, SmtpPeer? peer = null)
+    {
+        var server = peer ?? _peer;
+        _shell = new ShellFixture(
+            shell: new ShellSettings { SPLASH_BUILD = false, SHOWFPS = showFps },
+            beforeLoad: engine =>
+            {
+                engine.Services.Add(mail ?? Configured);
+                var client = new MailClient(engine.MainThread, server.TrustOwnCertificate);
+                client.SendCompleted += _notices.Add;
+                engine.Services.Add(client);
+            });
+        return _shell;
+    }
+
+    private SendEmail Mailer => _shell!.Scene.Roots.Single(r => r.Name == "Services").GetComponent<SendEmail>()!;
+
+    /// <summary>Runs frames until <paramref name="count"/> sends have told how they ended; the server works in real time.</summary>
+    private void UntilNotices(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (_notices.Count < count)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{_notices.Count} of {count} sends ended within 20 s");
+            _shell!.Frames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    private static MimeMessage Parse(SmtpPeerMessage m) => MimeMessage.Load(new MemoryStream(m.Raw));
+
+    [Theory]
+    [InlineData("coins_small")]
+    [InlineData("")]
+    public void A_purchase_mails_the_studio_the_exact_report_from_the_account_over_tls(string product)
+    {
+        var shell = Start();
+        var app = shell.Game.Service<AppInfo>();
+        var started = shell.Memory.Entries.Count;
+
+        Mailer.SendIAPNotification(product);
+        UntilNotices(1);
+
+        var notice = Assert.Single(_notices);
+        Assert.True(notice.Succeeded, notice.Error?.ToString());
+        Assert.Equal("Request Email", notice.UserToken);
+        Assert.Equal(new SmtpPeerLogin(From, _peer.Options.Password, Secure: true), Assert.Single(_peer.Logins));
+        var received = Assert.Single(_peer.Messages);
+        Assert.Equal(From, received.From);
+        Assert.Equal([To], received.To);
+        var mime = Parse(received);
+        // A header keeps no trailing space on the wire, so an empty product's subject arrives ending in " IAP:".
+        Assert.Equal($"Featherdrop {app.Platform} IAP: {product}".TrimEnd(), mime.Subject);
+        Assert.Equal(
+            "Hi\nThere is an IAP Purchase on your application!\n\nUser Data:\n" + Rule + "\n" +
+            "Application: Featherdrop\n" +
+            $"Build Version: {app.Version}\n" +
+            $"Device Language: {app.Language}\n" +
+            $"Platform: {app.Platform}\n" +
+            Rule + "\n",
+            mime.TextBody!.ReplaceLineEndings("\n"));
+        if (OperatingSystem.IsLinux()) Assert.Equal("Linux", app.Platform);
+        Assert.Equal(started, shell.Memory.Entries.Count); // the send itself says nothing
+    }
+
+    [Fact]
+    public void Two_purchases_in_a_row_are_two_sends_of_their_own_and_the_call_never_waits_for_one()
+    {
+        using var stalling = new SmtpPeer(new SmtpPeerOptions { User = From, Password = "p", Stall = true });
+        var shell = Start(new MailSettings { Host = SmtpPeer.Host, Port = stalling.Port, From = From, To = To, Password = "p" }, peer: stalling);
+        var client = shell.Game.Service<MailClient>();
+        var started = shell.Memory.Entries.Count;
+
+        Mailer.SendIAPNotification("coins_small");
+        Mailer.SendIAPNotification("coins_big");
+        shell.Frames(30); // the game goes on while the server holds both mails
+
+        Assert.Equal(2, client.InFlightCount);
+        Assert.Empty(_notices);
+        stalling.Dispose();
+        UntilNotices(2);
+        Assert.All(_notices, n => Assert.False(n.Succeeded));
+        Assert.Equal(started, shell.Memory.Entries.Count);
+    }
+
+    [Theory]
+    [InlineData("studio", To, "The purchase mail can't be sent: The mail's sender address 'studio' is not a valid address.")]
+    [InlineData(From, "", "The purchase mail can't be sent: The mail's recipient address is not set.")]
+    [InlineData(From, "owner@example.test, other@example.test", "The purchase mail can't be sent: The mail's recipient address 'owner@example.test, other@example.test' is not a valid address.")]
+    public void An_invalid_sender_or_recipient_is_one_error_line_and_nothing_is_sent(string from, string to, string line)
+    {
+        var shell = Start(new MailSettings { Host = SmtpPeer.Host, Port = _peer.Port, From = from, To = to, Password = _peer.Options.Password });
+
+        Mailer.SendIAPNotification("coins_small");
+        shell.Frames(30);
+
+        Assert.Equal(line, Assert.Single(shell.Memory.Entries, e => e.Level == LogLevel.Error).Message);
+        Assert.Equal(0, shell.Game.Service<MailClient>().InFlightCount);
+        Assert.Empty(_notices);
+        Assert.Empty(_peer.Logins);
+    }
+
+    [Fact]
+    public void Without_a_mail_server_the_purchase_mail_is_off_and_says_so()
+    {
+        var shell = Start(new MailSettings { From = From, To = To, Password = "p" });
+
+        Mailer.SendIAPNotification("coins_small");
+        shell.Frames(5);
+
+        Assert.Equal(1, shell.Lines(LogLevel.Info, "The purchase mail is off: no mail server is configured (Mail:Host)."));
+        Assert.Equal(0, shell.Game.Service<MailClient>().InFlightCount);
+        Assert.Empty(_notices);
+    }
+
+    [Fact]
+    public void A_refused_login_is_only_told_to_the_notice_and_the_password_is_never_in_the_log()
+    {
+        const string wrong = "a wrong password";
+        var shell = Start(new MailSettings { Host = SmtpPeer.Host, Port = _peer.Port, From = From, To = To, Password = wrong });
+        var before = shell.Memory.Entries.Count;
+
+        Mailer.SendIAPNotification("coins_small");
+        UntilNotices(1);
+        shell.Frames(5);
+
+        Assert.IsType<MailKit.Security.AuthenticationException>(_notices[0].Error);
+        Assert.NotEmpty(_peer.Logins); // one per login method the server offers
+        Assert.All(_peer.Logins, l => Assert.Equal(new SmtpPeerLogin(From, wrong, Secure: true), l));
+        Assert.Empty(_peer.Messages);
+        Assert.Equal(before, shell.Memory.Entries.Count);
+        Assert.DoesNotContain(shell.Memory.Entries, e => e.Message.Contains(wrong, StringComparison.Ordinal));
+        Assert.DoesNotContain(wrong, shell.Game.Service<MailSettings>().ToString());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_test_purchase_mail_control_shows_with_the_frame_rate_display_and_sends_a_test_purchase(bool showFps)
+    {
+        var shell = Start(showFps: showFps);
+
+        var control = shell.Find("DebugCanvas/TestPurchaseMail");
+        Assert.Equal(showFps, control.ActiveInHierarchy);
+        if (!showFps) return;
+        Assert.True(shell.Tap("DebugCanvas/TestPurchaseMail"));
+        UntilNotices(1);
+
+        Assert.True(_notices[0].Succeeded, _notices[0].Error?.ToString());
+        Assert.EndsWith(" IAP: test_purchase", Parse(Assert.Single(_peer.Messages)).Subject);
+    }
+}
