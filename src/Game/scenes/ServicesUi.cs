@@ -25,7 +25,7 @@ internal static class ServicesUi
         // The desktop game sells nothing, and its players can't hold the studio's mail password:
         // a purchase mail is only ever a developer's test, sent from the debug display.
         var debug = UiKit.Canvas(scene, "DebugCanvas", DebugOrder);
-        Button(debug, "TestPurchaseMail", "test purchase mail", TopRight, new Vector2(-30f, -330f), new Vector2(420f, 90f), Sheet,
+        Button(debug, "TestPurchaseMail", "test purchase mail", BottomRight, new Vector2(-30f, 480f), new Vector2(420f, 90f), Sheet,
             () => mail.SendIAPNotification(TestProduct), fontSize: 40f);
         debug.SetActive(settings.SHOWFPS);
     }

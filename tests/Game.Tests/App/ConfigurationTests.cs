@@ -109,6 +109,7 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("FEATHERDROP_Studio__Facebook", "facebook.com/page", "'Studio:Facebook'")]
     [InlineData("FEATHERDROP_Studio__TrustedCertificate", "/no/such/studio-dev.crt", "'Studio:TrustedCertificate' from the environment must be a readable certificate file")]
     [InlineData("FEATHERDROP_Studio__Instagram", "https://user:pw@insta.example", "'Studio:Instagram'")]
+    [InlineData("FEATHERDROP_Studio__Counter", "counter.example", "'Studio:Counter'")]
     [InlineData("FEATHERDROP_CorvaConfig__android_stat", "not an address", "'CorvaConfig:android_stat'")]
     [InlineData("FEATHERDROP_Mail__Port", "70000", "'Mail:Port' from the environment must be a port number from 1 to 65535")]
     [InlineData("FEATHERDROP_Mail__Host", "mail server!", "'Mail:Host'")]

@@ -25,11 +25,12 @@ public sealed class ShellSettingsMappingTests
         var shell = ShellSettingsMapping.From(new GameConfiguration
         {
             TESTADS = false, DISABLEADS = true, SHOWFPS = true, SPLASH_EDITOR = true, SPLASH_BUILD = false,
-            Studio = new StudioAddresses { Server = "https://s.example", Instagram = "https://i.example", Facebook = "https://f.example" },
+            Studio = new StudioAddresses { Server = "https://s.example", Instagram = "https://i.example", Facebook = "https://f.example", Counter = "https://c.example" },
         });
 
         Assert.Equal((false, true, true, true, false), (shell.TESTADS, shell.DISABLEADS, shell.SHOWFPS, shell.SPLASH_EDITOR, shell.SPLASH_BUILD));
         Assert.Equal(("https://s.example", "https://i.example", "https://f.example"), (shell.StudioServer, shell.InstagramPage, shell.FacebookPage));
+        Assert.Equal("https://c.example", shell.CounterService);
     }
 
     [Theory]
