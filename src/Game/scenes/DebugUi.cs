@@ -36,11 +36,11 @@ internal static class DebugUi
     }
 
     /// <summary>A debug button on the display's row, after the ones there; <paramref name="onTap"/> is its binding.</summary>
-    public static UIButton AddControl(DebugManager debug, string caption, Action onTap)
+    public static UIButton AddControl(DebugManager debug, string caption, Action onTap, float fontSize = 36f)
     {
         var row = debug.Controls;
         var index = row.ChildCount;
         return Button(row, caption, caption, BottomLeft, new Vector2(index * (ControlWidth + 20f), 0f),
-            new Vector2(ControlWidth, ControlHeight), new Colour(200, 70, 90), onTap, fontSize: 36f);
+            new Vector2(ControlWidth, ControlHeight), new Colour(200, 70, 90), onTap, fontSize: fontSize);
     }
 }

@@ -43,9 +43,9 @@ public sealed class GameScene : ISceneBuilder
         var feel = FeedbackLayer.Build(ui); // after every panel, so its pieces pass over them
         player.ElectricFeedback.Add(feel.ZapFlash());
         var roof = RoofSet.Build(scene);
-        DebugUi.Build(scene);
+        var debug = DebugUi.Build(scene);
         RunWidgets.Build(scene, ui, shop, player, gm);
-        ServicesUi.Build(scene);
+        ServicesUi.Build(scene, debug);
 
         var hitFeedback = scene.CreateObject(HitFeedbackName).AddComponent<Feedback>()
             .Add(new SoundStep("splat", 0.9f, 1.1f))

@@ -169,10 +169,10 @@ public sealed class SendEmailTests : IDisposable
     {
         var shell = Start(showFps: showFps);
 
-        var control = shell.Find("DebugCanvas/TestPurchaseMail");
-        Assert.Equal(showFps, control.ActiveInHierarchy);
+        const string path = "DebugCanvas/FPSQuality/Controls/" + ServicesUi.TestMailCaption;
+        Assert.Equal(showFps, shell.Find(path).ActiveInHierarchy);
         if (!showFps) return;
-        Assert.True(shell.Tap("DebugCanvas/TestPurchaseMail"));
+        Assert.True(shell.Tap(path));
         UntilNotices(1);
 
         Assert.True(_notices[0].Succeeded, _notices[0].Error?.ToString());

@@ -25,7 +25,8 @@ public sealed class GameWindowMailTests
         host.Engine = game.Engine;
         for (var i = 0; i < 10; i++) host.RunFrame(1f / 60f);
 
-        var control = game.Scene.Roots.Single(r => r.Name == "DebugCanvas").FindChild("TestPurchaseMail")!.GetComponent<UIRect>()!.Rect;
+        var control = game.Scene.Roots.Single(r => r.Name == "DebugCanvas").FindChild("FPSQuality")!.FindChild("Controls")!
+            .FindChild(ServicesUi.TestMailCaption)!.GetComponent<UIRect>()!.Rect;
         var area = host.ContentArea;
         var scale = area.Width / Canvas.ReferenceWidth;
         var centre = new Vector2(area.X + control.Center.X * scale, area.Y + (Canvas.ReferenceHeight - control.Center.Y) * scale);
