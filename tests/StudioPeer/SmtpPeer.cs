@@ -29,7 +29,7 @@ public sealed record SmtpPeerOptions
     /// <summary>Takes the whole message, then refuses it.</summary>
     public bool RefuseMessages { get; init; }
 
-    /// <summary>Never answers the end of a message (until the peer is disposed).</summary>
+    /// <summary>Holds its answer to the end of a message until <see cref="SmtpPeer.ReleaseStalled"/> or disposal, then refuses it.</summary>
     public bool Stall { get; init; }
 }
 
@@ -49,6 +49,8 @@ public sealed class SmtpPeer : IDisposable
 
     private readonly SmtpServer.SmtpServer _server;
     private readonly CancellationTokenSource _stop = new();
+    private readonly CancellationTokenSource _release = new();
+    private int _stalled;
     private readonly List<SmtpPeerMessage> _messages = [];
     private readonly List<SmtpPeerLogin> _logins = [];
     private readonly Task _running;
@@ -93,6 +95,12 @@ public sealed class SmtpPeer : IDisposable
     public X509Certificate2 Certificate { get; }
 
     public IReadOnlyList<SmtpPeerMessage> Messages { get { lock (_messages) return _messages.ToArray(); } }
+
+    /// <summary>Messages held unanswered now (with <see cref="SmtpPeerOptions.Stall"/>).</summary>
+    public int StalledCount => Volatile.Read(ref _stalled);
+
+    /// <summary>Answers every held message, and every later one at once.</summary>
+    public void ReleaseStalled() => _release.Cancel();
 
     /// <summary>Every login the server was given, with the password as it arrived.</summary>
     public IReadOnlyList<SmtpPeerLogin> Logins { get { lock (_logins) return _logins.ToArray(); } }
@@ -175,9 +183,11 @@ public sealed class SmtpPeer : IDisposable
         {
             if (peer.Options.Stall)
             {
-                using var both = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, peer._stop.Token);
-                try { await Task.Delay(Timeout.Infinite, both.Token).ConfigureAwait(false); }
+                using var held = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, peer._release.Token, peer._stop.Token);
+                Interlocked.Increment(ref peer._stalled);
+                try { await Task.Delay(Timeout.Infinite, held.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { }
+                Interlocked.Decrement(ref peer._stalled);
                 return SmtpResponse.TransactionFailed;
             }
             if (peer.Options.RefuseMessages) return SmtpResponse.TransactionFailed;

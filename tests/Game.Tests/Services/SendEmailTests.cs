@@ -102,11 +102,18 @@ public sealed class SendEmailTests : IDisposable
 
         Mailer.SendIAPNotification("coins_small");
         Mailer.SendIAPNotification("coins_big");
-        shell.Frames(30); // the game goes on while the server holds both mails
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (stalling.StalledCount < 2)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "both mails reach the server");
+            shell.Frames(1); // the game goes on meanwhile
+            Thread.Sleep(2);
+        }
+        shell.Frames(30);
 
         Assert.Equal(2, client.InFlightCount);
         Assert.Empty(_notices);
-        stalling.Dispose();
+        stalling.ReleaseStalled();
         UntilNotices(2);
         Assert.All(_notices, n => Assert.False(n.Succeeded));
         Assert.Equal(started, shell.Memory.Entries.Count);
