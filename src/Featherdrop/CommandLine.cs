@@ -20,6 +20,8 @@ public static class CommandLine
           --seed N             seed of the random source, for a repeatable run
           --report FILE        write a JSON report of the run to FILE
           --autoplay           let the game play itself
+          --soak               autoplay that also presses every control at random, fails ads and
+                               switches the network (a long run's check; the report samples counts)
           --ads SPEC           how the simulated ad network behaves, e.g. fill=0.5,latency=2,fail=banner
                                (fill, latency, fail=KIND[:CODE]+..., interstitial, video, viewer)
           --audio-out FILE     write what a player would hear to FILE as a WAV (also without a sound device)
@@ -58,6 +60,9 @@ public static class CommandLine
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
+                    break;
+                case "--soak":
+                    options = options with { Autoplay = true, Soak = true };
                     break;
                 case "--seconds":
                     if (!TakeValue(args, ref i, inline, arg, out var s, out error)) return false;
@@ -108,7 +113,7 @@ public static class CommandLine
                     return Fail($"Unknown option '{Shown(args[i])}'. Run with --help to see the options.", out error);
             }
 
-            if (inline is not null && arg is "--help" or "--headless" or "--offline" or "--autoplay")
+            if (inline is not null && arg is "--help" or "--headless" or "--offline" or "--autoplay" or "--soak")
                 return Fail($"{arg} takes no value.", out error);
         }
 

@@ -86,10 +86,14 @@ public static class GameApp
         var gameClock = new GameClock();
         // The recording hears the device's voices on the game clock, so a seed always gives the same file.
         using var mixer = wav is null ? null : new MixingAudioBackend(window?.Audio ?? new SilentAudioBackend(), wav, gameClock, log);
+        // A soak taps links too: they reach a counter, never a real browser.
+        var browserOpens = 0;
+        var browser = options.Soak ? new BrowserOpener(log, _ => { browserOpens++; return true; }) : null;
         using var engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, mixer ?? window?.Audio,
-            clock: gameClock, configuration: configuration, windowed: window is not null);
+            clock: gameClock, configuration: configuration, windowed: window is not null, browser: browser);
         var lifetime = engine.Services.Get<AppLifetime>();
         if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
+        var soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
         var stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
         var clock = Stopwatch.StartNew();
 
@@ -119,10 +123,14 @@ public static class GameApp
         if (options.ReportFile is { } reportPath)
         {
             var report = MakeReport(engine, log, frames, clock.Elapsed.TotalSeconds, stats, meter, options.Seed);
+            if (soak is not null) report = report with { Soak = SoakSummary.From(soak, browserOpens) };
             if (!TryWriteReport(reportPath, report, errors)) return 1;
         }
         return 0;
     }
+
+    // About a hundred samples a run, at most one a game second.
+    private static double SoakSampleSeconds(double seconds) => Math.Max(1.0, seconds / 100.0);
 
     private static RunReport MakeReport(Engine engine, Log log, long frames, double wallSeconds, PlayStats? stats, FrameMeter? meter, int? seed) => new()
     {

@@ -31,7 +31,7 @@ public static class GameSetup
     /// <param name="windowed">The game runs in a window, where reachability may ask the system.</param>
     public static Engine CreateEngine(Log log, string dataFolder, bool offline, int? seed,
         IAudioBackend? audio = null, SceneCatalog? scenes = null, GameClock? clock = null,
-        GameConfiguration? configuration = null, bool windowed = false)
+        GameConfiguration? configuration = null, bool windowed = false, BrowserOpener? browser = null)
     {
         var config = configuration ?? GameConfiguration.Desktop;
         var services = new ServiceRegistry();
@@ -48,6 +48,7 @@ public static class GameSetup
         });
                 var network = new NetworkSettings(offline || config.Offline, config.Studio.TrustedCertificate);
         services.Add(network);
+        if (browser is not null) services.Add(browser);
         services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));
         return PlatformServices.CreateEngine(new EngineSetup
         {

@@ -13,6 +13,9 @@ public sealed record LaunchOptions
     public int? Frames { get; init; }
     public bool Autoplay { get; init; }
 
+    /// <summary>The autoplay also presses every control at random, fails ads and switches the network (<c>--soak</c>).</summary>
+    public bool Soak { get; init; }
+
     /// <summary>The WAV file that receives the game's mixed sound (<c>--audio-out FILE</c>).</summary>
     public string? AudioOutFile { get; init; }
 

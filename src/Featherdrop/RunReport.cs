@@ -30,4 +30,26 @@ public sealed record RunReport
     public int PeakSceneObjects { get; init; }
     public string Scene { get; init; } = "";
     public int? Seed { get; init; }
+
+    /// <summary>What a <c>--soak</c> run pressed and switched, and its sampled counts; absent otherwise.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public SoakSummary? Soak { get; init; }
+}
+
+public sealed record SoakSummary
+{
+    public required IReadOnlyDictionary<string, int> Presses { get; init; }
+    public int AdSwitches { get; init; }
+    public int NetworkSwitches { get; init; }
+    public int BrowserOpens { get; init; }
+    public required IReadOnlyList<SoakSample> Samples { get; init; }
+
+    public static SoakSummary From(SoakRecord record, int browserOpens) => new()
+    {
+        Presses = record.Presses,
+        AdSwitches = record.AdSwitches,
+        NetworkSwitches = record.NetworkSwitches,
+        BrowserOpens = browserOpens,
+        Samples = record.Samples,
+    };
 }

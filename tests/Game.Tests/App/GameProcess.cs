@@ -37,10 +37,14 @@ public sealed class GameProcess : IDisposable
     public static (int Code, string Out, string[] Errors) Run(params string[] args) => RunWith(null, args);
 
     /// <summary>Runs to the end with <paramref name="environment"/> added to the child's variables.</summary>
-    public static (int Code, string Out, string[] Errors) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static (int Code, string Out, string[] Errors) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        RunWith(environment, TimeSpan.FromSeconds(60), args);
+
+    /// <summary>As <see cref="RunWith(IReadOnlyDictionary{string, string}?, string[])"/>, for runs longer than a minute.</summary>
+    public static (int Code, string Out, string[] Errors) RunWith(IReadOnlyDictionary<string, string>? environment, TimeSpan timeout, params string[] args)
     {
         using var game = new GameProcess(args, environment);
-        Assert.True(game._process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
+        Assert.True(game._process.WaitForExit(timeout), "the game did not end");
         game._process.WaitForExit(); // drains the output readers
         return (game._process.ExitCode, game.Out, game.ErrorLines);
     }

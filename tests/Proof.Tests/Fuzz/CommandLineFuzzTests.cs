@@ -10,7 +10,7 @@ public sealed class CommandLineFuzzTests
     private static readonly string[] Options =
     [
         "--headless", "--seconds", "--data-dir", "--offline", "--seed", "--report", "--autoplay", "--ads",
-        "--audio-out", "--screenshot", "--frames", "--help", "-h", "-?", "--", "-", "--seconds=", "--seed=",
+        "--audio-out", "--screenshot", "--frames", "--help", "-h", "-?", "--", "-", "--seconds=", "--seed=", "--soak", "--soak=1",
         "--ads=", "--headless=1", "--frames=", "--unknown",
     ];
 

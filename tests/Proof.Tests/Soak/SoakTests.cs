@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Featherdrop.Game.Tests.App;
+using Featherdrop.Proof.Tests.Support;
+using Featherdrop.Testing;
+using Xunit.Abstractions;
+
+namespace Featherdrop.Proof.Tests.Soak;
+
+/// <summary>
+/// The soak: the game plays itself headless while pressing every control at random, its ad
+/// network failing and the network going off and on, against the studio server. No exception,
+/// no error line, and the object, routine and memory counts stay flat. Ten simulated hours in
+/// the full form.
+/// </summary>
+[Trait("Category", "Soak")]
+public sealed class SoakTests : IClassFixture<StudioServerFixture>, IDisposable
+{
+    private readonly StudioServerFixture _studio;
+    private readonly ITestOutputHelper _output;
+    private readonly ScratchFolder _scratch = new();
+
+    public SoakTests(StudioServerFixture studio, ITestOutputHelper output)
+    {
+        _studio = studio;
+        _output = output;
+        _studio.WriteSample();
+    }
+
+    public void Dispose() => _scratch.Dispose();
+
+    [Fact]
+    public void A_long_run_pressing_every_control_stays_clean_and_flat()
+    {
+        var seconds = ProofScale.Pick(900, 36_000);
+        var data = Path.Combine(_scratch.Path, "data");
+        var report = Path.Combine(_scratch.Path, "soak.json");
+        var run = GameProcess.RunWith(new Dictionary<string, string>
+            {
+                ["FEATHERDROP_Studio__Server"] = _studio.ServerAddress,
+                ["FEATHERDROP_Studio__TrustedCertificate"] = _studio.CertificateFile,
+                ["FEATHERDROP_Studio__Instagram"] = _studio.Url("site/apps/pebble-hop.html"),
+                ["FEATHERDROP_Studio__Facebook"] = _studio.Url("site/apps/kite-keeper.html"),
+            },
+            TimeSpan.FromMinutes(ProofScale.Pick(3, 60)),
+            "--headless", "--soak", "--seconds", seconds.ToString(), "--seed", "14", "--data-dir", data, "--report", report);
+
+        Assert.True(run.Code == 0, string.Join("\n", run.Errors));
+        // The one error the soak causes on purpose: an icon download cut off by the network going off.
+        var unexpected = run.Errors.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)
+            && !l.StartsWith("[error] Cannot connect to destination host: the game runs offline", StringComparison.Ordinal)).ToArray();
+        Assert.True(unexpected.Length == 0, string.Join("\n", unexpected));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var r = doc.RootElement;
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        var soak = r.GetProperty("soak");
+        var presses = soak.GetProperty("presses").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32());
+        _output.WriteLine($"{r.GetProperty("game_seconds").GetDouble():F0} game s in {r.GetProperty("wall_seconds").GetDouble():F0} wall s; "
+            + $"levels {r.GetProperty("levels_completed")}, deaths {r.GetProperty("deaths")}, ads {r.GetProperty("ads_shown")}, "
+            + $"ad switches {soak.GetProperty("ad_switches")}, network switches {soak.GetProperty("network_switches")}, browser opens {soak.GetProperty("browser_opens")}");
+        _output.WriteLine("presses: " + string.Join(", ", presses.Select(p => $"{p.Key} {p.Value}")));
+
+        // The controls of the run, the shell and the ribbon were all reached.
+        foreach (var control in new[] { "Pause", "Continue", "PauseButton", "SettingsButton", "JumpButton" })
+            Assert.True(presses.ContainsKey(control), $"{control} was never pressed: {string.Join(", ", presses.Keys)}");
+        Assert.True(soak.GetProperty("network_switches").GetInt32() > 0);
+        Assert.True(soak.GetProperty("ad_switches").GetInt32() > 0);
+
+        var samples = soak.GetProperty("samples").EnumerateArray().Select(s => (
+            Objects: s.GetProperty("objects").GetInt32(),
+            Routines: s.GetProperty("routines").GetInt32(),
+            Bytes: s.GetProperty("managed_bytes").GetInt64())).ToArray();
+        Assert.True(samples.Length >= 20, $"only {samples.Length} samples");
+        // Flat: the last quarter holds no more than the first half did (a little room for what a moment holds).
+        var early = samples[(samples.Length / 10)..(samples.Length / 2)];
+        var late = samples[(samples.Length * 3 / 4)..];
+        _output.WriteLine($"objects early max {early.Max(s => s.Objects)}, late max {late.Max(s => s.Objects)}; "
+            + $"routines early max {early.Max(s => s.Routines)}, late max {late.Max(s => s.Routines)}; "
+            + $"managed MB early median {Median(early.Select(s => s.Bytes)) / 1e6:F2}, late median {Median(late.Select(s => s.Bytes)) / 1e6:F2}");
+        Assert.True(late.Max(s => s.Objects) <= early.Max(s => s.Objects) * 1.25, "the scene's objects grow");
+        Assert.True(late.Max(s => s.Routines) <= early.Max(s => s.Routines) + 3, "routines pile up");
+        Assert.True(Median(late.Select(s => s.Bytes)) <= Median(early.Select(s => s.Bytes)) * 1.25, "managed memory grows");
+    }
+
+    private static double Median(IEnumerable<long> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+    }
+}
