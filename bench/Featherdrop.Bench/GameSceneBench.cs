@@ -6,11 +6,13 @@ namespace Featherdrop.Bench;
 
 /// <summary>
 /// The game scene played by the autopilot, headless: a frame's cost beside the physics step
-/// it contains (which includes the game's own per-step work and contact moments), game
-/// seconds simulated per wall second, the managed bytes a steady-state frame allocates, and
-/// the collections the whole autoplay (loading included) costs. A second run with sleeping
-/// off sets our own work per frame (the frame minus the physics step) against the step, and
-/// against the solver alone, when every body is simulated at every step.
+/// it contains (which includes the game's own per-step work and contact moments), seconds
+/// simulated per wall second (and game-clock seconds, which stand still while an ad shows),
+/// the managed bytes a steady-state frame allocates, and the collections the autoplay costs.
+/// A second run with sleeping off sets our own work per frame (the frame minus its physics
+/// steps) against one physics step, when every body is simulated at every step: as medians
+/// over the frames, and as totals over the run, where the rare heavy frames (a level built,
+/// settings written to disk) count too.
 /// </summary>
 public static class GameSceneBench
 {
@@ -18,17 +20,17 @@ public static class GameSceneBench
     {
         var sleeping = Play(seconds, sleep: true);
         var collections = sleeping.Collections;
-
-        output.WriteLine($"game scene: median frame {Micro(sleeping.MedianFrame):F1} µs, median physics {Micro(sleeping.MedianPhysics):F1} µs, " +
-                         $"{seconds / sleeping.WallSeconds:F0} game s per wall s (target ≥ 100), " +
+        output.WriteLine($"game scene: median frame {Micro(sleeping.MedianFrame):F1} µs, median physics step {Micro(sleeping.MedianStep):F1} µs, " +
+                         $"{seconds / sleeping.WallSeconds:F0} game s per wall s (target ≥ 100; {sleeping.GameClockSeconds / sleeping.WallSeconds:F0} on the game clock), " +
                          $"median {sleeping.MedianBytes} B allocated per frame (target 0), {sleeping.Objects} objects");
         output.WriteLine($"game scene: collections over the {seconds:F0} s autoplay: generation 0: {collections[0]} (target ≤ 5), " +
                          $"generation 1: {collections[1]}, generation 2: {collections[2]} (target 0)");
 
         var awake = Play(seconds, sleep: false);
-        output.WriteLine($"game scene, sleeping off: median frame {Micro(awake.MedianFrame):F1} µs, median physics {Micro(awake.MedianPhysics):F1} µs, " +
-                         $"own work per frame against the physics step {awake.OwnPerPhysics:F2} (target ≤ 0.3), " +
-                         $"against the solver alone {awake.OwnPerSolver:F2}; {seconds / awake.WallSeconds:F0} game s per wall s");
+        output.WriteLine($"game scene, sleeping off: median frame {Micro(awake.MedianFrame):F1} µs, median physics step {Micro(awake.MedianStep):F1} µs, " +
+                         $"median own work {Micro(awake.MedianOwn):F1} µs per frame, against the step {(double)awake.MedianOwn / Math.Max(1, awake.MedianStep):F2} (target ≤ 0.3); " +
+                         $"over the run, own work against physics {awake.OwnPerPhysics:F2}, against the solver alone {awake.OwnPerSolver:F2}; " +
+                         $"{seconds / awake.WallSeconds:F0} game s per wall s");
     }
 
     private static Figures Play(double seconds, bool sleep)
@@ -44,19 +46,28 @@ public static class GameSceneBench
 
         var frames = (int)Math.Round(seconds / host.FrameSeconds) + 1;
         var frameTicks = new long[frames];
-        var physicsTicks = new long[frames];
+        var ownTicks = new long[frames];
+        var stepTicks = new long[frames];
         var bytes = new long[frames];
-        long solver = 0, solverSeen = 0;
+        long totalFrame = 0, totalPhysics = 0, solver = 0, solverSeen = 0, stepsBefore = 0;
         Scene? solverScene = null;
-        var i = 0;
+        int i = 0, steppedFrames = 0;
         long before = 0;
-        host.FrameStarting += _ => before = GC.GetAllocatedBytesForCurrentThread();
+        host.FrameStarting += e =>
+        {
+            stepsBefore = e.Clock.PhysicsStepCount;
+            before = GC.GetAllocatedBytesForCurrentThread();
+        };
         host.FrameEnded += e =>
         {
             if (i == bytes.Length) return;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
             frameTicks[i] = e.LastFrameTicks;
-            physicsTicks[i] = e.LastPhysicsTicks;
+            ownTicks[i] = e.LastFrameTicks - e.LastPhysicsTicks;
+            var steps = e.Clock.PhysicsStepCount - stepsBefore;
+            if (steps > 0) stepTicks[steppedFrames++] = e.LastPhysicsTicks / steps;
+            totalFrame += e.LastFrameTicks;
+            totalPhysics += e.LastPhysicsTicks;
             i++;
             // The solver's clock is the scene's own; a reload starts a new one.
             if (e.CurrentScene is not { HasPhysics: true } s) return;
@@ -64,6 +75,7 @@ public static class GameSceneBench
             solver += s.Physics.SolverTicks - solverSeen;
             solverSeen = s.Physics.SolverTicks;
         };
+        var gameClockBefore = engine.Clock.GameSeconds;
         var wall = Stopwatch.StartNew();
         host.Run(seconds);
         wall.Stop();
@@ -71,28 +83,25 @@ public static class GameSceneBench
         var collections = Collections();
         for (var g = 0; g < collections.Length; g++) collections[g] -= collectionsBefore[g];
 
-        Array.Resize(ref frameTicks, i);
-        Array.Resize(ref physicsTicks, i);
-        Array.Resize(ref bytes, i);
-        var totalFrame = frameTicks.Sum();
-        var totalPhysics = physicsTicks.Sum();
         return new Figures(
-            Median(frameTicks), Median(physicsTicks), Median(bytes), wall.Elapsed.TotalSeconds, engine.CurrentScene!.ObjectCount,
+            Median(frameTicks.AsSpan(0, i)), Median(stepTicks.AsSpan(0, Math.Max(1, steppedFrames))), Median(ownTicks.AsSpan(0, i)),
+            Median(bytes.AsSpan(0, i)), wall.Elapsed.TotalSeconds, engine.Clock.GameSeconds - gameClockBefore,
+            engine.CurrentScene!.ObjectCount,
             (double)(totalFrame - totalPhysics) / Math.Max(1, totalPhysics),
             (double)(totalFrame - solver) / Math.Max(1, solver), collections);
     }
 
     private readonly record struct Figures(
-        long MedianFrame, long MedianPhysics, long MedianBytes, double WallSeconds, int Objects,
+        long MedianFrame, long MedianStep, long MedianOwn, long MedianBytes, double WallSeconds, double GameClockSeconds, int Objects,
         double OwnPerPhysics, double OwnPerSolver, int[] Collections);
 
     private static int[] Collections() => [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
 
     private static double Micro(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
 
-    private static long Median(long[] values)
+    private static long Median(Span<long> values)
     {
-        var copy = (long[])values.Clone();
+        var copy = values.ToArray();
         Array.Sort(copy);
         return copy[copy.Length / 2];
     }

@@ -50,6 +50,9 @@ public abstract class Collider : Component
 
     internal RigidBodyShape? Shape => Record is null ? null : _shape;
 
+    /// <summary>True when this collider was put into the world as <paramref name="shape"/> on <paramref name="record"/>.</summary>
+    internal bool IsAttachedAs(BodyRecord record, RigidBodyShape shape) => ReferenceEquals(_shape, shape) && ReferenceEquals(_record, record);
+
     internal void Attach(BodyRecord record, RigidBodyShape shape)
     {
         _record = record;

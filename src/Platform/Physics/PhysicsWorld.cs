@@ -277,7 +277,12 @@ public sealed class PhysicsWorld : IDisposable
         _records.RemoveAt(_records.Count - 1);
     }
 
-    internal Collider? ColliderOf(RigidBodyShape shape) => _shapes.GetValueOrDefault(shape);
+    internal Collider? ColliderOf(RigidBodyShape shape)
+    {
+        // Most bodies carry one collider: the broad phase asks at every step for every near pair.
+        if (shape.RigidBody?.Tag is BodyRecord { Colliders: [var only] } record && only.IsAttachedAs(record, shape)) return only;
+        return _shapes.GetValueOrDefault(shape);
+    }
 
     private bool AcceptsRay(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape shape

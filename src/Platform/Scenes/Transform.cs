@@ -134,7 +134,22 @@ public sealed class Transform
     public static Quaternion FromEulerDegrees(Vector3 degrees)
     {
         const float toRad = MathF.PI / 180f;
+        // A turn about one axis (most poses) needs one sine and cosine, not three of each.
+        if (degrees.X == 0f && degrees.Y == 0f) return AboutOneAxis(degrees.Z * toRad, 2);
+        if (degrees.Y == 0f && degrees.Z == 0f) return AboutOneAxis(degrees.X * toRad, 0);
+        if (degrees.X == 0f && degrees.Z == 0f) return AboutOneAxis(degrees.Y * toRad, 1);
         return Quaternion.CreateFromYawPitchRoll(degrees.Y * toRad, degrees.X * toRad, degrees.Z * toRad);
+    }
+
+    private static Quaternion AboutOneAxis(float radians, int axis)
+    {
+        var (sin, cos) = MathF.SinCos(radians * 0.5f);
+        return axis switch
+        {
+            0 => new Quaternion(sin, 0f, 0f, cos),
+            1 => new Quaternion(0f, sin, 0f, cos),
+            _ => new Quaternion(0f, 0f, sin, cos),
+        };
     }
 
     internal void MarkDirty()
