@@ -27,14 +27,17 @@ public sealed class DataFolderClaimTests : IDisposable
     public void A_second_game_on_the_folder_says_so_in_one_line_and_exits_2_and_a_killed_games_lock_file_blocks_nobody()
     {
         using var first = GameProcess.Start("--headless", "--offline", "--seconds", "100000", "--data-dir", _folder);
+        // The game claims its folder before it logs anything, so its first line says the claim is held.
+        // (Probing with a claim of our own would make the game find the folder taken, now and then.)
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DataFolderLock.TryClaim(_folder, out var probe, out _) && probe is not null)
+        while (first.ErrorLines.Length == 0)
         {
-            probe.Dispose();
             Assert.False(first.HasExited, "the first game ended early");
             Assert.True(DateTime.UtcNow < deadline, "the first game never claimed its folder");
             Thread.Sleep(50);
         }
+        Assert.False(first.HasExited, "the first game ended early");
+        Assert.False(DataFolderLock.TryClaim(_folder, out var probe, out _) && probe is not null, "the first game never claimed its folder");
 
         var second = GameProcess.Run("--headless", "--offline", "--seconds", "0.2", "--data-dir", _folder);
 
