@@ -1,5 +1,6 @@
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Raylib.Rendering;
+using Featherdrop.Platform.Raylib.Video;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.UI;
 using Raylib_cs;
@@ -72,6 +73,7 @@ public sealed unsafe partial class WindowHost
             var links = Links(engine);
             if (links.Images is { } images) Textures.Sync(images);
             engine.Tick(seconds);
+            if (links.Videos is { } videos) VideoTextures.Sync(videos, Textures);
         }
 
         var scene = _engine?.CurrentScene;

@@ -16,6 +16,8 @@ using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
 using Featherdrop.Platform.UI;
+using Featherdrop.Platform.Video;
+using Featherdrop.Platform.Raylib.Video;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -183,6 +185,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         {
             Feed(engine);
             engine.Tick(seconds);
+            // Frames a player showed in this tick are drawn in it.
+            if (Links(engine).Videos is { } videos) VideoTextures.Sync(videos, Textures);
             if (Links(engine).Ads is { } ads) _ads.Update(ads, Input, ContentArea);
         }
         Draw();
@@ -271,6 +275,7 @@ public sealed unsafe partial class WindowHost : IDisposable
                 Images = s.TryGet<ImageLibrary>(out var images) ? images : null,
                 Poses = s.TryGet<IPoseProvider>(out var poses) ? poses : null,
                 Ads = s.TryGet<AdNetwork>(out var ads) ? ads : null,
+                Videos = s.TryGet<VideoScreens>(out var videos) ? videos : null,
             };
         }
         return ref _links;
@@ -362,5 +367,6 @@ public sealed unsafe partial class WindowHost : IDisposable
         public ImageLibrary? Images;
         public IPoseProvider? Poses;
         public AdNetwork? Ads;
+        public VideoScreens? Videos;
     }
 }

@@ -187,6 +187,12 @@ public sealed class StudioServerHost : IAsyncDisposable
             return;
         }
 
+        if (VideoStream.Matches(path))
+        {
+            await VideoStream.ServeAsync(context, p => TryResolve(p, out var f) ? f : null).ConfigureAwait(false);
+            return;
+        }
+
         if (!TryResolve(path, out var file))
         {
             await Text(context, 404, "Not found").ConfigureAwait(false);
@@ -306,6 +312,7 @@ public sealed class StudioServerHost : IAsyncDisposable
         ".json" => "application/json; charset=utf-8",
         ".png" => "image/png",
         ".jpg" or ".jpeg" => "image/jpeg",
+        ".mjpg" => "video/x-motion-jpeg",
         ".html" or ".htm" => "text/html; charset=utf-8",
         ".txt" => "text/plain; charset=utf-8",
         _ => "application/octet-stream",

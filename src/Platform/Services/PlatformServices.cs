@@ -10,6 +10,7 @@ using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Storage;
 using Featherdrop.Platform.Time;
+using Featherdrop.Platform.Video;
 
 namespace Featherdrop.Platform.Services;
 
@@ -30,6 +31,7 @@ public static class PlatformServices
             services.AddShared(setup.Audio ?? new SilentAudioBackend());
         if (!services.Contains<AudioOutput>()) services.Add(new AudioOutput(services.Get<IAudioBackend>()));
         if (!services.Contains<ImageLibrary>()) services.Add(new ImageLibrary());
+        if (!services.Contains<VideoScreens>()) services.Add(new VideoScreens());
         if (!services.Contains<IPoseProvider>()) services.Add<IPoseProvider>(new PhysicsPoseProvider(engine));
 
         if (setup.DataFolder is { } dataFolder) AddAppServices(engine, setup, dataFolder);
@@ -61,6 +63,7 @@ public static class PlatformServices
         AddMissing(services, () => new Reachability(network));
         AddMissing(services, () => new WebClient(log, engine.MainThread, network));
         AddMissing(services, () => new MailClient(engine.MainThread));
+        AddMissing(services, () => new VideoStreaming(log, network));
         AddMissing(services, () => new AppInfo(setup.Identity, setup.VersionSource));
         AddMissing(services, () => new BrowserOpener(log));
         AddMissing(services, () => new AppLifetime());
