@@ -52,14 +52,14 @@ public sealed unsafe partial class WindowHost : IDisposable
     private Image _captured;
     private bool _disposed;
 
-    private WindowHost(Log log, WindowHostOptions options)
+    private WindowHost(Log log, WindowHostOptions options, FontLibrary.Rasterising font)
     {
         _log = log;
         _options = options;
         _quality = options.Quality.Clone();
         _quality.Normalise();
         _renderer = new SceneRenderer(log);
-        Fonts = FontLibrary.Load(log);
+        Fonts = FontLibrary.Load(log, font);
         Text = new TextRenderer(Fonts);
         Textures = new TextureStore(log);
         _ui = new UIRenderer(Text, Textures);
@@ -81,11 +81,16 @@ public sealed unsafe partial class WindowHost : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
         SetConfigFlags(flags);
+        // Glyphs need no window: rasterising them while it opens takes them off the way to the first frame.
+        var font = FontLibrary.StartRasterising();
         InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Identity.WindowTitle);
         if (!IsWindowReady())
+        {
+            font.Discard();
             throw new WindowUnavailableException(DisplayProbe.WithAdvice("The window couldn't be opened (no usable graphics driver)", advice));
+        }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the phone's back button)
-        return new WindowHost(log, options);
+        return new WindowHost(log, options, font);
     }
 
     /// <summary>

@@ -37,12 +37,31 @@ public sealed unsafe class FontLibrary : IDisposable
 
     public bool IsBitmapFallback => !_owned;
 
-    public static FontLibrary Load(Log log, int glyphSize = DefaultGlyphSize)
+    /// <summary>Loads the font now; needs an open window.</summary>
+    public static FontLibrary Load(Log log, int glyphSize = DefaultGlyphSize) => Load(log, StartRasterising(glyphSize));
+
+    /// <summary>
+    /// Rasterises the glyphs and packs them into one picture on worker threads: no window is
+    /// needed for that, so it runs while the window opens. <see cref="Load(Log, Rasterising)"/>
+    /// then only uploads the picture.
+    /// </summary>
+    internal static Rasterising StartRasterising(int glyphSize = DefaultGlyphSize) => new(Task.Run(() => Rasterise(glyphSize)));
+
+    /// <summary>Turns glyphs rasterised by <see cref="StartRasterising"/> into the font (waiting for them if need be); needs an open window.</summary>
+    internal static FontLibrary Load(Log log, Rasterising rasterising)
+    {
+        var glyphs = rasterising.Work.GetAwaiter().GetResult();
+        if (glyphs is not null && glyphs.BundledFailed) log.Warning("The bundled font couldn't be read, so a system font is used.");
+        if (glyphs is not null && TryUpload(glyphs, out var font)) return new FontLibrary(font, glyphs.Source, true);
+        if (glyphs is null) log.Warning("The bundled font couldn't be read, so a system font is used.");
+        log.Warning("No system font was found, so text uses the built-in bitmap font.");
+        return new FontLibrary(GetFontDefault(), "raylib default", false);
+    }
+
+    private static Glyphs? Rasterise(int glyphSize)
     {
         var bundled = BundledFont.TryRead();
-        if (bundled is not null && TryLoad(bundled, glyphSize, out var inter)) return new FontLibrary(inter, "Inter (bundled)", true);
-        log.Warning("The bundled font couldn't be read, so a system font is used.");
-
+        if (bundled is not null && Glyphs.TryMake(bundled, glyphSize, Codepoints(), "Inter (bundled)") is { } inter) return inter;
         foreach (var path in SystemFonts)
         {
             // Only a real font file is handed over: bad bytes can crash the native loader.
@@ -50,27 +69,120 @@ public sealed unsafe class FontLibrary : IDisposable
             byte[] bytes;
             try { bytes = File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            if (BundledFont.LooksLikeTrueType(bytes) && TryLoad(bytes, glyphSize, out var system)) return new FontLibrary(system, path, true);
+            if (BundledFont.LooksLikeTrueType(bytes) && Glyphs.TryMake(bytes, glyphSize, Codepoints(), path) is { } system)
+            {
+                system.BundledFailed = true;
+                return system;
+            }
         }
-        log.Warning("No system font was found, so text uses the built-in bitmap font.");
-        return new FontLibrary(GetFontDefault(), "raylib default", false);
+        return null;
     }
 
-    private static bool TryLoad(byte[] ttf, int glyphSize, out Font font)
+    private static bool TryUpload(Glyphs glyphs, out Font font)
     {
-        var codepoints = Codepoints();
-        fixed (byte* data = ttf)
-        fixed (int* cps = codepoints)
+        var texture = LoadTextureFromImage(glyphs.Atlas);
+        UnloadImage(glyphs.Atlas);
+        // Text is drawn from the atlas alone; raylib's per-glyph copies would only hold memory.
+        for (var i = 0; i < glyphs.Count; i++)
         {
-        fixed (byte* ext = ".ttf\0"u8)
-            font = LoadFontFromMemory((sbyte*)ext, data, ttf.Length, glyphSize, cps, codepoints.Length);
+            UnloadImage(glyphs.Info[i].Image);
+            glyphs.Info[i].Image = default;
         }
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == GetFontDefault().Texture.Id) return false;
-        var texture = font.Texture;
-        GenTextureMipmaps(&texture);
+        font = new Font
+        {
+            BaseSize = glyphs.Size,
+            GlyphCount = glyphs.Count,
+            GlyphPadding = Glyphs.Padding,
+            Texture = texture,
+            Recs = glyphs.Recs,
+            Glyphs = glyphs.Info,
+        };
+        if (texture.Id == 0)
+        {
+            UnloadFont(font);
+            return false;
+        }
         font.Texture = texture;
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
+    }
+
+    /// <summary>The font being rasterised off the main thread.</summary>
+    internal sealed class Rasterising(Task<Glyphs?> work)
+    {
+        internal Task<Glyphs?> Work { get; } = work;
+
+        /// <summary>Lets the glyphs go when no window opened to take them.</summary>
+        public void Discard()
+        {
+            if (Work.GetAwaiter().GetResult() is not { } g) return;
+            UnloadImage(g.Atlas);
+            UnloadFontData(g.Info, g.Count);
+            MemFree(g.Recs);
+        }
+    }
+
+    /// <summary>Rasterised glyphs packed into one picture, not yet uploaded.</summary>
+    internal sealed class Glyphs
+    {
+        public const int Padding = 4;
+
+        public GlyphInfo* Info;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public int Count;
+        public int Size;
+        public string Source = "";
+        public bool BundledFailed;
+
+        /// <summary>Rasterises <paramref name="codepoints"/> in a few slices at once, then packs them.</summary>
+        public static Glyphs? TryMake(byte[] ttf, int size, int[] codepoints, string source)
+        {
+            var slices = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+            var per = (codepoints.Length + slices - 1) / slices;
+            var parts = new nint[slices];
+            fixed (byte* data = ttf)
+            {
+                var bytes = (nint)data;
+                Parallel.For(0, slices, k =>
+                {
+                    var from = k * per;
+                    var count = Math.Min(per, codepoints.Length - from);
+                    if (count <= 0) return;
+                    fixed (int* cps = &codepoints[from])
+                        parts[k] = (nint)LoadFontData((byte*)bytes, ttf.Length, size, cps, count, FontType.Default);
+                });
+            }
+            var info = (GlyphInfo*)MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+            var ok = true;
+            for (var k = 0; k < slices; k++)
+            {
+                var from = k * per;
+                var count = Math.Min(per, codepoints.Length - from);
+                if (count <= 0) continue;
+                if (parts[k] == 0) { ok = false; continue; }
+                Buffer.MemoryCopy((void*)parts[k], info + from, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+                MemFree((void*)parts[k]);
+            }
+            if (!ok)
+            {
+                for (var k = 0; k < slices; k++)
+                    if (parts[k] == 0) for (var i = k * per; i < Math.Min(codepoints.Length, (k + 1) * per); i++) info[i] = default;
+                UnloadFontData(info, codepoints.Length);
+                return null;
+            }
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(info, &recs, codepoints.Length, size, Padding, 0);
+            if (atlas.Data == null)
+            {
+                UnloadFontData(info, codepoints.Length);
+                if (recs != null) MemFree(recs);
+                return null;
+            }
+            // The mipmaps too, here: a software renderer would make them on the main thread, slowly.
+            ImageMipmaps(&atlas);
+            return new Glyphs { Info = info, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = size, Source = source };
+        }
     }
 
     /// <summary>ASCII, Latin-1 and Latin Extended-A, plus the typographic marks the game's texts use.</summary>
