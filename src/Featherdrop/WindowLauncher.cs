@@ -17,6 +17,7 @@ internal static class WindowLauncher
             Identity = GameSetup.Identity,
             DataFolder = dataDir,
             QuitAfterSeconds = options.Seconds ?? 0,
+            FitMonitor = true,
         };
         if (options.StoreShotsFolder is not null)
         {

@@ -90,7 +90,20 @@ public sealed unsafe partial class WindowHost : IDisposable
             throw new WindowUnavailableException(DisplayProbe.WithAdvice("The window couldn't be opened (no usable graphics driver)", advice));
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the phone's back button)
+        if (options.FitMonitor) FitMonitor(options.MonitorFraction);
         return new WindowHost(log, options, font);
+    }
+
+    /// <summary>The monitor's size is known only once a window is open: resize and centre it there.</summary>
+    private static void FitMonitor(float fraction)
+    {
+        var monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (WindowHostOptions.FitTo(mw, mh, fraction) is not { } size) return;
+        var (w, h) = size;
+        SetWindowSize(w, h);
+        var at = GetMonitorPosition(monitor);
+        SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
     }
 
     /// <summary>

@@ -14,6 +14,31 @@ public sealed class WindowHostOptions
 
     public bool Resizable { get; set; } = true;
 
+    /// <summary>
+    /// Opens at 9:16 as large as fits in <see cref="MonitorFraction"/> of the monitor (room for a
+    /// title bar and a task bar); <see cref="Width"/> and <see cref="Height"/> serve where the
+    /// monitor's size is unknown.
+    /// </summary>
+    public bool FitMonitor { get; set; }
+
+    public float MonitorFraction { get; set; } = 0.9f;
+
+    /// <summary>The largest 9:16 window within <paramref name="fraction"/> of a monitor; null for a monitor of no known size.</summary>
+    public static (int Width, int Height)? FitTo(int monitorWidth, int monitorHeight, float fraction)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return null;
+        var f = float.IsFinite(fraction) ? Math.Clamp(fraction, 0.1f, 1f) : 0.9f;
+        var height = MathF.Floor(monitorHeight * f);
+        var width = MathF.Floor(height * 9f / 16f);
+        var widest = MathF.Floor(monitorWidth * f);
+        if (width > widest)
+        {
+            width = widest;
+            height = MathF.Floor(width * 16f / 9f);
+        }
+        return (Math.Max(90, (int)width), Math.Max(160, (int)height));
+    }
+
     public RenderQuality Quality { get; set; } = new();
 
     /// <summary>Longest frame handed to the engine, so a stall (a dragged window) is not one giant step.</summary>
