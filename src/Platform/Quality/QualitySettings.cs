@@ -13,7 +13,7 @@ public sealed class QualitySettings
     /// The level in effect until the game picks one: the highest that keeps 60 frames a second
     /// on a software renderer, so a machine without a graphics card starts smooth.
     /// </summary>
-    public const int DefaultStartLevel = 2;
+    public const int DefaultStartLevel = 1;
 
     private int _level;
     private ShadowResolution _shadowResolution;
@@ -31,14 +31,15 @@ public sealed class QualitySettings
 
     /// <summary>
     /// Each level costs more and shows more than the one below: coarse shapes lit per vertex;
-    /// smooth shapes; light per pixel; hard shadows; soft shadows from a finer map with edge
-    /// smoothing; supersampling and shadows reaching further.
+    /// rounder shapes; light per pixel; the finest shapes with hard shadows; soft shadows from a
+    /// finer map with edge smoothing; supersampling and shadows reaching further. A software
+    /// renderer pays most for vertices and for work on every pixel, so those set the steps.
     /// </summary>
     public static IReadOnlyList<QualityLevel> DefaultLevels { get; } =
     [
         new("Very Low", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.Low, PixelLighting: false),
-        new("Low", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.High, PixelLighting: false),
-        new("Medium", ShadowResolution.Low, 0, LightShadows.None),
+        new("Low", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.Medium, PixelLighting: false),
+        new("Medium", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.Medium),
         new("High", ShadowResolution.Medium, 0, LightShadows.Hard, ShadowDistance: 24f),
         new("Very High", ShadowResolution.High, 2, LightShadows.Soft),
         new("Ultra", ShadowResolution.High, 4, LightShadows.Soft, ShadowDistance: 34f),

@@ -9,8 +9,8 @@ public sealed class QualityMappingTests
     [Theory]
     // level, detail, per-pixel light, shadows, map size, samples, edge smoothing, supersampling
     [InlineData(0, MeshDetail.Low, false, false, 512, 1, false, 1)]
-    [InlineData(1, MeshDetail.High, false, false, 512, 1, false, 1)]
-    [InlineData(2, MeshDetail.High, true, false, 512, 1, false, 1)]
+    [InlineData(1, MeshDetail.Medium, false, false, 512, 1, false, 1)]
+    [InlineData(2, MeshDetail.Medium, true, false, 512, 1, false, 1)]
     [InlineData(3, MeshDetail.High, true, true, 1024, 1, false, 1)]
     [InlineData(4, MeshDetail.High, true, true, 2048, 4, true, 1)]
     [InlineData(5, MeshDetail.High, true, true, 2048, 4, false, 2)]
