@@ -9,10 +9,12 @@ using static Raylib_cs.Raylib;
 namespace Featherdrop.Platform.Raylib.UI;
 
 /// <summary>
-/// The off-screen pictures behind <see cref="UIModelView"/>s: one render texture per view,
-/// rendered when the view is first drawn and again only when it asks (or its size on screen
-/// changes), then drawn like a sprite. Its own small lit program and meshes keep it apart from
-/// the scene renderer. Pictures of destroyed views are let go.
+/// The off-screen pictures behind <see cref="UIModelView"/>s: one texture per view at its size
+/// on screen, rendered when the view is first drawn and again only when it asks (or its size on
+/// screen changes), then drawn like a sprite. A picture is rendered larger into one shared
+/// target with depth and filtered down into the view's own texture, which needs no depth: a
+/// shop of cards then holds a quarter of the pixels. Its own small lit program and meshes keep
+/// it apart from the scene renderer. Pictures of destroyed views are let go.
 /// </summary>
 internal sealed unsafe class ModelPictures : IDisposable
 {
@@ -62,6 +64,7 @@ internal sealed unsafe class ModelPictures : IDisposable
     private readonly List<UIModelView> _gone = [];
     private readonly List<(MeshShape Shape, Matrix4x4 World, Colour Colour)> _shapes = [];
     private ShapeMeshes? _meshes;
+    private RenderTexture2D _scratch;
     private Material _material;
     private Shader _shader;
     private int _lightLoc = -1;
@@ -81,8 +84,8 @@ internal sealed unsafe class ModelPictures : IDisposable
             var item = items[i];
             if (item.Graphic is not UIModelView view) continue;
             var rect = item.Canvas.CanvasToScreen(item.Rect);
-            var w = Math.Clamp((int)MathF.Ceiling(rect.Width) * Oversample, 1, MaxSide);
-            var h = Math.Clamp((int)MathF.Ceiling(rect.Height) * Oversample, 1, MaxSide);
+            var w = Math.Clamp((int)MathF.Ceiling(rect.Width), 1, MaxSide);
+            var h = Math.Clamp((int)MathF.Ceiling(rect.Height), 1, MaxSide);
             if (!_pictures.TryGetValue(view, out var picture))
             {
                 picture = new Picture();
@@ -134,21 +137,61 @@ internal sealed unsafe class ModelPictures : IDisposable
         if (picture.Target.Id == 0 || picture.Width != width || picture.Height != height)
         {
             if (picture.Target.Id != 0) UnloadRenderTexture(picture.Target);
-            picture.Target = LoadRenderTexture(width, height);
+            picture.Target = LoadColourTarget(width, height);
             SetTextureFilter(picture.Target.Texture, TextureFilter.Bilinear);
         }
         RenderCount++;
         picture.Version = view.Version;
         picture.Width = width;
         picture.Height = height;
+        if (picture.Target.Id == 0) return;
 
         _shapes.Clear();
         if (view.Model is { IsDestroyed: false } model) Collect(model, Matrix4x4.Identity, isRoot: true);
 
-        BeginTextureMode(picture.Target);
+        int sw = width * Oversample, sh = height * Oversample;
+        if (_scratch.Id == 0 || _scratch.Texture.Width != sw || _scratch.Texture.Height != sh)
+        {
+            if (_scratch.Id != 0) UnloadRenderTexture(_scratch);
+            _scratch = LoadRenderTexture(sw, sh);
+            SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
+        }
+        BeginTextureMode(_scratch);
         ClearBackground(new Color(0, 0, 0, 0));
         if (_shapes.Count > 0) DrawShapes(view, width / (float)height);
         EndTextureMode();
+
+        // Halving with the bilinear filter averages each 2×2 block; copied as it is, alpha and all.
+        BeginTextureMode(picture.Target);
+        ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // one, zero, add
+        BeginBlendMode(BlendMode.Custom);
+        DrawTexturePro(_scratch.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        EndBlendMode();
+        EndTextureMode();
+    }
+
+    /// <summary>A render target with a colour texture and no depth; id 0 when the driver refuses it.</summary>
+    private static RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(texture);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     /// <summary>The subtree's shapes in the model root's space (the root's own pose and shown flag left out).</summary>
@@ -227,6 +270,7 @@ internal sealed unsafe class ModelPictures : IDisposable
         foreach (var picture in _pictures.Values)
             if (picture.Target.Id != 0) UnloadRenderTexture(picture.Target);
         _pictures.Clear();
+        if (_scratch.Id != 0) UnloadRenderTexture(_scratch);
         if (!_ready) return;
         _meshes?.Dispose();
         if (_shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) UnloadShader(_shader);
