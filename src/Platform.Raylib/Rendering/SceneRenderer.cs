@@ -22,6 +22,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Log _log;
     private readonly ShapeMeshes _meshes = new();
+    private readonly StaticCasters _still = new();
+    private readonly CasterBatch _moving = new();
     private readonly ParticleSprites _particles = new();
     private readonly LitShader? _shader;
     private Material _litMaterial;
@@ -128,7 +130,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial.Shader = depth;
         var write = _nextMap;
         var read = _mapDrawn[1 - write] ? 1 - write : write; // the first shadowed frame reads its own
-        _mapLightVp[write] = DrawShadowPass(list, light!, quality, aspect, _maps[write]!);
+        _mapLightVp[write] = DrawShadowPass(list, light!, quality, aspect, _maps[write]!, write);
         _mapDrawn[write] = true;
         _nextMap = 1 - write;
         _shadowMap = _maps[read];
@@ -201,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>How far beyond the picture's edge a caster may stand and still shade something in it.</summary>
     private const float ShadowReach = 6f;
 
-    private Matrix4x4 DrawShadowPass(RenderList list, DirectionalLight light, RenderQuality quality, float aspect, ShadowMap map)
+    private Matrix4x4 DrawShadowPass(RenderList list, DirectionalLight light, RenderQuality quality, float aspect, ShadowMap map, int write)
     {
         var dir = light.Direction;
         var view = list.View;
@@ -236,36 +238,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
         // Closed shapes cast from their far side only: half the triangles, and lit faces never
-        // shade themselves. Flat planes have no far side and are drawn from both.
+        // shade themselves. Flat planes have no far side and go in with both windings.
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFront);
-        // A shadow's outline is a few texels across: coarse shapes cast the same, for a fraction of the vertices.
-        var detail = _detail;
-        _detail = MeshDetail.Low;
+        // A shadow's outline is a few texels across: coarse shapes cast the same, for a fraction of the
+        // vertices. What moves goes out in one batch; what stands still in a few merged patches.
         var sight = new CameraView(list.Camera!, view, aspect);
         var items = list.Items;
-        var planes = 0;
         var before = DrawCalls;
+        _still.BeginFrame();
+        _moving.Begin();
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
+            if (!item.CastShadows || _still.Track(item)) continue;
             if (!CastsInto(item, centre, extent, lightRight, lightUp, sight)) continue;
-            if (item.Shape == MeshShape.Plane) { planes++; continue; }
-            DrawShape(item.Shape, item.World, Colour.White, _depthMaterial);
+            _moving.Add(_meshes.Get(item.Shape, MeshDetail.Low), _meshes.Base(item.Shape) * item.World, bothSides: item.Shape == MeshShape.Plane);
         }
-        if (planes > 0)
+        _still.EndFrame(_meshes);
+        DrawCalls += _moving.Draw(write, _depthMaterial);
+        // The still street: one draw per patch that can shade the picture.
+        var patches = _still.Patches;
+        for (var i = 0; i < patches.Count; i++)
         {
-            Rlgl.DisableBackfaceCulling();
-            for (var i = 0; i < items.Length; i++)
-            {
-                ref readonly var item = ref items[i];
-                if (item.Shape == MeshShape.Plane && CastsInto(item, centre, extent, lightRight, lightUp, sight))
-                    DrawShape(item.Shape, item.World, Colour.White, _depthMaterial);
-            }
-            Rlgl.EnableBackfaceCulling();
+            var patch = patches[i];
+            if (!patch.HasMesh || !CastsInto(patch.Bounds, centre, extent, lightRight, lightUp, sight)) continue;
+            DrawMesh(patch.Mesh, _depthMaterial, Matrix4x4.Identity);
+            DrawCalls++;
         }
         Rlgl.SetCullFace(CullBack);
-        _detail = detail;
         ShadowDrawCalls = DrawCalls - before;
         EndMode3D();
         EndTextureMode();
@@ -273,10 +274,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>True when <paramref name="item"/> casts and can throw a shadow into the part of the view the map covers.</summary>
-    private static bool CastsInto(in RenderItem item, Vector3 centre, float extent, Vector3 lightRight, Vector3 lightUp, in CameraView sight)
+    private static bool CastsInto(in RenderItem item, Vector3 centre, float extent, Vector3 lightRight, Vector3 lightUp, in CameraView sight) =>
+        item.CastShadows && CastsInto(Bounds.OfShape(item.Shape, item.World), centre, extent, lightRight, lightUp, sight);
+
+    /// <summary>True when a caster filling <paramref name="box"/> can throw a shadow into the part of the view the map covers.</summary>
+    private static bool CastsInto(in Bounds box, Vector3 centre, float extent, Vector3 lightRight, Vector3 lightUp, in CameraView sight)
     {
-        if (!item.CastShadows) return false;
-        var box = Bounds.OfShape(item.Shape, item.World);
         var d = box.Center - centre;
         // Only casters inside the light's box can reach the shadow map.
         if (MathF.Abs(Vector3.Dot(d, lightRight)) > extent + Reach(box, lightRight)
@@ -351,6 +354,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_target.Id != 0) UnloadRenderTexture(_target);
         DisposeMaps();
+        _still.Dispose();
+        _moving.Dispose();
         _smoothing.Dispose();
         _shader?.Dispose();
         _meshes.Dispose();
