@@ -14,7 +14,8 @@ namespace Featherdrop.Platform.Scenes;
 /// </summary>
 internal static class ComponentCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, ClonedField[]> FieldCache = new();
+    private static readonly ConcurrentDictionary<Type, bool> HasDefaultConstructor = new();
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -57,7 +58,8 @@ internal static class ComponentCloner
     private static Component NewInstance(Component template)
     {
         var type = template.GetType();
-        if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null)
+        if (!HasDefaultConstructor.GetOrAdd(type, static t =>
+                t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null))
             return (Component)MemberwiseCloneMethod.Invoke(template, null)!; // no way to run initialisers: copy as is
         return (Component)Activator.CreateInstance(type, nonPublic: true)!;
     }
@@ -66,8 +68,8 @@ internal static class ComponentCloner
     {
         foreach (var field in FieldsOf(source.GetType()))
         {
-            var value = field.GetValue(source);
-            field.SetValue(copy, value is null ? null : MapValue(value, map));
+            var value = field.Field.GetValue(source);
+            field.Field.SetValue(copy, value is null || field.Plain ? value : MapValue(value, map));
         }
     }
 
@@ -103,19 +105,23 @@ internal static class ComponentCloner
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    private static ClonedField[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
-        var fields = new List<FieldInfo>();
+        var fields = new List<ClonedField>();
         for (var ty = t; ty is not null && ty != typeof(Component) && ty != typeof(object); ty = ty.BaseType)
         {
             foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsDefined(typeof(NonClonedAttribute))) continue;
-                fields.Add(f);
+                // A value (a number, a vector) is never one of the tree's objects, an array or a list: it is copied as it is.
+                var plain = f.FieldType.IsValueType && !typeof(ICloneableForScene).IsAssignableFrom(f.FieldType);
+                fields.Add(new ClonedField(f, plain));
             }
         }
         return fields.ToArray();
     });
+
+    private readonly record struct ClonedField(FieldInfo Field, bool Plain);
 }
 
 /// <summary>
