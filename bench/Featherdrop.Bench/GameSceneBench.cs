@@ -33,7 +33,7 @@ public static class GameSceneBench
                          $"{seconds / awake.WallSeconds:F0} game s per wall s");
     }
 
-    private static Figures Play(double seconds, bool sleep)
+    internal static Figures Play(double seconds, bool sleep)
     {
         var collectionsBefore = Collections();
         using var game = new BenchGame(seed: 7);
@@ -91,7 +91,7 @@ public static class GameSceneBench
             (double)(totalFrame - solver) / Math.Max(1, solver), collections);
     }
 
-    private readonly record struct Figures(
+    internal readonly record struct Figures(
         long MedianFrame, long MedianStep, long MedianOwn, long MedianBytes, double WallSeconds, double GameClockSeconds, int Objects,
         double OwnPerPhysics, double OwnPerSolver, int[] Collections);
 

@@ -26,7 +26,10 @@ public static class MemoryBench
         return 0;
     }
 
-    public static void Run(TextWriter output, int hours)
+    public static void Run(TextWriter output, int hours) => Play(output, hours);
+
+    /// <summary>Plays <paramref name="hours"/> simulated hours, printing each; the samples after the first and the last.</summary>
+    internal static (Sample First, Sample Last) Play(TextWriter output, int hours)
     {
         using var game = new BenchGame(seed: 7);
         var engine = game.Engine;
@@ -48,6 +51,7 @@ public static class MemoryBench
         output.WriteLine($"memory: resident {Mb(first.Resident):F1} MB after 1 h, {Mb(last.Resident):F1} MB after {hours} h, " +
                          $"ratio {residentRatio:F2} (target: within 25 %); managed heap {Mb(first.Managed):F1} MB to {Mb(last.Managed):F1} MB, " +
                          $"ratio {managedRatio:F2}; {engine.Clock.GameSeconds:F3} game s, {engine.Clock.PhysicsStepCount} physics steps");
+        return (first, last);
     }
 
     private static Sample Measure(Engine engine)
@@ -66,5 +70,5 @@ public static class MemoryBench
 
     private static double Mb(long bytes) => bytes / (1024.0 * 1024.0);
 
-    private readonly record struct Sample(long Resident, long Managed, int Objects, string Tables);
+    internal readonly record struct Sample(long Resident, long Managed, int Objects, string Tables);
 }

@@ -4,7 +4,8 @@ namespace Featherdrop;
 
 /// <summary>
 /// Measures a headless run frame by frame: the managed bytes each frame allocates and the
-/// most objects a scene held. Its buffer is made up front, so measuring allocates nothing.
+/// most objects a scene held, and the longest steady frame in wall time. Its buffer is made up
+/// front, so measuring allocates nothing.
 /// </summary>
 internal sealed class FrameMeter
 {
@@ -17,9 +18,19 @@ internal sealed class FrameMeter
     private Scene? _scene;
     private int _sinceLoad;
 
-    public FrameMeter(long frames) => _bytes = new long[Math.Max(1, Math.Min(frames, 10_000_000))];
+    private readonly Func<bool>? _leaveOut;
+
+    /// <param name="leaveOut">True for a frame whose time is not the game's own (a soak's memory sample).</param>
+    public FrameMeter(long frames, Func<bool>? leaveOut = null)
+    {
+        _bytes = new long[Math.Max(1, Math.Min(frames, 10_000_000))];
+        _leaveOut = leaveOut;
+    }
 
     public int PeakSceneObjects { get; private set; }
+
+    /// <summary>The longest frame after the frames that follow a scene load, in wall milliseconds.</summary>
+    public double LongestFrameMs { get; private set; }
 
     public void BeginFrame() => _before = GC.GetAllocatedBytesForCurrentThread();
 
@@ -33,7 +44,10 @@ internal sealed class FrameMeter
             _sinceLoad = 0;
         }
         if (scene is not null) PeakSceneObjects = Math.Max(PeakSceneObjects, scene.ObjectCount);
-        if (++_sinceLoad > SettleFrames && _count < _bytes.Length) _bytes[_count++] = allocated;
+        if (++_sinceLoad <= SettleFrames) return;
+        if (_count < _bytes.Length) _bytes[_count++] = allocated;
+        if (_leaveOut?.Invoke() == true) return;
+        LongestFrameMs = Math.Max(LongestFrameMs, engine.LastFrameTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     public double MedianBytesPerFrame()

@@ -106,7 +106,7 @@ public static class GameApp
             var seconds = options.Seconds ?? DefaultHeadlessSeconds;
             if (options.ReportFile is not null)
             {
-                meter = new FrameMeter((long)Math.Ceiling(seconds / host.FrameSeconds));
+                meter = new FrameMeter((long)Math.Ceiling(seconds / host.FrameSeconds), soak is null ? null : soak.TakeSampled);
                 host.FrameStarting += _ => meter.BeginFrame();
                 host.FrameEnded += meter.EndFrame;
             }
@@ -153,6 +153,7 @@ public static class GameApp
         Exceptions = engine.ExceptionCount,
         AllocBytesPerFrame = meter?.MedianBytesPerFrame() ?? 0,
         PeakSceneObjects = meter?.PeakSceneObjects ?? engine.CurrentScene?.ObjectCount ?? 0,
+        LongestFrameMs = Math.Round(meter?.LongestFrameMs ?? 0, 2),
         Scene = engine.CurrentScene?.Name ?? "",
         Seed = seed,
     };

@@ -28,6 +28,9 @@ public sealed record RunReport
     public double AllocBytesPerFrame { get; init; }
 
     public int PeakSceneObjects { get; init; }
+
+    /// <summary>The longest steady frame in wall milliseconds (frames right after a scene load left out).</summary>
+    public double LongestFrameMs { get; init; }
     public string Scene { get; init; } = "";
     public int? Seed { get; init; }
 

@@ -112,7 +112,7 @@ public static class WindowBenchmark
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    private static (FrameStats Stats, FrameStats? Bare, double[]? Extra)? RunChild(string[] part)
+    internal static (FrameStats Stats, FrameStats? Bare, double[]? Extra)? RunChild(string[] part)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };

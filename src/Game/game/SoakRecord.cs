@@ -19,6 +19,16 @@ public sealed class SoakRecord(double sampleSeconds, int seed)
 
     public List<SoakSample> Samples { get; } = [];
 
+    private bool _sampled;
+
+    /// <summary>True once after each sample: that frame's time went to a full collection, not the game.</summary>
+    public bool TakeSampled()
+    {
+        var sampled = _sampled;
+        _sampled = false;
+        return sampled;
+    }
+
     public void Pressed(string name) => Presses[name] = Presses.TryGetValue(name, out var n) ? n + 1 : 1;
 
     /// <summary>Takes a sample when its time has come: objects and routines of the scene, managed memory after a full collection.</summary>
@@ -27,6 +37,7 @@ public sealed class SoakRecord(double sampleSeconds, int seed)
         var now = engine.Clock.GameSeconds;
         if (now < _nextSample) return;
         _nextSample = now + sampleSeconds;
+        _sampled = true;
         Samples.Add(new SoakSample(Math.Round(now, 1), scene.ObjectCount, scene.Routines.Count, GC.GetTotalMemory(forceFullCollection: true)));
     }
 }
