@@ -93,13 +93,13 @@ public sealed class CommandLineTests
 
         var first = RunOnce();
         foreach (var key in (string[])["game_seconds", "wall_seconds", "frames", "physics_steps", "levels_completed", "deaths", "restarts",
-                     "coins", "level", "poo_hits", "walker_in_view_fraction", "log_info", "log_warnings", "log_errors", "exceptions", "alloc_bytes_per_frame", "peak_scene_objects"])
+                     "coins", "level", "poo_hits", "walker_in_view_fraction", "log_info", "log_warnings", "log_errors", "exceptions", "alloc_bytes_per_frame", "peak_scene_objects", "longest_frame_ms"])
             Assert.Contains($"\"{key}\":", first);
         Assert.Contains("\"log_errors\": 0,", first);
         Assert.Contains("\"exceptions\": 0,", first);
 
         static string WithoutWallTime(string json) =>
-            string.Join('\n', json.Split('\n').Where(line => !line.Contains("wall_seconds")));
+            string.Join('\n', json.Split('\n').Where(line => !line.Contains("wall_seconds") && !line.Contains("longest_frame_ms")));
         Assert.Equal(WithoutWallTime(first), WithoutWallTime(RunOnce()));
     }
 

@@ -22,7 +22,7 @@ public sealed class RepeatableRunTests
             var run = GameProcess.Run("--headless", "--autoplay", "--seed", "7", "--seconds", "120",
                 "--data-dir", Path.Combine(dir.FullName, "data"), "--report", report);
             Assert.Equal(0, run.Code);
-            return string.Join('\n', File.ReadAllLines(report).Where(line => !line.Contains("wall_seconds")));
+            return string.Join('\n', File.ReadAllLines(report).Where(line => !line.Contains("wall_seconds") && !line.Contains("longest_frame_ms")));
         }
         finally
         {
