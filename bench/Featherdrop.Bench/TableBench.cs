@@ -35,10 +35,10 @@ public static class TableBench
 
         Console.WriteLine();
         Console.WriteLine($"Featherdrop figures, measured side by side in one run ({(DateTime.UtcNow - started).TotalMinutes:F1} min, {Environment.ProcessorCount} cores)");
-        Console.WriteLine($"| {"figure",-52} | {"measured",-12} | {"against",-26} | {"target",-10} | {"",-6} |");
-        Console.WriteLine($"|{new string('-', 54)}|{new string('-', 14)}|{new string('-', 28)}|{new string('-', 12)}|{new string('-', 8)}|");
+        Console.WriteLine($"| {"figure",-62} | {"measured",-15} | {"against",-26} | {"target",-10} | {"",-6} |");
+        Console.WriteLine($"|{new string('-', 64)}|{new string('-', 17)}|{new string('-', 28)}|{new string('-', 12)}|{new string('-', 8)}|");
         foreach (var r in rows)
-            Console.WriteLine($"| {r.Figure,-52} | {r.Measured,-12} | {r.Against,-26} | {r.Target,-10} | {(r.Met is null ? "" : r.Met.Value ? "met" : "MISSED"),-6} |");
+            Console.WriteLine($"| {r.Figure,-62} | {r.Measured,-15} | {r.Against,-26} | {r.Target,-10} | {(r.Met is null ? "" : r.Met.Value ? "met" : "MISSED"),-6} |");
         return 0;
     }
 
