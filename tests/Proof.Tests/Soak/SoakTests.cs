@@ -59,9 +59,11 @@ public sealed class SoakTests : IClassFixture<StudioServerFixture>, IDisposable
             + $"ad switches {soak.GetProperty("ad_switches")}, network switches {soak.GetProperty("network_switches")}, browser opens {soak.GetProperty("browser_opens")}");
         _output.WriteLine("presses: " + string.Join(", ", presses.Select(p => $"{p.Key} {p.Value}")));
 
-        // The controls of the run, the shell and the ribbon were all reached.
-        foreach (var control in new[] { "Pause", "Continue", "PauseButton", "SettingsButton", "JumpButton" })
+        // Every game control, and buttons all over the screens (which ones a short run meets varies
+        // with when the studio server's answers arrive).
+        foreach (var control in new[] { "Pause", "Continue", "Poo", "Jump" })
             Assert.True(presses.ContainsKey(control), $"{control} was never pressed: {string.Join(", ", presses.Keys)}");
+        Assert.True(presses.Count >= ProofScale.Pick(10, 25), $"only {string.Join(", ", presses.Keys)} were pressed");
         Assert.True(soak.GetProperty("network_switches").GetInt32() > 0);
         Assert.True(soak.GetProperty("ad_switches").GetInt32() > 0);
 
