@@ -53,6 +53,12 @@ public sealed class StudioServerFixture : IDisposable
         _trusting = new Lazy<HttpClient>(() => TrustingClient(CertificateFile));
     }
 
+    /// <summary>The server's process, for tests that signal it.</summary>
+    public int ProcessId => _process.Id;
+
+    /// <summary>True once the server's process has ended, waiting at most <paramref name="timeout"/>.</summary>
+    public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit(timeout);
+
     /// <summary>Such as "https://127.0.0.1:40123/" (with the trailing slash).</summary>
     public Uri BaseAddress { get; }
 

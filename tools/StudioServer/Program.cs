@@ -63,6 +63,8 @@ await using (server)
     var stop = new TaskCompletionSource();
     Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
     AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+    // The host takes SIGTERM for itself: without this the process would stay after it stopped serving.
+    server.Stopping.Register(() => stop.TrySetResult());
     if (parent != 0) _ = WatchParent(parent, stop);
     await stop.Task;
 }

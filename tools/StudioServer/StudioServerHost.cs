@@ -96,6 +96,9 @@ public sealed class StudioServerHost : IAsyncDisposable
         return host;
     }
 
+    /// <summary>Cancelled when the host is asked to stop, by a signal (SIGTERM, Ctrl+C) among others.</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
+
     public Task StopAsync() => _app.StopAsync();
 
     public async ValueTask DisposeAsync()

@@ -190,4 +190,43 @@ public sealed class CatalogueShapeTests : IClassFixture<StudioServerFixture>
         Assert.Empty(run.Opened);
         Assert.Equal(3, run.LinesStarting(LogLevel.Warning, "Refused to open "));
     }
+
+    [Theory]
+    [InlineData(1024, 1, true)]
+    [InlineData(1, 1024, true)]
+    [InlineData(1025, 1, false)]
+    [InlineData(1, 1025, false)]
+    public void An_icon_of_more_than_1024_pixels_a_side_is_not_cached(int width, int height, bool cached)
+    {
+        using var w = new PromoWorld(_studio);
+        var png = Featherdrop.StudioServer.PngWriter.Encode(width, height, new byte[width * height * 4]);
+        var icon = _studio.WriteFile($"{w.Prefix}/icons/wide.png", png);
+        w.Catalogue((icon, w.Link("w"), "Wide"));
+        using var run = w.Run();
+        run.Seconds(3.2f);
+
+        Assert.Equal(cached, File.Exists(Path.Combine(w.ImagesFolder, "Wide.png")));
+        Assert.Equal(cached ? 0 : 1, run.Lines(LogLevel.Warning, $"The icon for Wide.png is {width}x{height} pixels, more than 1024x1024; it is not saved."));
+    }
+
+    [Fact]
+    public void At_most_four_icons_download_at_once()
+    {
+        using var w = new PromoWorld(_studio);
+        w.Catalogue(Enumerable.Range(0, 9).Select(i => ((string?)(w.Icon($"i{i}.png", 8) + "?fault=drip:3"), (string?)w.Link("i"), (string?)("App" + i))).ToArray());
+        using var run = w.Run(timeout: TimeSpan.FromSeconds(30));
+
+        int most = 0, mostOnTheWire = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!Directory.Exists(w.ImagesFolder) || Directory.GetFiles(w.ImagesFolder).Length < 9)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the icons never all arrived");
+            run.FastFrames(1, sleepMs: 2);
+            most = Math.Max(most, run.Promo.IconDownloadsUnderWay);
+            mostOnTheWire = Math.Max(mostOnTheWire, run.Web.InFlightCount);
+        }
+
+        Assert.Equal(4, most);
+        Assert.InRange(mostOnTheWire, 1, 4);
+    }
 }

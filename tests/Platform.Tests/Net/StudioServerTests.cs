@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Featherdrop.StudioServer;
 using Featherdrop.Testing;
@@ -74,5 +75,17 @@ public sealed class StudioServerTests : IClassFixture<StudioServerFixture>
 
         Assert.Equal(2, _studio.Visits("/stat/android"));
         Assert.Equal(1, _studio.Visits("/widget/corvalen"));
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+
+    [Fact]
+    public void A_server_asked_to_stop_by_SIGTERM_ends_its_process()
+    {
+        if (OperatingSystem.IsWindows()) return; // no signals to send there
+        using var own = new StudioServerFixture();
+        Assert.Equal(0, Signal(own.ProcessId, 15));
+        Assert.True(own.WaitForExit(TimeSpan.FromSeconds(15)), "the server kept running after SIGTERM");
     }
 }
