@@ -33,6 +33,69 @@ public sealed class FaultRunTests : IClassFixture<StudioServerFixture>, IDisposa
         _scratch.Dispose();
     }
 
+    public enum MailFault { Refused, NoStartTls, UntrustedCertificate, LoginInTheClearOffered }
+
+    /// <summary>
+    /// The purchase mail (the debug display's control, which the soak taps) to a mail server that
+    /// refuses, offers no STARTTLS, or shows a certificate the game doesn't trust: the run goes on
+    /// without an error line, the password never shows, and it never reaches such a server.
+    /// </summary>
+    [Theory]
+    [InlineData(MailFault.Refused)]
+    [InlineData(MailFault.NoStartTls)]
+    [InlineData(MailFault.UntrustedCertificate)]
+    [InlineData(MailFault.LoginInTheClearOffered)]
+    public void A_failing_mail_server_costs_only_the_mail_and_never_gets_the_password(MailFault fault)
+    {
+        const string password = "mail-pw-5oak";
+        using var peer = fault == MailFault.Refused ? null : new SmtpPeer(fault switch
+        {
+            MailFault.NoStartTls => new SmtpPeerOptions { StartTls = false, LoginInTheClear = true },
+            MailFault.LoginInTheClearOffered => new SmtpPeerOptions { LoginInTheClear = true },
+            _ => new SmtpPeerOptions(),
+        });
+        var port = peer?.Port ?? ClosedPort();
+        var data = Path.Combine(_scratch.Path, "data");
+        var report = Path.Combine(_scratch.Path, "run.json");
+
+        var run = GameProcess.RunWith(new Dictionary<string, string>
+            {
+                ["FEATHERDROP_Build__SHOWFPS"] = "true",
+                ["FEATHERDROP_Mail__Host"] = SmtpPeer.Host,
+                ["FEATHERDROP_Mail__Port"] = port.ToString(),
+                ["FEATHERDROP_Mail__From"] = "game@example.test",
+                ["FEATHERDROP_Mail__To"] = "studio@example.test",
+                ["FEATHERDROP_Mail__User"] = "studio@example.test",
+                ["FEATHERDROP_Mail__Password"] = password,
+            },
+            TimeSpan.FromMinutes(ProofScale.Pick(3, 20)),
+            "--headless", "--soak", "--seconds", ProofScale.Pick(600, 3600).ToString(), "--seed", "8", "--offline", "--data-dir", data, "--report", report);
+
+        Assert.True(run.Code == 0, string.Join("\n", run.Errors));
+        Assert.DoesNotContain(run.Errors, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.DoesNotContain(password, run.Out + string.Join("\n", run.Errors) + File.ReadAllText(Path.Combine(data, "logs", "featherdrop.log")));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var r = doc.RootElement;
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        var mails = r.GetProperty("soak").GetProperty("presses").TryGetProperty("PURCHASE MAIL", out var n) ? n.GetInt32() : 0;
+        Assert.True(mails > 0, "the soak never tapped the purchase mail control");
+        if (peer is not null)
+        {
+            Assert.Empty(peer.Messages);
+            Assert.Empty(peer.Logins);
+        }
+        _output.WriteLine($"{fault}: {mails} purchase mails tried; longest steady frame {r.GetProperty("longest_frame_ms").GetDouble():F1} ms");
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     [Theory]
     [InlineData("reset", null)]
     [InlineData("hang", null)]
