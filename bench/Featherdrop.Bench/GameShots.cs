@@ -41,6 +41,8 @@ public static class GameShots
             prefs.SetInt("coins", 900);
             prefs.SetInt("hat3", 1);
             prefs.SetInt("item2", 1);
+            // One under the top quality: the first frame-rate check steps up and applies the top level.
+            prefs.SetInt(QualityManager.QualityIndexKey, QualityManager.HighestIndex - 1);
             engine.LoadSceneNow(0);
             host.Engine = engine;
             PastLoading(host);
@@ -197,6 +199,9 @@ public static class GameShots
     {
         Frames(host, 2);
         Until(host, () => GameManager.Instance is { IsDestroyed: false }, 900);
+        // A software renderer is slow; the pictures show what a real graphics card gets, the top
+        // quality with its shadows, so the frame-rate checks only ever step up.
+        if (host.Engine!.CurrentScene!.FindComponent<QualityManager>() is { } quality) quality.MIN_FPS = 0;
         var loading = host.Engine!.CurrentScene!.FindComponent<Loading>();
         if (loading is not null) Until(host, () => !loading.Owner.ActiveInHierarchy, 900);
         Frames(host, 60);

@@ -63,4 +63,5 @@ public static class MessageIds
     public const string ShellContinueText = "shell.continue1";
     public const string ShellContinueText2 = "shell.continue2";
     public const string ShellWatchVideo = "shell.watch";
+    public const string PromoTapToPlay = "promo.tap";
 }

@@ -22,7 +22,7 @@ internal static class CrossPromoUi
         banner.Owner.AddComponent<UIButton>();
         Icon(banner.Owner, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(140f, 140f));
         Label(banner.Owner, "Name", "", new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(620f, 120f), 60f, Ink, TextAlign.Left).BlocksPointer = false;
-        Label(banner.Owner, "Get", "PLAY", new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(200f, 100f), 56f, Pink).BlocksPointer = false;
+        Label(banner.Owner, "Get", Text(canvas.Scene!, MessageIds.ButtonPlay), new Vector2(1f, 0.5f), new Vector2(-40f, 0f), new Vector2(200f, 100f), 56f, Pink).BlocksPointer = false;
         banner.Owner.SetActive(false);
         return banner.Owner;
     }
@@ -35,10 +35,10 @@ internal static class CrossPromoUi
         root.AddComponent<UIButton>();
         Icon(root, Centre, new Vector2(0f, 260f), new Vector2(520f, 520f));
         Label(root, "Name", "", Centre, new Vector2(0f, -80f), new Vector2(1000f, 140f), 96f, Cream, outline: true).BlocksPointer = false;
-        Label(root, "Hint", "TAP TO PLAY", Centre, new Vector2(0f, -200f), new Vector2(1000f, 90f), 60f, Gold, outline: true).BlocksPointer = false;
+        Label(root, "Hint", Text(canvas.Scene!, MessageIds.PromoTapToPlay), Centre, new Vector2(0f, -200f), new Vector2(1000f, 90f), 60f, Gold, outline: true).BlocksPointer = false;
         var close = Button(root, "Close", "X", Centre, new Vector2(420f, 820f), new Vector2(130f, 130f), Pink, null, fontSize: 70f);
         close.AddSceneHandler(() => root.SetActive(false));
-        Label(root, "More", "MORE GAMES", Centre, new Vector2(0f, -420f), new Vector2(1000f, 80f), 56f, Cream, outline: true).BlocksPointer = false;
+        Label(root, "More", Text(canvas.Scene!, MessageIds.ShellMoreGames), Centre, new Vector2(0f, -420f), new Vector2(1000f, 80f), 56f, Cream, outline: true).BlocksPointer = false;
         moreApps = Row(root, "PanelCrossButton", Centre, new Vector2(0f, -600f), new Vector2(1000f, ButtonHeight), out _);
         root.SetActive(false);
         return root;

@@ -207,12 +207,33 @@ internal sealed class UIRenderer : IDisposable
 
     // ---- labels ----
 
+    /// <summary>
+    /// The share of <paramref name="size"/> at which the text's widest line fits the box: a caption
+    /// longer than its control (a translation, say) is drawn smaller instead of spilling out.
+    /// </summary>
+    private float FitToWidth(string text, float size, float width)
+    {
+        if (!(width > 0f)) return 1f;
+        var widest = 0f;
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            if (!line.IsEmpty) widest = MathF.Max(widest, _text.MeasureText(line, size).X);
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
+        }
+        return widest > width ? width / widest : 1f;
+    }
+
     private void DrawLabel(UILabel label, Rectangle box, Colour colour, float scale)
     {
         var text = label.Text;
         if (text.Length == 0) return;
         var size = label.FontSize * scale;
         if (!(size >= 1f)) return;
+        size *= FitToWidth(text, size, box.Width);
 
         var advance = size * 1.15f;
         var lines = 1;

@@ -70,6 +70,28 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
     }
 
     [WindowFact]
+    public void A_label_wider_than_its_rectangle_is_drawn_smaller_inside_it()
+    {
+        var rect = new RectF(190, 1500, 700, 200);
+        var shot = Frame(Stage((s, c) => Box(s, c, rect).AddComponent(new UILabel { Text = "A CAPTION TOO LONG", FontSize = 160, Color = Colour.Black })));
+        var (x0, y0, x1, y1) = OnScreen(rect);
+        int inside = 0, outside = 0, left = int.MaxValue, right = 0;
+        for (var y = 0; y < shot.Height; y++)
+        for (var x = 0; x < shot.Width; x++)
+        {
+            var p = shot[x, y];
+            if (p.R + p.G + p.B > 150) continue;
+            if (x >= x0 - 1 && x <= x1 + 1 && y >= y0 && y <= y1) inside++;
+            else outside++;
+            left = Math.Min(left, x);
+            right = Math.Max(right, x);
+        }
+        Assert.True(inside > 100, $"dark pixels inside the label: {inside}");
+        Assert.Equal(0, outside);
+        Assert.True(right - left > (x1 - x0) * 0.8, $"the text spans {right - left} of the box's {x1 - x0} pixels"); // shrunk to fit, not to a speck
+    }
+
+    [WindowFact]
     public void A_panel_covers_its_rectangle_and_a_scroll_viewport_clips_what_lies_outside()
     {
         var viewport = new RectF(100, 200, 400, 400);
