@@ -45,6 +45,7 @@ public static class GameSetup
             From = config.Mail.From,
             To = config.Mail.To,
             Password = config.Mail.Password,
+            TrustedCertificateFile = config.Mail.TrustedCertificate,
         });
                 var network = new NetworkSettings(offline || config.Offline, config.Studio.TrustedCertificate);
         services.Add(network);

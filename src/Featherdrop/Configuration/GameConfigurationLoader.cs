@@ -21,7 +21,7 @@ public static class GameConfigurationLoader
 
     private static readonly string[] AddressKeys = ["Studio:Server", "Studio:Instagram", "Studio:Facebook", "Studio:Counter"];
 
-    private static readonly string[] MailKeys = ["Mail:Host", "Mail:Port", "Mail:User", "Mail:From", "Mail:To", MailPasswordKey];
+    private static readonly string[] MailKeys = ["Mail:Host", "Mail:Port", "Mail:User", "Mail:From", "Mail:To", "Mail:TrustedCertificate", MailPasswordKey];
 
     private static readonly HashSet<string> KnownKeys = new(
         SwitchKeys.Concat(AddressKeys).Concat(MailKeys)
@@ -79,6 +79,7 @@ public static class GameConfigurationLoader
             || !reader.TryAddress("CorvaConfig:ios_stat", out _, out error)
             || !reader.TryHost("Mail:Host", out var mailHost, out error)
             || !reader.TryPort("Mail:Port", out var mailPort, out error)
+            || !reader.TryCertificateFile("Mail:TrustedCertificate", out var mailCertificate, out error)
             || !reader.TryReachability("Network:Reachability", out var reachability, out error))
             return false;
 
@@ -106,6 +107,7 @@ public static class GameConfigurationLoader
                 From = reader.Text("Mail:From"),
                 To = reader.Text("Mail:To"),
                 Password = reader.Text(MailPasswordKey),
+                TrustedCertificate = mailCertificate,
             },
             Offline = offline,
             Reachability = reachability,

@@ -17,6 +17,12 @@ public sealed class MailAccount
     public string To { get; init; } = "";
     public string Password { get; init; } = "";
 
+    /// <summary>
+    /// The full path of a local mail server's certificate trusted besides the system's (a
+    /// developer's test server); empty: the server's certificate is validated normally.
+    /// </summary>
+    public string TrustedCertificate { get; init; } = "";
+
     public bool HasPassword => Password.Length > 0;
 
     public override string ToString() =>

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Time;
 using MailKit.Net.Smtp;
 using MailKit.Security;
@@ -20,6 +23,7 @@ public sealed class MailClient : IDisposable
 
     private readonly MainThreadQueue _mainThread;
     private readonly RemoteCertificateValidationCallback? _certificateCheck;
+    private readonly Net.NetworkSettings? _network;
     private readonly CancellationTokenSource _closing = new();
     private TimeSpan _timeout = DefaultTimeout;
     private int _inFlight;
@@ -28,10 +32,32 @@ public sealed class MailClient : IDisposable
     /// Replaces the normal validation of the server's certificate (a trusted chain for the host's
     /// name); null keeps it. Only a test that trusts its own server's certificate passes one.
     /// </param>
-    public MailClient(MainThreadQueue mainThread, RemoteCertificateValidationCallback? certificateCheck = null)
+    /// <param name="network">While it says offline, every send fails at once; null: always online.</param>
+    public MailClient(MainThreadQueue mainThread, RemoteCertificateValidationCallback? certificateCheck = null, Net.NetworkSettings? network = null)
     {
         _mainThread = mainThread;
         _certificateCheck = certificateCheck;
+        _network = network;
+    }
+
+    /// <summary>
+    /// A validation that is the normal one, except that a certificate refused only for its chain
+    /// passes when it chains to the one in <paramref name="certificateFile"/> (a local test
+    /// server's); null when no file is named, or when it can't be read (said once in the log).
+    /// </summary>
+    public static RemoteCertificateValidationCallback? TrustingAlso(string? certificateFile, Log log)
+    {
+        if (string.IsNullOrEmpty(certificateFile)) return null;
+        try
+        {
+            var trusted = X509CertificateLoader.LoadCertificateFromFile(certificateFile);
+            return (_, certificate, _, errors) => Net.WebClient.Validate(trusted, certificate, errors);
+        }
+        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The mail server's trusted certificate {certificateFile} cannot be read ({e.Message}): certificates are validated normally.");
+            return null;
+        }
     }
 
     /// <summary>Told on the main thread once per send, success or not.</summary>
@@ -54,6 +80,12 @@ public sealed class MailClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(mail);
         ArgumentNullException.ThrowIfNull(credentials);
+        if (_network?.Offline == true)
+        {
+            var notice = new MailSendCompleted(userToken, new InvalidOperationException("The mail can't be sent: the game runs offline."));
+            _mainThread.Post(() => SendCompleted?.Invoke(notice));
+            return;
+        }
         Interlocked.Increment(ref _inFlight);
         var timeout = _timeout;
         _ = Task.Run(() => SendInBackground(mail, host ?? "", port, credentials, userToken, timeout));

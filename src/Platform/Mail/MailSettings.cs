@@ -20,6 +20,9 @@ public sealed class MailSettings
     public string To { get; init; } = "";
     public string Password { get; init; } = "";
 
+    /// <summary>A certificate file trusted besides the system's roots (a local test server's); empty: none.</summary>
+    public string TrustedCertificateFile { get; init; } = "";
+
     public bool IsConfigured => Host.Length > 0;
 
     public override string ToString() =>

@@ -62,7 +62,8 @@ public static class PlatformServices
         AddMissing(services, () => network);
         AddMissing(services, () => new Reachability(network));
         AddMissing(services, () => new WebClient(log, engine.MainThread, network));
-        AddMissing(services, () => new MailClient(engine.MainThread));
+        AddMissing(services, () => new MailClient(engine.MainThread,
+            MailClient.TrustingAlso(services.TryGet<MailSettings>(out var mail) ? mail.TrustedCertificateFile : "", log), network));
         AddMissing(services, () => new VideoStreaming(log, network));
         AddMissing(services, () => new AppInfo(setup.Identity, setup.VersionSource));
         AddMissing(services, () => new BrowserOpener(log));

@@ -1,3 +1,4 @@
+using Featherdrop.Configuration;
 using Featherdrop.Game.Tests.Framework;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Mail;
@@ -184,5 +185,54 @@ public sealed class SendEmailTests : IDisposable
 
         Assert.True(_notices[0].Succeeded, _notices[0].Error?.ToString());
         Assert.EndsWith(" IAP: test_purchase", Parse(Assert.Single(_peer.Messages)).Subject);
+    }
+
+    [Fact]
+    public void The_configuration_alone_sends_the_mail_to_a_local_server_whose_certificate_it_names()
+    {
+        var folder = Directory.CreateTempSubdirectory("featherdrop-mailconfig-");
+        try
+        {
+            var certificate = Path.Combine(folder.FullName, "mail.crt");
+            File.WriteAllText(certificate, _peer.Certificate.ExportCertificatePem());
+            var sources = new ConfigurationSources
+            {
+                ShippedFile = Path.Combine(AppContext.BaseDirectory, ConfigurationSources.FileName),
+                Environment = new Dictionary<string, string?>
+                {
+                    ["FEATHERDROP_Mail__Host"] = SmtpPeer.Host,
+                    ["FEATHERDROP_Mail__Port"] = _peer.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ["FEATHERDROP_Mail__From"] = From,
+                    ["FEATHERDROP_Mail__To"] = To,
+                    ["FEATHERDROP_Mail__Password"] = _peer.Options.Password,
+                    ["FEATHERDROP_Mail__TrustedCertificate"] = certificate,
+                    ["FEATHERDROP_Build__SPLASH_BUILD"] = "false",
+                },
+            };
+            Assert.True(GameConfigurationLoader.TryLoad(sources, new LaunchOptions(), out var config, out _, out var error), error);
+            var log = new Log();
+            var memory = new MemoryLogSink();
+            log.AddSink(memory);
+            using var engine = GameSetup.CreateEngine(log, Path.Combine(folder.FullName, "data"), offline: false, seed: 1, configuration: config);
+            engine.Services.Get<MailClient>().SendCompleted += _notices.Add;
+            engine.LoadSceneNow(1);
+            engine.Tick(1f / 60f);
+
+            engine.CurrentScene!.Roots.Single(r => r.Name == "Services").GetComponent<SendEmail>()!.SendIAPNotification("coins_small");
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (_notices.Count == 0 && DateTime.UtcNow < deadline)
+            {
+                engine.Tick(1f / 60f);
+                Thread.Sleep(2);
+            }
+
+            Assert.True(Assert.Single(_notices).Succeeded, _notices[0].Error?.ToString());
+            Assert.Equal(From, Assert.Single(_peer.Messages).From);
+            Assert.DoesNotContain(memory.Entries, e => e.Message.Contains(_peer.Options.Password, StringComparison.Ordinal));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 }

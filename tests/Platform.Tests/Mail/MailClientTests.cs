@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Mail;
+using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Time;
 using Featherdrop.Testing;
 using MailKit;
@@ -134,6 +135,7 @@ public sealed class MailClientTests
         { "message refused", typeof(SmtpCommandException) },
         { "server too slow", typeof(TimeoutException) },
         { "no server", typeof(SocketException) },
+        { "offline", typeof(InvalidOperationException) },
     };
 
     [Theory]
@@ -149,7 +151,10 @@ public sealed class MailClientTests
             port = ((IPEndPoint)listener.LocalEndpoint).Port;
             listener.Stop();
         }
-        using var client = new MailClient(_mainThread, peer.TrustOwnCertificate) { Timeout = TimeSpan.FromSeconds(1) };
+        using var client = new MailClient(_mainThread, peer.TrustOwnCertificate, new NetworkSettings(offline: failure == "offline"))
+        {
+            Timeout = TimeSpan.FromSeconds(1),
+        };
         var notices = Notices(client);
 
         client.SendAsync(Mail(), SmtpPeer.Host, port, Account(peer, failure == "wrong password" ? "not the password" : null), Token);
@@ -160,8 +165,45 @@ public sealed class MailClientTests
         Assert.IsAssignableFrom(expected, error);
         Assert.Equal(Token, notices[0].UserToken);
         Assert.Empty(peer.Messages);
+        if (failure == "offline") Assert.Empty(peer.Logins);
         Assert.Empty(_memory.Entries);
         Assert.Equal(0, client.InFlightCount);
+    }
+
+    [Theory]
+    [InlineData("its own certificate", true)]
+    [InlineData("another certificate", false)]
+    [InlineData("a file that is no certificate", false)]
+    public void A_named_certificate_file_is_trusted_besides_the_system_and_nothing_else_is(string named, bool delivered)
+    {
+        using var peer = new SmtpPeer();
+        using var other = SmtpPeer.CreateCertificate();
+        var file = Path.Combine(Path.GetTempPath(), $"featherdrop-mail-{Guid.NewGuid():N}.crt");
+        File.WriteAllText(file, named switch
+        {
+            "its own certificate" => peer.Certificate.ExportCertificatePem(),
+            "another certificate" => other.ExportCertificatePem(),
+            _ => "not a certificate",
+        });
+        try
+        {
+            using var client = new MailClient(_mainThread, MailClient.TrustingAlso(file, _log));
+            var notices = Notices(client);
+
+            client.SendAsync(Mail(), SmtpPeer.Host, peer.Port, Account(peer), Token);
+            PumpUntil(() => notices.Count == 1);
+
+            Assert.Equal(delivered, notices[0].Succeeded);
+            Assert.Equal(delivered ? 1 : 0, peer.Messages.Count);
+            if (!delivered) Assert.Empty(peer.Logins);
+            var lines = _memory.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            if (named == "a file that is no certificate") Assert.StartsWith($"The mail server's trusted certificate {file} cannot be read", Assert.Single(lines));
+            else Assert.Empty(lines);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Theory]
