@@ -50,7 +50,14 @@ public sealed class KillSuiteTests : IClassFixture<StudioServerFixture>, IDispos
         for (var i = 0; i < kills; i++)
         {
             if (i < fixedRules.Count) yield return fixedRules[i];
-            else if (random.Next(3) == 0) yield return fixedRules[random.Next(fixedRules.Count)].Replace(":1", $":{random.Next(1, 4)}", StringComparison.Ordinal);
+            else if (random.Next(3) == 0)
+            {
+                // The catalogue copy is written once a start, and a level end comes once a level:
+                // only the settings' and the icons' later writes are there to stop at.
+                var rule = fixedRules[random.Next(fixedRules.Count)];
+                var parts = rule.Split(':');
+                yield return parts.Length == 3 && parts[1] != "crosspromo.json" ? $"{parts[0]}:{parts[1]}:{random.Next(1, 4)}" : rule;
+            }
             else yield return null;
         }
     }
