@@ -45,7 +45,7 @@ public sealed class TrackTests : IClassFixture<StudioServerFixture>
     }
 
     /// <summary>Starts the game scene with these addresses; its web client trusts the studio server.</summary>
-    private (ShellFixture Shell, Timeline Seen) Start(string androidStat, string iosStat, string counterService)
+    private (ShellFixture Shell, Timeline Seen) Start(string androidStat, string iosStat, string counterService, bool waitForAnswers = true)
     {
         var seen = new Timeline();
         var shell = new ShellFixture(
@@ -62,6 +62,7 @@ public sealed class TrackTests : IClassFixture<StudioServerFixture>
                 web.Requested += seen.Requested;
                 engine.Services.Add(web);
             });
+        if (!waitForAnswers) return (shell, seen);
         // The server answers in real time, however fast the frames go.
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!seen.Requests.All(r => r.IsDone))
@@ -160,5 +161,20 @@ public sealed class TrackTests : IClassFixture<StudioServerFixture>
         Assert.All(pings, r => Assert.Equal(WebRequestResult.ProtocolError, r.Result));
         Assert.DoesNotContain(shell.Memory.Entries, e => pings.Any(p => e.Message == p.Error));
         Assert.Equal(0, shell.Lines(Track.Reminder));
+    }
+
+    [Fact]
+    public void Pings_still_waiting_when_their_scene_goes_are_released()
+    {
+        _studio.SetFaults(("/stat/*", "hang"), ("/widget/*", "hang"));
+        var (shell, seen) = Start(_studio.Url("stat/android"), _studio.Url("stat/ios"), _studio.ServerAddress, waitForAnswers: false);
+        using var _ = shell;
+        shell.Frames(5);
+        Assert.Equal(2, seen.Requests.Count(r => r.Url.StartsWith(_studio.ServerAddress, StringComparison.Ordinal)));
+        Assert.All(seen.Requests, r => Assert.False(r.IsDone));
+
+        shell.Game.Load(0);
+
+        Assert.All(seen.Requests, r => Assert.True(r.IsReleased));
     }
 }
