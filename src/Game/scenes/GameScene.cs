@@ -141,7 +141,8 @@ public sealed class GameScene : ISceneBuilder
     {
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = CameraPose.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.8f, 0.55f)), Vector3.UnitY);
-        sun.AddComponent(new DirectionalLight { Colour = Palette.Sunlight, Intensity = 1.05f, Ambient = Palette.Ambient });
+        // Soft: the quality level decides how soft, until the quality manager asks for hard ones.
+        sun.AddComponent(new DirectionalLight { Colour = Palette.Sunlight, Intensity = 1.05f, Ambient = Palette.Ambient, Shadows = Featherdrop.Platform.Quality.LightShadows.Soft });
     }
 
     private static void BuildGround(Scene scene)

@@ -121,7 +121,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var unshadowed = quality.PixelLighting ? _shader.Plain : _shader.VertexLit;
         var light = list.Light;
         var wanted = quality.Shadows && light is { ShadowsEnabled: true } && list.ShadowCasterCount > 0 && list.Camera is not null;
-        var program = wanted ? _shader.Shadowed(quality.ShadowSamples) : null;
+        // A light set to hard shadows gets hard edges whatever the level would filter.
+        var program = wanted ? _shader.Shadowed(light!.Shadows == LightShadows.Hard ? 1 : quality.ShadowSamples) : null;
         if (program is null || _shader.Depth is not { } depth || !EnsureShadowMaps(quality.ShadowMapSize))
         {
             _mapDrawn[0] = _mapDrawn[1] = false; // a map from before this pause is stale
