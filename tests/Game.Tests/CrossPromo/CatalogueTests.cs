@@ -229,19 +229,26 @@ public sealed class CatalogueTests : IClassFixture<StudioServerFixture>
     public void An_icon_still_arriving_at_the_load_is_picked_up_by_a_later_retry()
     {
         using var w = new PromoWorld(_studio);
-        w.Catalogue((w.Icon("a.png"), w.Link("a"), "A"), (w.Icon("slow.png", 8), w.Link("s"), "Slow"));
-        _studio.SetFaults(($"/{w.Prefix}/icons/slow.png", "drip:25"));
+        // About 70 bytes, one every 100 ms: still on its way when the load looks, however busy the machine.
+        var slow = _studio.WriteFile($"{w.Prefix}/icons/slow.png", Featherdrop.StudioServer.PngWriter.Encode(1, 1, [255, 0, 0, 255]));
+        w.Catalogue((w.Icon("a.png"), w.Link("a"), "A"), (slow, w.Link("s"), "Slow"));
+        _studio.SetFaults(($"/{w.Prefix}/icons/slow.png", "drip:100"));
         using var run = w.Run(timeout: TimeSpan.FromSeconds(60));
 
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = DateTime.UtcNow.AddSeconds(90);
+        while (run.Lines("RETRY CROSSPROMO") == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no retry");
+            run.FastFrames(1);
+        }
+        Assert.Equal(1, run.Lines(LogLevel.Warning, "IMG IS NULL"));
+        Assert.False(File.Exists(Path.Combine(w.ImagesFolder, "Slow.png")));
         while (!run.Complete)
         {
             Assert.True(DateTime.UtcNow < deadline, "the slow icon never made it to the panels");
-            run.FastFrames(1, sleepMs: 1);
+            run.FastFrames(1, sleepMs: 2);
         }
 
-        Assert.True(run.Lines(LogLevel.Warning, "IMG IS NULL") >= 1);
-        Assert.True(run.Lines(LogLevel.Warning, "RETRY CROSSPROMO") >= 1);
         Assert.All(run.Promo.sprites, s => Assert.NotNull(s));
         Assert.Equal(Served(w, "slow.png"), File.ReadAllBytes(Path.Combine(w.ImagesFolder, "Slow.png")));
         Assert.DoesNotContain(run.Memory.Entries, e => e.Level == LogLevel.Error);

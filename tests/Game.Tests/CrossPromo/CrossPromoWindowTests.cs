@@ -3,6 +3,7 @@ using Corvalen.Framework;
 using Featherdrop.Configuration;
 using Featherdrop.Game.Tests.Window;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Rendering;
@@ -104,10 +105,12 @@ public sealed class CrossPromoWindowTests : IClassFixture<StudioServerFixture>, 
 
         using (var game = Start(host, offline: false))
         {
+            var web = game.Engine.Services.Get<WebClient>();
             for (var i = 0; i < 600 && !game.Logged("CrossPromo Complete"); i++)
             {
+                // The catalogue and icons come over a real connection: game time waits for them.
+                for (var spin = 0; spin < 30_000 && web.InFlightCount > 0; spin++) Thread.Sleep(1);
                 host.RunFrame(Frame);
-                Thread.Sleep(1); // the icons come over a real connection
             }
             Assert.True(game.Logged("CrossPromo Complete"), string.Join("\n", game.Memory.Entries));
             Assert.Equal(apps.Count, Directory.GetFiles(Path.Combine(_data.FullName, "images")).Length);
