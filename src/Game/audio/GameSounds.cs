@@ -44,6 +44,7 @@ public static class GameSounds
 
     // Registry volumes even out the effects' loudness (RMS within a few dB of each other),
     // the frequent jump and landing a little under the rest, the music well under them all.
+    // The splat, all noise and sharp peaks, sits a little lower: it comes with the coin's chime.
     private static Recipe[] BuildAll() =>
     [
         new(Purchase(), 0.68f),
@@ -53,7 +54,7 @@ public static class GameSounds
         new(Land(), 0.39f),
         new(Eat(), 0.66f),
         new(Poo(), 0.49f),
-        new(Splat(), 0.73f),
+        new(Splat(), 0.62f),
         new(Coin(), 0.57f),
         new(Hit(), 0.68f),
         new(Zap(), 0.8f),
