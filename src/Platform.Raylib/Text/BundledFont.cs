@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Text;
@@ -8,7 +9,7 @@ namespace Featherdrop.Platform.Raylib.Text;
 /// The Inter typeface the build ships. It travels inside a font package's assembly, which we
 /// embed and read as a file (never load): its resource table holds the TTFs.
 /// </summary>
-internal static class BundledFont
+internal static unsafe class BundledFont
 {
     public const string ResourceName = "Featherdrop.Fonts.Inter.dll";
     private const string TableName = "!AvaloniaResources";
@@ -20,18 +21,15 @@ internal static class BundledFont
         {
             using var stream = typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceName);
             if (stream is null) return null;
-            using var pe = new PEReader(stream);
-            var md = pe.GetMetadataReader();
-            foreach (var handle in md.ManifestResources)
+            // Read in place where the resource lies in memory: copying the whole package (1.9 MB,
+            // twice) to take one face out of it only held memory.
+            if (stream is UnmanagedMemoryStream { PositionPointer: var at } && stream.Length <= int.MaxValue)
             {
-                var resource = md.GetManifestResource(handle);
-                if (md.GetString(resource.Name) != TableName) continue;
-                var dir = pe.PEHeaders.CorHeader!.ResourcesDirectory;
-                var section = pe.GetSectionData(dir.RelativeVirtualAddress);
-                var reader = section.GetReader((int)resource.Offset, section.Length - (int)resource.Offset);
-                var length = reader.ReadInt32();
-                return FindEntry(reader.ReadBytes(length), fileSuffix);
+                using var mapped = new PEReader(at, (int)stream.Length);
+                return Read(mapped, fileSuffix);
             }
+            using var copied = new PEReader(stream);
+            return Read(copied, fileSuffix);
         }
         catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or EndOfStreamException or IOException)
         {
@@ -40,26 +38,67 @@ internal static class BundledFont
         return null;
     }
 
-    // Table: int32 index size, int32 version, int32 count, then (path, int32 offset, int32 size)
-    // per entry, then the data the offsets point into.
-    private static byte[]? FindEntry(byte[] table, string fileSuffix)
+    private static byte[]? Read(PEReader pe, string fileSuffix)
     {
-        using var reader = new BinaryReader(new MemoryStream(table), Encoding.UTF8);
-        var indexSize = reader.ReadInt32();
-        reader.ReadInt32(); // version
-        var count = reader.ReadInt32();
-        var dataStart = 4 + indexSize;
-        for (var i = 0; i < count; i++)
+        var md = pe.GetMetadataReader();
+        foreach (var handle in md.ManifestResources)
         {
-            var path = reader.ReadString();
-            var offset = reader.ReadInt32();
-            var size = reader.ReadInt32();
-            if (!path.EndsWith(fileSuffix, StringComparison.OrdinalIgnoreCase)) continue;
-            if (offset < 0 || size <= 0 || (long)dataStart + offset + size > table.Length) return null;
-            var bytes = table.AsSpan(dataStart + offset, size).ToArray();
-            return LooksLikeTrueType(bytes) ? bytes : null;
+            var resource = md.GetManifestResource(handle);
+            if (md.GetString(resource.Name) != TableName) continue;
+            var dir = pe.PEHeaders.CorHeader!.ResourcesDirectory;
+            var section = pe.GetSectionData(dir.RelativeVirtualAddress);
+            var reader = section.GetReader((int)resource.Offset, section.Length - (int)resource.Offset);
+            var length = reader.ReadInt32();
+            if (length < 0 || length > reader.RemainingBytes) return null;
+            return FindEntry(new ReadOnlySpan<byte>(reader.CurrentPointer, length), fileSuffix);
         }
         return null;
+    }
+
+    // Table: int32 index size, int32 version, int32 count, then (path, int32 offset, int32 size)
+    // per entry, then the data the offsets point into. A path is a 7-bit length and UTF-8.
+    private static byte[]? FindEntry(ReadOnlySpan<byte> table, string fileSuffix)
+    {
+        var at = 0;
+        var indexSize = Int32(table, ref at);
+        Int32(table, ref at); // version
+        var count = Int32(table, ref at);
+        var dataStart = 4L + indexSize;
+        for (var i = 0; i < count; i++)
+        {
+            var pathLength = Length7Bit(table, ref at);
+            if (pathLength < 0 || at + pathLength > table.Length) throw new EndOfStreamException();
+            var path = Encoding.UTF8.GetString(table.Slice(at, pathLength));
+            at += pathLength;
+            var offset = Int32(table, ref at);
+            var size = Int32(table, ref at);
+            if (!path.EndsWith(fileSuffix, StringComparison.OrdinalIgnoreCase)) continue;
+            if (offset < 0 || size <= 0 || dataStart + offset + size > table.Length) return null;
+            var bytes = table.Slice((int)(dataStart + offset), size);
+            return LooksLikeTrueType(bytes) ? bytes.ToArray() : null;
+        }
+        return null;
+    }
+
+    private static int Int32(ReadOnlySpan<byte> table, ref int at)
+    {
+        if (at + 4 > table.Length) throw new EndOfStreamException();
+        var value = BinaryPrimitives.ReadInt32LittleEndian(table[at..]);
+        at += 4;
+        return value;
+    }
+
+    private static int Length7Bit(ReadOnlySpan<byte> table, ref int at)
+    {
+        var value = 0;
+        for (var shift = 0; shift < 35; shift += 7)
+        {
+            if (at >= table.Length) throw new EndOfStreamException();
+            var b = table[at++];
+            value |= (b & 0x7F) << shift;
+            if ((b & 0x80) == 0) return value;
+        }
+        throw new EndOfStreamException();
     }
 
     /// <summary>The sfnt version tag of a TrueType or OpenType file; anything else never reaches the native loader.</summary>
