@@ -55,6 +55,7 @@ await using (server)
     if (sample is not null)
     {
         SampleCatalogue.WriteTo(server.Root, server.BaseAddress, sample);
+        SampleTrailer.WriteTo(server.Root);
         Console.WriteLine($"Wrote the sample catalogue for {sample} into {server.Root}.");
     }
     Console.WriteLine($"Studio server listening on {server.BaseAddress.AbsoluteUri.TrimEnd('/')}");

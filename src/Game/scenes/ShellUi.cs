@@ -251,6 +251,8 @@ internal sealed class ShellUi
         Label(PauseMenu, "Title", T(MessageIds.ShellPaused), Top, new Vector2(0f, -60f), new Vector2(760f, 140f), 110f, Gold, outline: true);
         var resume = Button(PauseMenu, "Resume", T(MessageIds.ShellResume), Centre, new Vector2(0f, -40f), new Vector2(560f, 150f), Green, null, GameActions.Continue, fontSize: 66f);
         Button(PauseMenu, "Quit", T(MessageIds.ShellQuit), Bottom, new Vector2(0f, 60f), new Vector2(420f, 120f), Pink, Corva.ExitApp, fontSize: 56f);
+        // The studio's video advert above the menu, playing while the game is paused.
+        VideoAdPanel.Build(PauseMenu, Top, new Vector2(0f, 570f), Corva.StudioServer);
         PauseMenu.SetActive(false);
 
         var pause = Canvas.AddComponent(new PausePanel { menu = PauseMenu });
