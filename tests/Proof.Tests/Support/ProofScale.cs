@@ -2,11 +2,12 @@ namespace Featherdrop.Proof.Tests.Support;
 
 /// <summary>
 /// How hard the suites push: a short form that fits in every test run, or the full form with
-/// FEATHERDROP_PROOF=full (100,000 fuzz cases per input, 1,000 kills, and so on).
+/// PROOF=full (100,000 fuzz cases per input, 1,000 kills, and so on).
 /// </summary>
 public static class ProofScale
 {
-    public const string Variable = "FEATHERDROP_PROOF";
+    // Not FEATHERDROP_: the game reads those as configuration, and would warn of an unknown key.
+    public const string Variable = "PROOF";
 
     public static bool Full { get; } =
         string.Equals(Environment.GetEnvironmentVariable(Variable), "full", StringComparison.OrdinalIgnoreCase);
