@@ -43,7 +43,9 @@ public static class GameApp
         }
 
         ScreenshotsConfig? storeShots = null;
-        if (options.StoreShotsFolder is not null && !ScreenshotsConfig.TryLoad(ScreenshotsConfig.DefaultPath, out storeShots, out var shotsError))
+        if (options.StoreShotsFolder is not null
+            && (!ScreenshotsConfig.TryLoad(ScreenshotsConfig.DefaultPath, out storeShots, out var shotsError)
+                || !StoreShots.TryPrepareFolder(options.StoreShotsFolder, out shotsError)))
         {
             errors.WriteLine(shotsError);
             return CommandLine.BadUsageExitCode;

@@ -22,6 +22,22 @@ internal static class StoreShots
 
     private const float FrameSeconds = 1f / 60f;
 
+    /// <summary>Makes the pictures' folder before anything else is written; false with one line when it can't be one.</summary>
+    public static bool TryPrepareFolder(string folder, out string error)
+    {
+        error = "";
+        try
+        {
+            Directory.CreateDirectory(Path.GetFullPath(folder));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--store-shots: the folder '{folder}' can't be used: {e.Message.ReplaceLineEndings(" ")}";
+            return false;
+        }
+    }
+
     public static string FileName(int shot, int width, int height) => $"screen{shot}-{width}x{height}.png";
 
     /// <summary>Plays, composes and saves; 0 when every entry was saved, 1 when one could not be.</summary>

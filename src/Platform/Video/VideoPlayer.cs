@@ -216,7 +216,7 @@ public sealed class VideoPlayer : Component, IFrameUpdate
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { }
         catch (VideoUnavailableException e) { _failure = e.Message; }
-        catch (Exception e) when (e is IOException or HttpRequestException or UnauthorizedAccessException or OperationCanceledException)
+        catch (Exception e) when (e is IOException or HttpRequestException or UnauthorizedAccessException or OperationCanceledException or ObjectDisposedException)
         {
             _failure = e.Message.ReplaceLineEndings(" ");
         }

@@ -73,6 +73,28 @@ public sealed class StoreShotsWindowTests
         }
     }
 
+    [WindowFact]
+    public void A_folder_that_cannot_be_made_is_one_line_and_a_usage_error_before_anything_is_written()
+    {
+        var dir = Directory.CreateTempSubdirectory("featherdrop-store-file-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "taken");
+            File.WriteAllText(file, "");
+            var data = Path.Combine(dir.FullName, "data");
+            var errors = new StringWriter();
+            var code = GameApp.Run(new LaunchOptions { StoreShotsFolder = Path.Combine(file, "shots"), DataDirectory = data }, TextWriter.Null, errors);
+            Assert.Equal(CommandLine.BadUsageExitCode, code);
+            var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"--store-shots: the folder '{Path.Combine(file, "shots")}' can't be used", line);
+            Assert.False(File.Exists(Path.Combine(data, "logs", GameApp.LogFileName)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     private static Colour Pixel(ImageResult image, int x, int y)
     {
         var i = (y * image.Width + x) * 4;
