@@ -30,6 +30,17 @@ public static class GameWindowBench
         return 0;
     }
 
+    /// <summary>
+    /// The game's quality manager caps the frame rate when its scene starts and steps the index
+    /// on slow frames: both would measure something other than the level asked for.
+    /// </summary>
+    private static void HoldLevel(QualitySettings quality, int level)
+    {
+        if (Singleton<QualityManager>.Instance is { } manager) manager.MIN_FPS = 0;
+        quality.TargetFrameRate = 0;
+        quality.Level = level;
+    }
+
     public static Result? Measure(int level, string? shot = null)
     {
         var log = new Log();
@@ -55,6 +66,7 @@ public static class GameWindowBench
             {
                 host.RunFrame(1f / 60f);
                 if (i % 4 == 0) bare.Frame();
+                if (i == 0) HoldLevel(quality, level);
             }
             var times = new double[MeasuredFrames];
             var bareTimes = new double[MeasuredFrames];
