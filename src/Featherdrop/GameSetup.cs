@@ -37,17 +37,8 @@ public static class GameSetup
         var services = new ServiceRegistry();
         services.Add(config);
         services.Add(ShellSettingsMapping.From(config));
-        services.Add(new MailSettings
-        {
-            Host = config.Mail.Host,
-            Port = config.Mail.Port,
-            User = config.Mail.User,
-            From = config.Mail.From,
-            To = config.Mail.To,
-            Password = config.Mail.Password,
-            TrustedCertificateFile = config.Mail.TrustedCertificate,
-        });
-                var network = new NetworkSettings(offline || config.Offline, config.Studio.TrustedCertificate);
+        services.Add(config.Mail);
+        var network = new NetworkSettings(offline || config.Offline, config.Studio.TrustedCertificate);
         services.Add(network);
         if (browser is not null) services.Add(browser);
         services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));

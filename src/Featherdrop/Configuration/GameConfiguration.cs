@@ -1,4 +1,5 @@
 using Featherdrop.Platform.Ads;
+using Featherdrop.Platform.Mail;
 
 namespace Featherdrop.Configuration;
 
@@ -28,7 +29,7 @@ public sealed class GameConfiguration
     public IReadOnlyDictionary<string, string> CorvaConfig { get; init; } = new Dictionary<string, string>();
 
     public StudioAddresses Studio { get; init; } = new();
-    public MailAccount Mail { get; init; } = new();
+    public MailSettings Mail { get; init; } = new();
 
     /// <summary>Behave as if no network were reachable (<c>--offline</c>).</summary>
     public bool Offline { get; init; }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Featherdrop.Platform.Ads;
+using Featherdrop.Platform.Mail;
 using Featherdrop.Platform.Logging;
 using Microsoft.Extensions.Configuration;
 
@@ -99,7 +100,7 @@ public static class GameConfigurationLoader
             SPLASH_BUILD = splashBuild,
             CorvaConfig = corva,
             Studio = new StudioAddresses { Server = server, Instagram = instagram, Facebook = facebook, TrustedCertificate = trustedCertificate, Counter = counter },
-            Mail = new MailAccount
+            Mail = new MailSettings
             {
                 Host = mailHost,
                 Port = mailPort,
@@ -107,7 +108,7 @@ public static class GameConfigurationLoader
                 From = reader.Text("Mail:From"),
                 To = reader.Text("Mail:To"),
                 Password = reader.Text(MailPasswordKey),
-                TrustedCertificate = mailCertificate,
+                TrustedCertificateFile = mailCertificate,
             },
             Offline = offline,
             Reachability = reachability,
@@ -269,7 +270,7 @@ public static class GameConfigurationLoader
         public bool TryPort(string key, out int value, out string error)
         {
             error = "";
-            value = MailAccount.DefaultPort;
+            value = MailSettings.DefaultPort;
             var text = Text(key);
             if (text.Length == 0) return true;
             if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value is >= 1 and <= 65535) return true;

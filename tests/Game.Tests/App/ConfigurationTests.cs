@@ -52,7 +52,7 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(GameConfiguration.CorvaConfigFields.Order(), c.CorvaConfig.Keys.Order());
         Assert.All(GameConfiguration.CorvaConfigFields, f => Assert.Equal("", c.CorvaValue(f)));
         Assert.Equal(new StudioAddresses(), c.Studio);
-        Assert.Equal(("", 587, false), (c.Mail.Host, c.Mail.Port, c.Mail.HasPassword));
+        Assert.Equal(("", 587, false), (c.Mail.Host, c.Mail.Port, c.Mail.Password.Length > 0));
         Assert.Equal(14, GameConfiguration.CorvaConfigFields.Count);
     }
 
@@ -188,7 +188,7 @@ public sealed class ConfigurationTests : IDisposable
 
         var (c, notes) = Load();
 
-        Assert.False(c.Mail.HasPassword);
+        Assert.Equal("", c.Mail.Password);
         var warning = Assert.Single(notes, n => n.Level == LogLevel.Warning);
         Assert.Contains("'Mail:Password'", warning.Text);
         Assert.Contains(file, warning.Text);

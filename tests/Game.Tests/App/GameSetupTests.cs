@@ -29,7 +29,7 @@ public sealed class GameSetupTests
         {
             var config = new GameConfiguration
             {
-                Mail = new MailAccount { Host = "smtp.example.test", Port = 2525, User = "login", From = "a@example.test", To = "b@example.test", Password = "s3cret" },
+                Mail = new MailSettings { Host = "smtp.example.test", Port = 2525, User = "login", From = "a@example.test", To = "b@example.test", Password = "s3cret" },
             };
             using var engine = GameSetup.CreateEngine(new Log(), data.FullName, offline: true, seed: 1, configuration: config);
 
