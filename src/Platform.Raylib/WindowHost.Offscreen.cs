@@ -49,16 +49,7 @@ public sealed unsafe partial class WindowHost
     /// <summary>Runs a frame drawn off screen and returns its pixels, top row first.</summary>
     public ScreenCapture CaptureOffscreen(int width, int height, float seconds = 1f / 60f)
     {
-        var image = RenderOffscreen(width, height, seconds);
-        try
-        {
-            var colours = LoadImageColors(image);
-            var pixels = new Colour[image.Width * image.Height];
-            for (var i = 0; i < pixels.Length; i++) pixels[i] = colours[i].ToColour();
-            UnloadImageColors(colours);
-            return new ScreenCapture(image.Width, image.Height, pixels);
-        }
-        finally { UnloadImage(image); }
+        return TakeCapture(RenderOffscreen(width, height, seconds));
     }
 
     private Image RenderOffscreen(int width, int height, float seconds)

@@ -219,6 +219,12 @@ public sealed unsafe partial class WindowHost : IDisposable
         RunFrame(seconds);
         var image = _captured;
         _captured = default;
+        return TakeCapture(image);
+    }
+
+    /// <summary>The pixels of <paramref name="image"/>, which is let go.</summary>
+    private static ScreenCapture TakeCapture(Image image)
+    {
         try
         {
             var colours = LoadImageColors(image);

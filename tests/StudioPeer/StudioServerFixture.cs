@@ -33,7 +33,7 @@ public sealed class StudioServerFixture : IDisposable
         CertificateFolder = Path.Combine(_folder, "certificate");
         Directory.CreateDirectory(Root);
 
-        var start = new ProcessStartInfo(DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(DotnetHost.Path) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { ServerAssembly(), "--root", Root, "--port", "0", "--cert-dir", CertificateFolder, "--exit-with", Environment.ProcessId.ToString() })
             start.ArgumentList.Add(a);
         _process = new Process { StartInfo = start };
@@ -188,8 +188,6 @@ public sealed class StudioServerFixture : IDisposable
         throw new DirectoryNotFoundException($"No tools/StudioServer above {AppContext.BaseDirectory}.");
     }
 
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
 
     public void Dispose()
     {

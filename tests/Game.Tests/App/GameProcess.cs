@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Featherdrop.Testing;
 
 namespace Featherdrop.Game.Tests.App;
 
@@ -14,7 +15,7 @@ public sealed class GameProcess : IDisposable
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Featherdrop.dll");
         Assert.True(File.Exists(exe), $"missing {exe}");
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(DotnetHost.Path)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -65,14 +66,5 @@ public sealed class GameProcess : IDisposable
     {
         if (!_process.HasExited) Kill();
         _process.Dispose();
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }

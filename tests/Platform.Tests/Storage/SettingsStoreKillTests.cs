@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Storage;
+using Featherdrop.Testing;
 
 namespace Featherdrop.Platform.Tests.Storage;
 
@@ -47,7 +48,7 @@ public sealed class SettingsStoreKillTests : IDisposable
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "Featherdrop.SettingsWriter.dll");
         Assert.True(File.Exists(writer), $"missing child program {writer}");
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(DotnetHost.Path)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -81,14 +82,5 @@ public sealed class SettingsStoreKillTests : IDisposable
             child.WaitForExit();
         }
         return Volatile.Read(ref last);
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli)) return fromCli;
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return "dotnet";
     }
 }
