@@ -11,6 +11,10 @@ namespace Featherdrop.Game.Tests.CrossPromo;
 public sealed class FaultTests : IClassFixture<StudioServerFixture>
 {
     private static readonly TimeSpan ShortTimeout = TimeSpan.FromSeconds(1);
+
+    // Only the faults that are about time get the short cap; the others must end on their own
+    // answer, which a loaded machine can take longer than a second to deliver.
+    private static TimeSpan? TimeoutFor(string fault) => fault is "drip" or "hang" ? ShortTimeout : null;
     private readonly StudioServerFixture _studio;
 
     public FaultTests(StudioServerFixture studio) => _studio = studio;
@@ -51,7 +55,7 @@ public sealed class FaultTests : IClassFixture<StudioServerFixture>
         using var w = new PromoWorld(_studio);
         w.Catalogue((w.Icon("a.png"), w.Link("a"), "A"));
         _studio.SetFaults((w.CataloguePath, fault));
-        using var run = w.Run(timeout: ShortTimeout);
+        using var run = w.Run(timeout: TimeoutFor(fault));
 
         run.Seconds(5f);
         _studio.ClearFaults();
@@ -111,7 +115,7 @@ public sealed class FaultTests : IClassFixture<StudioServerFixture>
         using var w = new PromoWorld(_studio);
         var b = w.Icon("b.png", 40) + "?fault=" + fault;
         w.Catalogue((w.Icon("a.png"), w.Link("a"), "A"), (b, w.Link("b"), "B"));
-        using var run = w.Run(timeout: ShortTimeout);
+        using var run = w.Run(timeout: TimeoutFor(fault));
 
         run.Until(() => run.Lines("RETRY CROSSPROMO") + run.Lines("CrossPromo Complete") > 0, 6f, "the first panel build");
 
