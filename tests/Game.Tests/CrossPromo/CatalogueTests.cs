@@ -239,6 +239,12 @@ public sealed class CatalogueTests : IClassFixture<StudioServerFixture>
         while (run.Lines("RETRY CROSSPROMO") == 0)
         {
             Assert.True(DateTime.UtcNow < deadline, "no retry");
+            // Only the slow icon may still be on its way: on a busy machine the quick one, unwaited, missed the load too.
+            while (run.Web.InFlightCount > 1)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the quick icon never arrived");
+                Thread.Sleep(1);
+            }
             run.FastFrames(1);
         }
         Assert.Equal(1, run.Lines(LogLevel.Warning, "IMG IS NULL"));
