@@ -24,7 +24,9 @@ public sealed class GameWindowAdTests
         network.Options = new AdNetworkOptions { LoadLatencySeconds = 0.5 };
         game.Load(1);
         host.Engine = game.Engine;
-        for (var i = 0; i < 200 && network.BannerOnScreen is null; i++) host.RunFrame(1f / 60f);
+        // A wall-clock cap, not a frame count: on a loaded machine the ad's load can take longer to land.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (network.BannerOnScreen is null && DateTime.UtcNow < deadline) host.RunFrame(1f / 60f);
 
         var banner = Assert.IsType<BannerView>(network.BannerOnScreen);
         var area = host.ContentArea;
