@@ -109,12 +109,14 @@ public sealed class DamagedFolderTests : IClassFixture<StudioServerFixture>, IDi
         File.WriteAllText(Path.Combine(disk.Path, "settings.json"), "{\"resetoldversion\": 0, \"coins\": 31, \"level\": 4}");
         disk.Fill();
 
+        // A headless run outpaces the network: 20 game seconds took under a second of wall time, too
+        // little for the catalogue to arrive on a loaded machine. Ten game minutes give it seconds.
         var run = GameProcess.RunWith(new Dictionary<string, string>
             {
                 ["FEATHERDROP_Studio__Server"] = _studio.ServerAddress,
                 ["FEATHERDROP_Studio__TrustedCertificate"] = _studio.CertificateFile,
             },
-            "--headless", "--autoplay", "--seed", "5", "--seconds", "20", "--data-dir", disk.Path);
+            "--headless", "--autoplay", "--seed", "5", "--seconds", "600", "--data-dir", disk.Path);
 
         Assert.Equal(0, run.Code);
         Assert.Contains(run.Errors, l => l.Contains("catalogue couldn't be saved", StringComparison.Ordinal));
