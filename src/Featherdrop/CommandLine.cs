@@ -22,7 +22,7 @@ public static class CommandLine
           --autoplay           let the game play itself
           --soak               autoplay that also presses every control at random, fails ads and
                                switches the network (a long run's check; the report samples counts)
-          --ads SPEC           how the simulated ad network behaves, e.g. fill=0.5,latency=2,fail=banner
+          --ads RULES          how the simulated ad network behaves, e.g. fill=0.5,latency=2,fail=banner
                                (fill, latency, fail=KIND[:CODE]+..., interstitial, video, viewer)
           --audio-out FILE     write what a player would hear to FILE as a WAV (also without a sound device)
           --screenshot FILE    save a PNG of the window after --frames frames, then quit

@@ -19,7 +19,7 @@ public sealed record LaunchOptions
     /// <summary>The WAV file that receives the game's mixed sound (<c>--audio-out FILE</c>).</summary>
     public string? AudioOutFile { get; init; }
 
-    /// <summary>How the simulated ad network behaves (<c>--ads SPEC</c>), over the configuration's.</summary>
+    /// <summary>How the simulated ad network behaves (<c>--ads RULES</c>), over the configuration's.</summary>
     public string? Ads { get; init; }
     public bool ShowHelp { get; init; }
 

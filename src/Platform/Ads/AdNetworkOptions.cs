@@ -5,12 +5,12 @@ namespace Featherdrop.Platform.Ads;
 /// <summary>
 /// How the simulated network behaves: how often it fills a request for a real ad unit (its test
 /// units always fill), how long a load takes in game time, which kinds fail and how, how long its
-/// full-screen ads last on unscaled time, and who watches them. Written as a spec such as
+/// full-screen ads last on unscaled time, and who watches them. Written as rules such as
 /// <c>fill=0.8,latency=1.5,fail=banner:network+rewarded,viewer=watch</c>.
 /// </summary>
 public sealed record AdNetworkOptions
 {
-    public const string SpecHelp =
+    public const string RulesHelp =
         "fill=0..1, latency=SECONDS, fail=KIND[:CODE][+...] (kinds banner, interstitial, rewarded, " +
         "rewarded-interstitial; codes no-fill, network, internal, invalid, present), interstitial=SECONDS, " +
         "video=SECONDS, viewer=player|watch|skip";
@@ -38,20 +38,20 @@ public sealed record AdNetworkOptions
     public int Seed { get; init; }
 
     /// <summary>
-    /// These options with the items of <paramref name="spec"/> applied over them. An empty spec
+    /// These options with the items of <paramref name="rules"/> applied over them. Empty rules
     /// changes nothing. On a bad item <paramref name="error"/> names it and nothing is applied.
     /// </summary>
-    public bool TryApply(string? spec, out AdNetworkOptions result, out string error)
+    public bool TryApply(string? rules, out AdNetworkOptions result, out string error)
     {
         result = this;
         error = "";
-        if (string.IsNullOrWhiteSpace(spec)) return true;
+        if (string.IsNullOrWhiteSpace(rules)) return true;
         var next = this;
-        foreach (var raw in spec.Split(',', StringSplitOptions.TrimEntries))
+        foreach (var raw in rules.Split(',', StringSplitOptions.TrimEntries))
         {
             if (raw.Length == 0) continue;
             var eq = raw.IndexOf('=');
-            if (eq <= 0) return Fail($"ad setting '{raw}' needs the form name=value ({SpecHelp}).", out error);
+            if (eq <= 0) return Fail($"ad setting '{raw}' needs the form name=value ({RulesHelp}).", out error);
             var name = raw[..eq].Trim().ToLowerInvariant();
             var value = raw[(eq + 1)..].Trim();
             switch (name)
@@ -86,7 +86,7 @@ public sealed record AdNetworkOptions
                     next = next with { Failures = failures };
                     break;
                 default:
-                    return Fail($"unknown ad setting '{name}' ({SpecHelp}).", out error);
+                    return Fail($"unknown ad setting '{name}' ({RulesHelp}).", out error);
             }
         }
         result = next;

@@ -6,7 +6,7 @@ public sealed class AdLoadTests
 {
     public static TheoryData<string, string, string> Outcomes => new()
     {
-        // unit, ad spec, what the journal says
+        // unit, ad rules, what the journal says
         { AdScene.TestInterstitial, "", "loaded" },
         { AdScene.TestInterstitial, "fill=0", "loaded" },                      // test units always fill
         { "ca-app-pub-1234/5678", "fill=0", "failed to load: NoFill" },
@@ -20,9 +20,9 @@ public sealed class AdLoadTests
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void A_load_fills_or_fails_as_the_network_is_scripted(string unit, string spec, string outcome)
+    public void A_load_fills_or_fails_as_the_network_is_scripted(string unit, string rules, string outcome)
     {
-        Assert.True(new AdNetworkOptions().TryApply(spec, out var options, out var error), error);
+        Assert.True(new AdNetworkOptions().TryApply(rules, out var options, out var error), error);
         using var ads = new AdScene(options);
         ads.Interstitial(unit).LoadAd(AdRequest.Plain);
 

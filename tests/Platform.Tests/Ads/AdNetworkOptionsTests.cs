@@ -34,11 +34,11 @@ public sealed class AdNetworkOptionsTests
     [InlineData("viewer=cat", "ad viewer")]
     [InlineData("speed=2", "unknown ad setting 'speed'")]
     [InlineData("fill", "name=value")]
-    public void A_bad_item_is_named_and_nothing_is_applied(string spec, string named)
+    public void A_bad_item_is_named_and_nothing_is_applied(string rules, string named)
     {
         var start = new AdNetworkOptions();
 
-        Assert.False(start.TryApply("latency=3," + spec, out var result, out var error));
+        Assert.False(start.TryApply("latency=3," + rules, out var result, out var error));
 
         Assert.Contains(named, error);
         Assert.Same(start, result);
@@ -49,9 +49,9 @@ public sealed class AdNetworkOptionsTests
     [InlineData("  ")]
     [InlineData(null)]
     [InlineData("fail=none")]
-    public void An_empty_spec_or_no_failures_changes_nothing(string? spec)
+    public void Empty_rules_or_no_failures_changes_nothing(string? rules)
     {
-        Assert.True(new AdNetworkOptions().TryApply(spec, out var o, out _));
+        Assert.True(new AdNetworkOptions().TryApply(rules, out var o, out _));
         Assert.Empty(o.Failures);
         Assert.Equal(1, o.FillRate);
     }
