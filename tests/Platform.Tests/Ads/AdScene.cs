@@ -42,10 +42,17 @@ public sealed class AdScene : IDisposable
         var note = Journal.Note;
         ad.OnAdLoaded += () => note("loaded");
         ad.OnAdFailedToLoad += e => note($"failed to load: {e.Code}");
+        NoteShowing(ad);
+        return ad;
+    }
+
+    /// <summary>The journal hears a full-screen ad open, close or fail to show.</summary>
+    private void NoteShowing(FullScreenAd ad)
+    {
+        var note = Journal.Note;
         ad.OnAdFullScreenContentOpened += () => note("opened");
         ad.OnAdFullScreenContentClosed += () => note("closed");
         ad.OnAdFullScreenContentFailed += e => note($"failed to present: {e.Code}");
-        return ad;
     }
 
     public RewardedAd Rewarded(string unit = TestRewarded)
@@ -54,9 +61,7 @@ public sealed class AdScene : IDisposable
         var note = Journal.Note;
         ad.OnAdLoaded += () => note("loaded");
         ad.OnAdFailedToLoad += e => note($"failed to load: {e.Code}");
-        ad.OnAdFullScreenContentOpened += () => note("opened");
-        ad.OnAdFullScreenContentClosed += () => note("closed");
-        ad.OnAdFullScreenContentFailed += e => note($"failed to present: {e.Code}");
+        NoteShowing(ad);
         ad.OnUserEarnedReward += r => note("reward");
         return ad;
     }

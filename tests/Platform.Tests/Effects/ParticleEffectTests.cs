@@ -8,6 +8,17 @@ namespace Featherdrop.Platform.Tests.Effects;
 
 public class ParticleEffectTests
 {
+    /// <summary>30 particles a second for one second, none at the start, each living long enough to count.</summary>
+    private static Action<ParticleEffect> SteadyRate(bool looping) => e =>
+    {
+        e.BurstCount = 0;
+        e.EmissionRate = 30f;
+        e.DurationSeconds = 1f;
+        e.LifetimeSeconds = 10f;
+        e.Capacity = 200;
+        e.Looping = looping;
+    };
+
     private static (EngineFixture Fx, ParticleEffect Fx2) Setup(Action<ParticleEffect> configure)
     {
         var fx = new EngineFixture(s =>
@@ -55,15 +66,7 @@ public class ParticleEffectTests
     [InlineData(true, 60)]
     public void Rate_emits_over_the_duration_and_loops_repeat_it(bool looping, int expected)
     {
-        var (fx, effect) = Setup(e =>
-        {
-            e.BurstCount = 0;
-            e.EmissionRate = 30f;
-            e.DurationSeconds = 1f;
-            e.LifetimeSeconds = 10f;
-            e.Capacity = 200;
-            e.Looping = looping;
-        });
+        var (fx, effect) = Setup(SteadyRate(looping));
         using var _ = fx;
         effect.Play();
 
@@ -77,15 +80,7 @@ public class ParticleEffectTests
     [InlineData(3)] // asked at every one of several steps a frame
     public void Playing_a_looping_effect_again_while_it_emits_keeps_its_rate(int playsPerFrame)
     {
-        var (fx, effect) = Setup(e =>
-        {
-            e.BurstCount = 0;
-            e.EmissionRate = 30f;
-            e.DurationSeconds = 1f;
-            e.LifetimeSeconds = 10f;
-            e.Capacity = 200;
-            e.Looping = true;
-        });
+        var (fx, effect) = Setup(SteadyRate(looping: true));
         using var _ = fx;
         for (var frame = 0; frame < 60; frame++)
         {
