@@ -77,26 +77,37 @@ public static class GameApp
         if (claim is null) log.Warning(claimProblem);
         foreach (var note in configurationNotes) log.Write(note.Level, note.Text);
 
-        // The window opens first, so the engine is made with its sound device.
+        var gameClock = new GameClock();
+        // A soak taps links too: they reach a counter, never a real browser.
+        var browserOpens = 0;
+        var browser = options.Soak ? new BrowserOpener(log, _ => { browserOpens++; return true; }) : null;
+        StartedGame Start(IAudioBackend? device)
+        {
+            // The recording hears the device's voices on the game clock, so a seed always gives the same file.
+            var mixer = wav is null ? null : new MixingAudioBackend(device ?? new SilentAudioBackend(), wav, gameClock, log);
+            var engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, mixer ?? device,
+                clock: gameClock, configuration: configuration, windowed: !options.Headless, browser: browser);
+            if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
+            var soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
+            var stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
+            engine.LoadSceneNow(0);
+            return new StartedGame(engine, mixer, soak, stats);
+        }
+
+        // In the window the game is made while the window opens, with its sound device.
         WindowHost? window = null;
-        if (!options.Headless && !WindowLauncher.TryOpen(log, options, dataDir, errors, out window))
+        StartedGame game;
+        if (options.Headless) game = Start(null);
+        else if (!WindowLauncher.TryOpen(log, options, dataDir, errors, Start, out window, out game))
         {
             wav?.Dispose();
             return CommandLine.BadUsageExitCode;
         }
         using var windowHost = window;
-        var gameClock = new GameClock();
-        // The recording hears the device's voices on the game clock, so a seed always gives the same file.
-        using var mixer = wav is null ? null : new MixingAudioBackend(window?.Audio ?? new SilentAudioBackend(), wav, gameClock, log);
-        // A soak taps links too: they reach a counter, never a real browser.
-        var browserOpens = 0;
-        var browser = options.Soak ? new BrowserOpener(log, _ => { browserOpens++; return true; }) : null;
-        using var engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, mixer ?? window?.Audio,
-            clock: gameClock, configuration: configuration, windowed: window is not null, browser: browser);
+        using var started = game;
+        var engine = game.Engine;
+        var (soak, stats) = (game.Soak, game.Stats);
         var lifetime = engine.Services.Get<AppLifetime>();
-        if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
-        var soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
-        var stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
         var clock = Stopwatch.StartNew();
 
         long frames;
@@ -129,6 +140,16 @@ public static class GameApp
             if (!TryWriteReport(reportPath, report, errors)) return 1;
         }
         return 0;
+    }
+
+    /// <summary>The engine with its first scene loaded, and what records the run; disposed engine first.</summary>
+    private sealed record StartedGame(Engine Engine, MixingAudioBackend? Mixer, SoakRecord? Soak, PlayStats? Stats) : IDisposable
+    {
+        public void Dispose()
+        {
+            Engine.Dispose();
+            Mixer?.Dispose();
+        }
     }
 
     // About a hundred samples a run, at most one a game second.

@@ -40,11 +40,10 @@ internal static class StoreShots
 
     public static string FileName(int shot, int width, int height) => $"screen{shot}-{width}x{height}.png";
 
-    /// <summary>Plays, composes and saves; 0 when every entry was saved, 1 when one could not be.</summary>
+    /// <summary>Plays the engine (its first scene loaded), composes and saves; 0 when every entry was saved, 1 when one could not be.</summary>
     public static int Run(WindowHost host, Engine engine, ScreenshotsConfig config, LaunchOptions options, Log log, out long frames)
     {
         host.Input.Bind(GameActions.Controls);
-        engine.LoadSceneNow(0);
         host.Engine = engine;
         var lifetime = engine.Services.Get<AppLifetime>();
         var playFrames = options.Frames ?? DefaultFrames;

@@ -1,16 +1,21 @@
+using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop;
 
-/// <summary>Runs the game in the desktop window: opens it before the engine is made, then loads the first scene into it.</summary>
+/// <summary>Runs the game in the desktop window: the game is made while the window opens, then run in it.</summary>
 internal static class WindowLauncher
 {
     public const int DefaultScreenshotFrames = 120;
 
-    /// <summary>Opens the game's window; false (and one line on <paramref name="errors"/>) when none can open.</summary>
-    public static bool TryOpen(Log log, LaunchOptions options, string dataDir, TextWriter errors, out WindowHost? host)
+    /// <summary>
+    /// Opens the game's window while <paramref name="start"/> makes the game with its sound device;
+    /// false (and one line on <paramref name="errors"/>) when none can open.
+    /// </summary>
+    public static bool TryOpen<T>(Log log, LaunchOptions options, string dataDir, TextWriter errors,
+        Func<IAudioBackend, T> start, out WindowHost? host, out T made)
     {
         var window = new WindowHostOptions
         {
@@ -32,22 +37,22 @@ internal static class WindowLauncher
         }
         try
         {
-            host = WindowHost.Open(log, window);
+            host = WindowHost.Open(log, window, start, out made);
             return true;
         }
         catch (WindowUnavailableException e)
         {
             errors.WriteLine(e.Message);
             host = null;
+            made = default!;
             return false;
         }
     }
 
-    /// <summary>Runs until the window closes or the game quits; the exit code, and the frames drawn.</summary>
+    /// <summary>Runs the engine, its first scene loaded, until the window closes or the game quits; the exit code, and the frames drawn.</summary>
     public static int Run(WindowHost host, Engine engine, out long frames)
     {
         host.Input.Bind(GameActions.Controls); // the game's keys and gamepad buttons
-        engine.LoadSceneNow(0);
         host.Engine = engine;
         var code = host.Run();
         frames = host.FrameCount;

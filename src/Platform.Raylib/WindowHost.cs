@@ -52,7 +52,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     private Image _captured;
     private bool _disposed;
 
-    private WindowHost(Log log, WindowHostOptions options, FontLibrary.Rasterising font)
+    private WindowHost(Log log, WindowHostOptions options, FontLibrary.Rasterising font, IAudioBackend audio, RaylibAudioBackend? device)
     {
         _log = log;
         _options = options;
@@ -64,7 +64,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         Textures = new TextureStore(log);
         _ui = new UIRenderer(Text, Textures);
         Input = new WindowInput();
-        _audio = options.Audio ? RaylibAudioBackend.Open(log, out _audioDevice) : new SilentAudioBackend();
+        _audio = audio;
+        _audioDevice = device;
         ApplyQuality(_quality);
     }
 
@@ -73,25 +74,69 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <see cref="Audio"/> and handed over through <see cref="Engine"/>. Throws
     /// <see cref="WindowUnavailableException"/> (one line, naming the way out) without a display.
     /// </summary>
-    public static WindowHost Open(Log log, WindowHostOptions? options = null)
+    public static WindowHost Open(Log log, WindowHostOptions? options = null) => Open(log, options, static _ => 0, out _);
+
+    /// <summary>
+    /// Opens the window while <paramref name="alongside"/> runs on a worker thread with the sound
+    /// device, which needs no window: the engine and its first scene are made while the graphics
+    /// context, the slow part of opening, comes up. <paramref name="alongside"/> must not touch the
+    /// window or the graphics. When the window can't open, what it made is disposed and
+    /// <see cref="WindowUnavailableException"/> thrown; when it throws, the window closes and its
+    /// exception is thrown as it was.
+    /// </summary>
+    public static WindowHost Open<T>(Log log, WindowHostOptions? options, Func<IAudioBackend, T> alongside, out T made)
     {
         options ??= new WindowHostOptions();
         var advice = options.Identity.NoDisplayAdvice;
         if (!DisplayProbe.IsAvailable(out var reason, advice)) throw new WindowUnavailableException(reason);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
-        SetConfigFlags(flags);
+        RaylibAudioBackend? device = null;
+        var audio = options.Audio ? RaylibAudioBackend.Open(log, out device) : new SilentAudioBackend();
+        var making = Task.Run(() => alongside(audio));
+        WindowHost host;
+        try
+        {
+            host = OpenWindow(log, options, audio, device);
+        }
+        catch
+        {
+            DisposeMade(log, making);
+            device?.Dispose();
+            throw;
+        }
+        try
+        {
+            made = making.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    private static WindowHost OpenWindow(Log log, WindowHostOptions options, IAudioBackend audio, RaylibAudioBackend? device)
+    {
+        SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
         // Glyphs need no window: rasterising them while it opens takes them off the way to the first frame.
         var font = FontLibrary.StartRasterising();
         InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Identity.WindowTitle);
         if (!IsWindowReady())
         {
             font.Discard();
-            throw new WindowUnavailableException(DisplayProbe.WithAdvice("The window couldn't be opened (no usable graphics driver)", advice));
+            throw new WindowUnavailableException(DisplayProbe.WithAdvice("The window couldn't be opened (no usable graphics driver)", options.Identity.NoDisplayAdvice));
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the phone's back button)
         if (options.FitMonitor) FitMonitor(options.MonitorFraction);
-        return new WindowHost(log, options, font);
+        return new WindowHost(log, options, font, audio, device);
+    }
+
+    /// <summary>What was made for a window that never opened goes with it; its own failure is only logged, the window's is the one thrown.</summary>
+    private static void DisposeMade<T>(Log log, Task<T> making)
+    {
+        try { (making.GetAwaiter().GetResult() as IDisposable)?.Dispose(); }
+        catch (Exception e) { log.Error($"The work done while the window opened failed too: {e.Message}"); }
     }
 
     /// <summary>The monitor's size is known only once a window is open: resize and centre it there.</summary>

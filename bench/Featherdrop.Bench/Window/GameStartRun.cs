@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Bench.Window;
 
 /// <summary>
-/// The game started as the executable starts it in its window: the window opens, the engine is
-/// made with the window's sound device, the intro loads and is drawn; then the autopilot plays on
+/// The game started as the executable starts it in its window: the engine is made with the sound
+/// device and the intro loaded while the window opens, then the intro is drawn; then the autopilot plays on
 /// into the game scene, so the peak memory is that of a real session's first seconds.
 /// </summary>
 public static class GameStartRun
@@ -16,23 +17,33 @@ public static class GameStartRun
     public static FrameStats? Run()
     {
         var log = new Log();
-        WindowHost host;
-        try { host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 } }); }
-        catch (WindowUnavailableException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return null;
-        }
         var data = Directory.CreateTempSubdirectory("featherdrop-bench-");
         try
         {
-            using (host)
+            WindowHost host;
+            Engine engine;
+            try
             {
-                using var engine = GameSetup.CreateEngine(log, data.FullName, offline: true, seed: 5, host.Audio);
-                engine.Services.Get<Featherdrop.Platform.Quality.QualitySettings>().TargetFrameRate = 0;
+                // As the executable does: the engine and its first scene are made while the window opens.
+                host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 } },
+                    audio =>
+                    {
+                        var made = GameSetup.CreateEngine(log, data.FullName, offline: true, seed: 5, audio, windowed: true);
+                        made.Services.Get<Featherdrop.Platform.Quality.QualitySettings>().TargetFrameRate = 0;
+                        AutoPilot.Attach(made);
+                        made.LoadSceneNow(0);
+                        return made;
+                    }, out engine);
+            }
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return null;
+            }
+            using (host)
+            using (engine)
+            {
                 host.Input.Bind(GameActions.Controls);
-                AutoPilot.Attach(engine);
-                engine.LoadSceneNow(0);
                 host.Engine = engine;
                 var times = new double[Frames];
                 for (var i = 0; i < Frames; i++)

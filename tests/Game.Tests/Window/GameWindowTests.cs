@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Game.Tests.Support;
+using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
@@ -70,5 +71,25 @@ public sealed class GameWindowTests
         {
             dir.Delete(recursive: true);
         }
+    }
+
+    [WindowFact]
+    public void The_game_is_made_with_the_windows_sound_while_it_opens_and_a_failure_there_closes_the_window()
+    {
+        var log = new Log();
+        var options = new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Audio = false };
+        IAudioBackend? handed = null;
+        using (var host = WindowHost.Open(log, options, audio => { handed = audio; return Environment.CurrentManagedThreadId; }, out var madeOn))
+        {
+            Assert.Same(host.Audio, handed);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, madeOn);
+        }
+
+        // The maker's own exception comes out, and the window it was made for is gone: the next one opens.
+        var thrown = Assert.Throws<InvalidDataException>(() =>
+            WindowHost.Open<int>(log, options, _ => throw new InvalidDataException("scene data"), out _));
+        Assert.Equal("scene data", thrown.Message);
+        using var again = WindowHost.Open(log, options);
+        Assert.Equal(0, again.FrameCount);
     }
 }

@@ -57,6 +57,7 @@ public sealed class StoreShotsWindowTests
             using var host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, TellsFocus = false });
             using var engine = GameSetup.CreateEngine(log, Path.Combine(dir.FullName, "data"), offline: true, seed: 2, host.Audio, windowed: true);
             AutoPilot.Attach(engine);
+            engine.LoadSceneNow(0);
             var config = new ScreenshotsConfig { titles = ["A", "B"], colors = [Colour.FromFloats(0.2f, 0.4f, 0.6f)] };
             var folder = Path.Combine(dir.FullName, "store");
 
