@@ -20,7 +20,11 @@ public static class GameApp
     /// <summary>Exit code when another game already runs on the data folder.</summary>
     public const int FolderInUseExitCode = 2;
 
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter errors)
+    /// <param name="ownsProcess">
+    /// The run is the process's only one, as the executable's is: start-up compilation, which is
+    /// process-wide, then profiles the start in the data folder.
+    /// </param>
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter errors, bool ownsProcess = false)
     {
         // Without a display the native window start-up would abort the process, so ask first.
         if (!options.Headless && !DisplayProbe.IsAvailable(out var noDisplay, GameSetup.NoDisplayAdvice))
@@ -34,79 +38,31 @@ public static class GameApp
             return CommandLine.BadUsageExitCode;
         }
 
-        // Bad configuration stops the game before it claims or writes anything.
-        if (!GameConfigurationLoader.TryLoad(ConfigurationSources.ForDataFolder(dataDir), options,
-                out var configuration, out var configurationNotes, out var configurationError))
-        {
-            errors.WriteLine(configurationError);
-            return CommandLine.BadUsageExitCode;
-        }
-
-        ScreenshotsConfig? storeShots = null;
-        if (options.StoreShotsFolder is not null
-            && (!ScreenshotsConfig.TryLoad(ScreenshotsConfig.DefaultPath, out storeShots, out var shotsError)
-                || !StoreShots.TryPrepareFolder(options.StoreShotsFolder, out shotsError)))
-        {
-            errors.WriteLine(shotsError);
-            return CommandLine.BadUsageExitCode;
-        }
-
-        if (!DataFolderLock.TryClaim(dataDir, out var claim, out var claimProblem))
-        {
-            errors.WriteLine(claimProblem);
-            return FolderInUseExitCode;
-        }
-        using var folderLock = claim;
-
-        // A sound file that can't be made stops the run before the log or anything else is written.
-        WavFileWriter? wav = null;
-        if (options.AudioOutFile is { } wavPath
-            && !WavFileWriter.TryCreate(wavPath, MixingAudioBackend.OutputRate, 1, out wav, out var wavError))
-        {
-            errors.WriteLine(wavError);
-            return CommandLine.BadUsageExitCode;
-        }
-
         var log = new Log();
         using var console = new RepeatCollapsingSink(new ConsoleLogSink());
         log.AddSink(console);
-        // A log file that can't be opened or written costs only the file: the console keeps the lines.
-        using var file = new RepeatCollapsingSink(new FileLogSink(Path.Combine(dataDir, "logs", LogFileName),
-            reason => log.Warning($"The log file can't be written ({reason}); logging to the console only.")));
-        log.AddSink(file);
-        if (claim is null) log.Warning(claimProblem);
-        foreach (var note in configurationNotes) log.Write(note.Level, note.Text);
+        // The log file opens once the folder is claimed; what the window says before that waits for it.
+        var toFile = new HeldLogSink();
+        log.AddSink(toFile);
 
-        var gameClock = new GameClock();
-        // A soak taps links too: they reach a counter, never a real browser.
-        var browserOpens = 0;
-        var browser = options.Soak ? new BrowserOpener(log, _ => { browserOpens++; return true; }) : null;
-        StartedGame Start(IAudioBackend? device)
-        {
-            // The recording hears the device's voices on the game clock, so a seed always gives the same file.
-            var mixer = wav is null ? null : new MixingAudioBackend(device ?? new SilentAudioBackend(), wav, gameClock, log);
-            var engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, mixer ?? device,
-                clock: gameClock, configuration: configuration, windowed: !options.Headless, browser: browser);
-            if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
-            var soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
-            var stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
-            engine.LoadSceneNow(0);
-            return new StartedGame(engine, mixer, soak, stats);
-        }
+        // In the window the start runs while the window opens, with its sound device.
+        StartResult Start(IAudioBackend? device) => StartGame(options, dataDir, log, toFile, ownsProcess, device);
 
-        // In the window the game is made while the window opens, with its sound device.
         WindowHost? window = null;
-        StartedGame game;
-        if (options.Headless) game = Start(null);
-        else if (!WindowLauncher.TryOpen(log, options, dataDir, errors, Start, out window, out game))
-        {
-            wav?.Dispose();
+        StartResult start;
+        if (options.Headless) start = Start(null);
+        else if (!WindowLauncher.TryOpen(log, options, dataDir, errors, Start, out window, out start))
             return CommandLine.BadUsageExitCode;
-        }
         using var windowHost = window;
-        using var started = game;
-        var engine = game.Engine;
-        var (soak, stats) = (game.Soak, game.Stats);
+        using var started = start.Game;
+        if (started is null)
+        {
+            errors.WriteLine(start.Error);
+            return start.Code;
+        }
+        window?.Show();
+        var engine = started.Engine!;
+        var (soak, stats, storeShots) = (started.Soak, started.Stats, started.StoreShots);
         var lifetime = engine.Services.Get<AppLifetime>();
         var clock = Stopwatch.StartNew();
 
@@ -114,7 +70,6 @@ public static class GameApp
         FrameMeter? meter = null;
         if (options.Headless)
         {
-            engine.LoadSceneNow(0);
             var host = new HeadlessHost(engine);
             var seconds = options.Seconds ?? DefaultHeadlessSeconds;
             if (options.ReportFile is not null)
@@ -135,20 +90,100 @@ public static class GameApp
 
         if (options.ReportFile is { } reportPath)
         {
-            var report = MakeReport(engine, log, frames, clock.Elapsed.TotalSeconds, stats, meter, options.Seed);
-            if (soak is not null) report = report with { Soak = SoakSummary.From(soak, browserOpens) };
+            var report = MakeReport(engine, log, frames, clock.Elapsed.TotalSeconds, stats, meter, options.Seed)
+                with { FirstFrameMs = window?.FirstFrameAfterStart is { } first ? Math.Round(first.TotalMilliseconds, 1) : null };
+            if (soak is not null) report = report with { Soak = SoakSummary.From(soak, started.BrowserOpens) };
             if (!TryWriteReport(reportPath, report, errors)) return 1;
         }
         return 0;
     }
 
-    /// <summary>The engine with its first scene loaded, and what records the run; disposed engine first.</summary>
-    private sealed record StartedGame(Engine Engine, MixingAudioBackend? Mixer, SoakRecord? Soak, PlayStats? Stats) : IDisposable
+    /// <summary>Everything up to the first scene, in order: configuration, the folder's claim, the log file, the engine.</summary>
+    private static StartResult StartGame(LaunchOptions options, string dataDir, Log log, HeldLogSink toFile, bool ownsProcess, IAudioBackend? device)
     {
+        // Bad configuration stops the game before it claims or writes anything.
+        if (!GameConfigurationLoader.TryLoad(ConfigurationSources.ForDataFolder(dataDir), options,
+                out var configuration, out var configurationNotes, out var configurationError))
+            return StartResult.Stop(CommandLine.BadUsageExitCode, configurationError);
+
+        ScreenshotsConfig? storeShots = null;
+        if (options.StoreShotsFolder is not null
+            && (!ScreenshotsConfig.TryLoad(ScreenshotsConfig.DefaultPath, out storeShots, out var shotsError)
+                || !StoreShots.TryPrepareFolder(options.StoreShotsFolder, out shotsError)))
+            return StartResult.Stop(CommandLine.BadUsageExitCode, shotsError);
+
+        if (!DataFolderLock.TryClaim(dataDir, out var claim, out var claimProblem))
+            return StartResult.Stop(FolderInUseExitCode, claimProblem);
+        var opened = new StartedGame { Lock = claim };
+        try
+        {
+            // A sound file that can't be made stops the run before the log or anything else is written.
+            WavFileWriter? wav = null;
+            if (options.AudioOutFile is { } wavPath
+                && !WavFileWriter.TryCreate(wavPath, MixingAudioBackend.OutputRate, 1, out wav, out var wavError))
+            {
+                opened.Dispose();
+                return StartResult.Stop(CommandLine.BadUsageExitCode, wavError);
+            }
+            opened.Wav = wav;
+
+            // A log file that can't be opened or written costs only the file: the console keeps the lines.
+            opened.File = new RepeatCollapsingSink(new FileLogSink(Path.Combine(dataDir, "logs", LogFileName),
+                reason => log.Warning($"The log file can't be written ({reason}); logging to the console only.")));
+            toFile.Release(opened.File);
+            if (claim is null) log.Warning(claimProblem);
+            foreach (var note in configurationNotes) log.Write(note.Level, note.Text);
+            if (ownsProcess) StartupCompilation.TryStart(dataDir, log);
+
+            var gameClock = new GameClock();
+            // The recording hears the device's voices on the game clock, so a seed always gives the same file.
+            opened.Mixer = wav is null ? null : new MixingAudioBackend(device ?? new SilentAudioBackend(), wav, gameClock, log);
+            // A soak taps links too: they reach a counter, never a real browser.
+            var browser = options.Soak ? new BrowserOpener(log, _ => { opened.BrowserOpens++; return true; }) : null;
+            var engine = opened.Engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, opened.Mixer ?? device,
+                clock: gameClock, configuration: configuration, windowed: !options.Headless, browser: browser);
+            if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
+            opened.Soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
+            opened.Stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
+            opened.StoreShots = storeShots;
+            engine.LoadSceneNow(0);
+            return StartResult.Go(opened);
+        }
+        catch
+        {
+            opened.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>What a start made: the game to run, or the exit code and the one line to print.</summary>
+    private sealed record StartResult(StartedGame? Game, int Code, string Error) : IDisposable
+    {
+        public static StartResult Go(StartedGame game) => new(game, 0, "");
+        public static StartResult Stop(int code, string error) => new(null, code, error);
+        public void Dispose() => Game?.Dispose();
+    }
+
+    /// <summary>The claimed folder, the log file, and the engine with its first scene loaded; let go engine first, claim last.</summary>
+    private sealed class StartedGame : IDisposable
+    {
+        public DataFolderLock? Lock;
+        public WavFileWriter? Wav;
+        public RepeatCollapsingSink? File;
+        public MixingAudioBackend? Mixer;
+        public Engine? Engine;
+        public SoakRecord? Soak;
+        public PlayStats? Stats;
+        public ScreenshotsConfig? StoreShots;
+        public int BrowserOpens;
+
         public void Dispose()
         {
-            Engine.Dispose();
+            Engine?.Dispose();
             Mixer?.Dispose();
+            Wav?.Dispose();
+            File?.Dispose();
+            Lock?.Dispose();
         }
     }
 

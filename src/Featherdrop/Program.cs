@@ -14,6 +14,6 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return GameApp.Run(options, Console.Out, Console.Error);
+        return GameApp.Run(options, Console.Out, Console.Error, ownsProcess: true);
     }
 }

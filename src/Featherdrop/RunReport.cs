@@ -34,6 +34,10 @@ public sealed record RunReport
     public string Scene { get; init; } = "";
     public int? Seed { get; init; }
 
+    /// <summary>Wall milliseconds from process start to the window's first frame on screen; absent headless.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public double? FirstFrameMs { get; init; }
+
     /// <summary>What a <c>--soak</c> run pressed and switched, and its sampled counts; absent otherwise.</summary>
     [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
     public SoakSummary? Soak { get; init; }

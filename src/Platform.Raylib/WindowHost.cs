@@ -74,7 +74,12 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <see cref="Audio"/> and handed over through <see cref="Engine"/>. Throws
     /// <see cref="WindowUnavailableException"/> (one line, naming the way out) without a display.
     /// </summary>
-    public static WindowHost Open(Log log, WindowHostOptions? options = null) => Open(log, options, static _ => 0, out _);
+    public static WindowHost Open(Log log, WindowHostOptions? options = null)
+    {
+        var host = Open(log, options, static _ => 0, out _);
+        host.Show();
+        return host;
+    }
 
     /// <summary>
     /// Opens the window while <paramref name="alongside"/> runs on a worker thread with the sound
@@ -82,7 +87,8 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// context, the slow part of opening, comes up. <paramref name="alongside"/> must not touch the
     /// window or the graphics. When the window can't open, what it made is disposed and
     /// <see cref="WindowUnavailableException"/> thrown; when it throws, the window closes and its
-    /// exception is thrown as it was.
+    /// exception is thrown as it was. The window opens hidden, so a start that stops (a bad
+    /// setting, say) shows nothing: <see cref="Show"/> puts it on screen.
     /// </summary>
     public static WindowHost Open<T>(Log log, WindowHostOptions? options, Func<IAudioBackend, T> alongside, out T made)
     {
@@ -118,7 +124,7 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     private static WindowHost OpenWindow(Log log, WindowHostOptions options, IAudioBackend audio, RaylibAudioBackend? device)
     {
-        SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+        SetConfigFlags((options.Resizable ? ConfigFlags.ResizableWindow : 0) | ConfigFlags.HiddenWindow);
         // Glyphs need no window: rasterising them while it opens takes them off the way to the first frame.
         var font = FontLibrary.StartRasterising();
         InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Identity.WindowTitle);
@@ -137,6 +143,14 @@ public sealed unsafe partial class WindowHost : IDisposable
     {
         try { (making.GetAwaiter().GetResult() as IDisposable)?.Dispose(); }
         catch (Exception e) { log.Error($"The work done while the window opened failed too: {e.Message}"); }
+    }
+
+    public bool IsShown => !IsWindowState(ConfigFlags.HiddenWindow);
+
+    /// <summary>Puts the window, opened hidden, on screen.</summary>
+    public void Show()
+    {
+        if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
     }
 
     /// <summary>The monitor's size is known only once a window is open: resize and centre it there.</summary>

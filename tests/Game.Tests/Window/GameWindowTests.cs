@@ -74,7 +74,7 @@ public sealed class GameWindowTests
     }
 
     [WindowFact]
-    public void The_game_is_made_with_the_windows_sound_while_it_opens_and_a_failure_there_closes_the_window()
+    public void The_game_is_made_with_the_windows_sound_while_it_opens_hidden_and_a_failure_there_closes_the_window()
     {
         var log = new Log();
         var options = new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Audio = false };
@@ -83,6 +83,9 @@ public sealed class GameWindowTests
         {
             Assert.Same(host.Audio, handed);
             Assert.NotEqual(Environment.CurrentManagedThreadId, madeOn);
+            Assert.False(host.IsShown); // until the start goes on
+            host.Show();
+            Assert.True(host.IsShown);
         }
 
         // The maker's own exception comes out, and the window it was made for is gone: the next one opens.
@@ -91,5 +94,27 @@ public sealed class GameWindowTests
         Assert.Equal("scene data", thrown.Message);
         using var again = WindowHost.Open(log, options);
         Assert.Equal(0, again.FrameCount);
+    }
+
+    [WindowFact]
+    public void A_bad_setting_stops_a_windowed_start_with_its_one_line_showing_no_window_and_writing_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("featherdrop-bad-setting-window-");
+        try
+        {
+            var user = Path.Combine(dir.FullName, "featherdrop.json");
+            File.WriteAllText(user, """{ "Build": { "SHOWFPS": "sometimes" } }""");
+            var errors = new StringWriter();
+
+            var code = GameApp.Run(new LaunchOptions { Seconds = 5, Offline = true, DataDirectory = dir.FullName }, TextWriter.Null, errors);
+
+            Assert.Equal(2, code);
+            Assert.Equal($"Configuration value 'Build:SHOWFPS' from the user configuration '{user}' must be true or false, not 'sometimes'.", errors.ToString().Trim());
+            Assert.Equal([user], Directory.GetFileSystemEntries(dir.FullName));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 }
