@@ -16,6 +16,7 @@ public static class TableBench
 {
     private const int Levels = 6;
     private const double HeadlessSeconds = 600;
+    private const int StartRounds = 3;
 
     private sealed record Row(string Figure, string Measured, string Against, string Target, bool? Met);
 
@@ -35,10 +36,10 @@ public static class TableBench
 
         Console.WriteLine();
         Console.WriteLine($"Featherdrop figures, measured side by side in one run ({(DateTime.UtcNow - started).TotalMinutes:F1} min, {Environment.ProcessorCount} cores)");
-        Console.WriteLine($"| {"figure",-62} | {"measured",-15} | {"against",-26} | {"target",-10} | {"",-6} |");
-        Console.WriteLine($"|{new string('-', 64)}|{new string('-', 17)}|{new string('-', 28)}|{new string('-', 12)}|{new string('-', 8)}|");
+        Console.WriteLine($"| {"figure",-62} | {"measured",-15} | {"against",-26} | {"target",-16} | {"",-6} |");
+        Console.WriteLine($"|{new string('-', 64)}|{new string('-', 17)}|{new string('-', 28)}|{new string('-', 18)}|{new string('-', 8)}|");
         foreach (var r in rows)
-            Console.WriteLine($"| {r.Figure,-62} | {r.Measured,-15} | {r.Against,-26} | {r.Target,-10} | {(r.Met is null ? "" : r.Met.Value ? "met" : "MISSED"),-6} |");
+            Console.WriteLine($"| {r.Figure,-62} | {r.Measured,-15} | {r.Against,-26} | {r.Target,-16} | {(r.Met is null ? "" : r.Met.Value ? "met" : "MISSED"),-6} |");
         return 0;
     }
 
@@ -53,9 +54,8 @@ public static class TableBench
             return true;
         }
         Console.WriteLine("table: the window (bare loop, start, each quality level) ...");
-        var bare = WindowBenchmark.RunChild(["bare"]);
-        var start = WindowBenchmark.RunChild(["start"]);
-        if (bare is null || start is null) return false;
+        var starts = WindowBenchmark.MeasureStarts(StartRounds);
+        if (starts is null) return false;
         long worstBytes = 0;
         for (var l = 0; l < Levels; l++)
         {
@@ -71,10 +71,13 @@ public static class TableBench
             worstBytes = Math.Max(worstBytes, (long)extra[2]);
         }
         rows.Add(new("window: managed bytes per steady frame (median, worst level)", F(worstBytes, "F0"), "", "0", worstBytes == 0));
-        var s = start.Value.Stats;
-        var b = bare.Value.Stats;
-        rows.Add(new("process start to first frame, ms", F(s.FirstFrameMs, "F0"), $"bare {F(b.FirstFrameMs, "F0")}, x{F(s.FirstFrameMs / b.FirstFrameMs)}", "< 1000", s.FirstFrameMs < 1000));
-        rows.Add(new("peak resident memory, MB", F(s.PeakMb, "F0"), $"bare {F(b.PeakMb, "F0")}, x{F(s.PeakMb / b.PeakMb)}", "x <= 1.3", s.PeakMb / b.PeakMb <= 1.3));
+        var (s, b) = (starts.Start, starts.Bare);
+        var startRatio = WindowBenchmark.Median(starts.Ratios);
+        var memoryRatio = WindowBenchmark.Median(starts.MemoryRatios);
+        rows.Add(new($"process start to first frame / bare, median of {StartRounds} starts", F(startRatio), $"last {F(s.FirstFrameMs, "F0")} / {F(b.FirstFrameMs, "F0")} ms",
+            "x <= 1.5, < 1000", startRatio <= 1.5 && s.FirstFrameMs < 1000));
+        rows.Add(new("  the very first start (no start-up profile yet)", F(starts.FirstStartRatio), "", "", null));
+        rows.Add(new($"peak resident memory / bare, median of {StartRounds} starts", F(memoryRatio), $"last {F(s.PeakMb, "F0")} / {F(b.PeakMb, "F0")} MB", "x <= 1.3", memoryRatio <= 1.3));
         return true;
     }
 

@@ -1,60 +1,40 @@
 using System.Diagnostics;
-using Featherdrop.Platform.Logging;
-using Featherdrop.Platform.Raylib;
-using Featherdrop.Platform.Scenes;
+using System.Text.Json;
 
 namespace Featherdrop.Bench.Window;
 
 /// <summary>
-/// The game started as the executable starts it in its window: the engine is made with the sound
-/// device and the intro loaded while the window opens, then the intro is drawn; then the autopilot plays on
-/// into the game scene, so the peak memory is that of a real session's first seconds.
+/// The game started as the executable starts it, through the same entry: configuration, the data
+/// folder's claim and start-up profile, the engine and intro made while the window opens, the intro
+/// drawn; then the autoplay plays on for ten seconds, so the peak memory is that of a real
+/// session's first seconds. A data folder a start has used before gives a player's usual start
+/// (its start-up profile recorded); a new one, the very first.
 /// </summary>
 public static class GameStartRun
 {
-    public const int Frames = 600;
+    public const double Seconds = 10;
 
-    public static FrameStats? Run()
+    public static FrameStats? Run(string? dataFolder)
     {
-        var log = new Log();
-        var data = Directory.CreateTempSubdirectory("featherdrop-bench-");
+        var scratch = Directory.CreateTempSubdirectory("featherdrop-bench-start-");
         try
         {
-            WindowHost host;
-            Engine engine;
-            try
+            var report = Path.Combine(scratch.FullName, "start.json");
+            var code = GameApp.Run(new LaunchOptions
             {
-                // As the executable does: the engine and its first scene are made while the window opens.
-                host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 } },
-                    audio =>
-                    {
-                        var made = GameSetup.CreateEngine(log, data.FullName, offline: true, seed: 5, audio, windowed: true);
-                        made.Services.Get<Featherdrop.Platform.Quality.QualitySettings>().TargetFrameRate = 0;
-                        AutoPilot.Attach(made);
-                        made.LoadSceneNow(0);
-                        return made;
-                    }, out engine);
-            }
-            catch (WindowUnavailableException e)
+                Seconds = Seconds, Autoplay = true, Offline = true, Seed = 5,
+                DataDirectory = dataFolder ?? Path.Combine(scratch.FullName, "data"), ReportFile = report,
+            }, TextWriter.Null, Console.Error, ownsProcess: true);
+            if (code != 0)
             {
-                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine($"The game's start ended with exit code {code}.");
                 return null;
             }
-            using (host)
-            using (engine)
-            {
-                host.Input.Bind(GameActions.Controls);
-                host.Engine = engine;
-                var times = new double[Frames];
-                for (var i = 0; i < Frames; i++)
-                {
-                    var start = Stopwatch.GetTimestamp();
-                    host.RunFrame(1f / 60f);
-                    times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                }
-                return FrameStats.From(times, host.FirstFrameAfterStart!.Value.TotalMilliseconds, 0);
-            }
+            using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+            var firstFrame = json.RootElement.GetProperty("first_frame_ms").GetDouble();
+            var peak = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+            return new FrameStats(0, 0, firstFrame, peak, 0);
         }
-        finally { data.Delete(recursive: true); }
+        finally { scratch.Delete(recursive: true); }
     }
 }

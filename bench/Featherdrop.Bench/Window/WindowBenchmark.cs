@@ -15,7 +15,8 @@ namespace Featherdrop.Bench.Window;
 /// start-up time and peak memory are its own; the game's frames at each quality level are
 /// taken in turn with the bare loop's in one window, so both see the machine alike. Args:
 /// none or a number of rounds (all variants, every figure beside its target, medians over
-/// the rounds), or one variant: "bare", "start" (the game as the executable starts it),
+/// the rounds), or one variant: "bare", "start [DATA]" (the game as the executable starts it, on a data folder),
+/// "starts [ROUNDS]" (only the start-up and memory figures),
 /// "game LEVEL", "host", "host-shadows", or "demo" (the demo window).
 /// </summary>
 public static class WindowBenchmark
@@ -35,7 +36,7 @@ public static class WindowBenchmark
         {
             case "demo": return WindowDemo.Run(args[1..]);
             case "bare": return Report(BareLoop.Run(WarmupFrames, MeasuredFrames));
-            case "start": return Report(GameStartRun.Run());
+            case "start": return Report(GameStartRun.Run(args.Length > 1 ? args[1] : null));
             case "game" when args.Length > 1 && int.TryParse(args[1], out var level):
                 var r = GameWindowBench.Measure(level);
                 if (r is null) return 2;
@@ -43,11 +44,12 @@ public static class WindowBenchmark
                 Console.WriteLine($"{BareTag} {r.Bare.Format()}");
                 Console.WriteLine($"{ExtraTag} {r.DrawsPerFrame} {r.ShadowDrawsPerFrame} {r.MedianBytesPerFrame}");
                 return 0;
+            case "starts": return RunStarts(args.Length > 1 && int.TryParse(args[1], out var n) ? Math.Clamp(n, 1, 9) : 3);
             case "host": return Report(RunHost(shadows: false));
             case "host-shadows": return Report(RunHost(shadows: true));
             case "all": return RunAll(3);
             default:
-                Console.Error.WriteLine($"Unknown window benchmark '{part}': use a number of rounds, bare, start, game LEVEL, host, host-shadows, demo or nothing.");
+                Console.Error.WriteLine($"Unknown window benchmark '{part}': use a number of rounds, bare, start [DATA], starts [ROUNDS], game LEVEL, host, host-shadows, demo or nothing.");
                 return 2;
         }
     }
@@ -66,17 +68,10 @@ public static class WindowBenchmark
         var draws = new string[Levels];
         long worstBytes = 0;
         for (var l = 0; l < Levels; l++) { ratios[l] = []; p95[l] = []; }
-        var startRatios = new List<double>();
-        var memoryRatios = new List<double>();
-        FrameStats? lastBare = null, lastStart = null;
+        var starts = MeasureStarts(rounds);
+        if (starts is null) return 1;
         for (var round = 0; round < rounds; round++)
         {
-            var bare = RunChild(["bare"]);
-            var start = RunChild(["start"]);
-            if (bare is null || start is null) return 1;
-            startRatios.Add(start.Value.Stats.FirstFrameMs / bare.Value.Stats.FirstFrameMs);
-            memoryRatios.Add(start.Value.Stats.PeakMb / bare.Value.Stats.PeakMb);
-            (lastBare, lastStart) = (bare.Value.Stats, start.Value.Stats);
             for (var l = 0; l < Levels; l++)
             {
                 var game = RunChild(["game", l.ToString(CultureInfo.InvariantCulture)]);
@@ -96,17 +91,78 @@ public static class WindowBenchmark
         }
         var opening = QualitySettings.DefaultStartLevel;
         Line($"opening level {opening}: p95 frame ms", Median(p95[opening]), 16.7, "F1", p95[opening]);
-        Line($"start to first frame / bare ({lastStart!.FirstFrameMs:F0} / {lastBare!.FirstFrameMs:F0} ms)", Median(startRatios), 1.5, "F2", startRatios);
-        Line($"peak resident memory / bare ({lastStart.PeakMb:F0} / {lastBare.PeakMb:F0} MB)", Median(memoryRatios), 1.3, "F2", memoryRatios);
+        StartLines(starts);
         Line("bytes allocated per steady frame (median, worst level)", worstBytes, 0, "F0");
         return 0;
+    }
+
+    private static int RunStarts(int rounds)
+    {
+        Console.WriteLine($"window benchmark, starts only: {rounds} rounds");
+        if (MeasureStarts(rounds) is not { } starts) return 1;
+        StartLines(starts);
+        return 0;
+    }
+
+    private static void StartLines(StartFigures starts)
+    {
+        Line($"start to first frame / bare ({starts.Start.FirstFrameMs:F0} / {starts.Bare.FirstFrameMs:F0} ms)", Median(starts.Ratios), 1.5, "F2", starts.Ratios);
+        Console.WriteLine($"{"  the very first start, no start-up profile yet",-58} {starts.FirstStartRatio.ToString("F2", CultureInfo.InvariantCulture),8}");
+        Line($"peak resident memory / bare ({starts.Start.PeakMb:F0} / {starts.Bare.PeakMb:F0} MB)", Median(starts.MemoryRatios), 1.3, "F2", starts.MemoryRatios);
+    }
+
+    /// <summary>
+    /// Start-up and peak memory against the bare loop, each start in its own process beside a bare
+    /// one: the very first start on a new data folder, then <paramref name="rounds"/> starts on
+    /// copies of the folder it left, as a player starts every time after the first.
+    /// </summary>
+    internal static StartFigures? MeasureStarts(int rounds)
+    {
+        var used = Directory.CreateTempSubdirectory("featherdrop-bench-used-");
+        try
+        {
+            var firstBare = RunChild(["bare"]);
+            var first = RunChild(["start", used.FullName]);
+            if (firstBare is null || first is null) return null;
+            var ratios = new List<double>();
+            var memory = new List<double>();
+            FrameStats? start = null, bare = null;
+            for (var round = 0; round < rounds; round++)
+            {
+                var copy = CopyFolder(used.FullName);
+                try
+                {
+                    var b = RunChild(["bare"]);
+                    var s = RunChild(["start", copy]);
+                    if (b is null || s is null) return null;
+                    (start, bare) = (s.Value.Stats, b.Value.Stats);
+                    ratios.Add(start.FirstFrameMs / bare.FirstFrameMs);
+                    memory.Add(start.PeakMb / bare.PeakMb);
+                }
+                finally { Directory.Delete(copy, recursive: true); }
+            }
+            return new StartFigures(first.Value.Stats.FirstFrameMs / firstBare.Value.Stats.FirstFrameMs, ratios, memory, start!, bare!);
+        }
+        finally { used.Delete(recursive: true); }
+    }
+
+    internal sealed record StartFigures(double FirstStartRatio, List<double> Ratios, List<double> MemoryRatios, FrameStats Start, FrameStats Bare);
+
+    private static string CopyFolder(string from)
+    {
+        var to = Directory.CreateTempSubdirectory("featherdrop-bench-again-").FullName;
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        return to;
     }
 
     private static void Line(string figure, double value, double target, string format, List<double>? runs = null) =>
         Console.WriteLine($"{figure,-58} {value.ToString(format, CultureInfo.InvariantCulture),8}  <= {target.ToString(CultureInfo.InvariantCulture),-5} {(value <= target ? "met" : "MISSED"),-6}" +
                           (runs is null ? "" : $" runs: {string.Join(' ', runs.Select(r => r.ToString(format, CultureInfo.InvariantCulture)))}"));
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
