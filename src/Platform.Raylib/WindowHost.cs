@@ -83,8 +83,8 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     /// <summary>
     /// Opens the window while <paramref name="alongside"/> runs on a worker thread with the sound
-    /// device, which needs no window: the engine and its first scene are made while the graphics
-    /// context, the slow part of opening, comes up. <paramref name="alongside"/> must not touch the
+    /// device, which needs no window: an app's start (its settings, the engine, the first scene)
+    /// runs while the graphics context, the slow part of opening, comes up. <paramref name="alongside"/> must not touch the
     /// window or the graphics. When the window can't open, what it made is disposed and
     /// <see cref="WindowUnavailableException"/> thrown; when it throws, the window closes and its
     /// exception is thrown as it was. The window opens hidden, so a start that stops (a bad
