@@ -34,7 +34,7 @@ public static class GameApp
         }
         if (!DataFolder.TryPrepare(options.DataDirectory ?? DataFolder.Default(), out var dataDir, out var folderError))
         {
-            errors.WriteLine(folderError);
+            errors.WriteLine(LogText.Written(folderError));
             return CommandLine.BadUsageExitCode;
         }
 
@@ -57,7 +57,7 @@ public static class GameApp
         using var started = start.Game;
         if (started is null)
         {
-            errors.WriteLine(start.Error);
+            errors.WriteLine(LogText.Written(start.Error)); // it may quote a setting or a path
             return start.Code;
         }
         window?.Show();

@@ -29,6 +29,9 @@ public sealed record SmtpPeerOptions
     /// <summary>Takes the whole message, then refuses it.</summary>
     public bool RefuseMessages { get; init; }
 
+    /// <summary>Waits this long before it takes each message in and answers (a slow server); the message counts as taken only then.</summary>
+    public TimeSpan AcceptDelay { get; init; }
+
     /// <summary>Holds its answer to the end of a message until <see cref="SmtpPeer.ReleaseStalled"/> or disposal, then refuses it.</summary>
     public bool Stall { get; init; }
 }
@@ -190,6 +193,8 @@ public sealed class SmtpPeer : IDisposable
                 Interlocked.Decrement(ref peer._stalled);
                 return SmtpResponse.TransactionFailed;
             }
+            if (peer.Options.AcceptDelay > TimeSpan.Zero)
+                await Task.Delay(peer.Options.AcceptDelay, peer._stop.Token).ConfigureAwait(false);
             if (peer.Options.RefuseMessages) return SmtpResponse.TransactionFailed;
             // The server keeps the content without the CRLF that ends its last line, which the
             // "CRLF . CRLF" terminator shares: put it back so the message reads as it was sent.

@@ -30,12 +30,17 @@ public enum FaultKind
     Redirect,
     /// <summary>Redirects to itself for ever.</summary>
     RedirectLoop,
+    /// <summary>Answers 503 with a reason phrase that clears a terminal and retitles it (<see cref="Fault.HostileReason"/>).</summary>
+    HostileReason,
 }
 
 /// <summary>One fault with its optional number, written as "name" or "name:number" (e.g. "status:503").</summary>
 public readonly record struct Fault(FaultKind Kind, long? Argument = null)
 {
     public static Fault None => default;
+
+    /// <summary>The reason phrase of <see cref="FaultKind.HostileReason"/>: a screen clear, a window title, its bell and a DEL.</summary>
+    public const string HostileReason = "Unavailable \u001b[2J\u001b]0;pwned\u0007 \u007f";
 
     private static readonly Dictionary<string, FaultKind> Names = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -52,6 +57,7 @@ public readonly record struct Fault(FaultKind Kind, long? Argument = null)
         ["redirect-scheme"] = FaultKind.RedirectScheme,
         ["redirect"] = FaultKind.Redirect,
         ["redirect-loop"] = FaultKind.RedirectLoop,
+        ["hostile-reason"] = FaultKind.HostileReason,
     };
 
     /// <summary>All fault names, for help texts and tests.</summary>

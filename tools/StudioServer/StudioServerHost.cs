@@ -149,6 +149,10 @@ public sealed class StudioServerHost : IAsyncDisposable
             case FaultKind.Reset:
                 context.Abort();
                 return;
+            case FaultKind.HostileReason:
+                context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseFeature>()!.ReasonPhrase = Fault.HostileReason;
+                await Text(context, 503, "Studio server fault: a hostile reason phrase").ConfigureAwait(false);
+                return;
             case FaultKind.Hang:
                 try { await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false); }
                 catch (OperationCanceledException) { }

@@ -1,7 +1,8 @@
 namespace Featherdrop.Platform.Logging;
 
 /// <summary>Writes lines to standard error, so standard output stays free for reports.</summary>
-public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Warning) : ILogSink
+/// <param name="output">Where the lines go in place of standard error (a test's capture).</param>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Warning, TextWriter? output = null) : ILogSink
 {
     private readonly object _gate = new();
 
@@ -11,7 +12,7 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Warning) : ILogSi
     public void Write(LogLevel level, string message)
     {
         if (level < Minimum) return;
-        lock (_gate) Console.Error.WriteLine($"[{Label(level)}] {LogText.Continued(message)}");
+        lock (_gate) (output ?? Console.Error).WriteLine($"[{Label(level)}] {LogText.Written(message)}");
     }
 
     internal static string Label(LogLevel level) => level switch

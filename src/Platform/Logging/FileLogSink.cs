@@ -68,7 +68,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_writer is null) return;
             try
             {
-                var line = $"{DateTime.UtcNow:O} [{ConsoleLogSink.Label(level)}] {LogText.Continued(message)}";
+                var line = $"{DateTime.UtcNow:O} [{ConsoleLogSink.Label(level)}] {LogText.Written(message)}";
                 var bytes = Utf8.GetByteCount(line) + 1;
                 if (_size > 0 && _size + bytes > MaxBytes) Rotate();
                 _writer!.Write(line);

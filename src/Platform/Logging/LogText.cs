@@ -1,18 +1,55 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
 namespace Featherdrop.Platform.Logging;
 
 /// <summary>How messages are laid out in text sinks.</summary>
-internal static class LogText
+public static class LogText
 {
     private const string Indent = "    ";
 
     /// <summary>
-    /// The message with every further line indented, so text from outside that holds a line
-    /// break can't pass for a log line of its own (a stack trace stays readable).
+    /// What a terminal or a viewer acts on rather than shows: the C0 controls (line breaks
+    /// included), DEL, the C1 controls, the line and paragraph separators, and the marks that
+    /// reorder text (so a file name can't read backwards).
     /// </summary>
-    public static string Continued(string message)
+    private static readonly SearchValues<char> Controls = SearchValues.Create(
+        [.. Chars('\u0000', '\u001f'), .. Chars('\u007f', '\u009f'), '\u061c', '\u200e', '\u200f', .. Chars('\u2028', '\u202e'), .. Chars('\u2066', '\u2069')]);
+
+    /// <summary>
+    /// The message as a text sink writes it. Text from outside (a server's reply, a file name, a
+    /// setting) can hold anything: every further line is indented, so a line break can't pass
+    /// for a log line of its own (a stack trace stays readable), and every other control
+    /// character is written as an escape (ESC as <c>\x1b</c>), so nothing in a message can move
+    /// the cursor, clear the screen or retitle the terminal. A message without any is returned as it is.
+    /// </summary>
+    public static string Written(string message)
     {
-        if (message.AsSpan().IndexOfAny('\r', '\n') < 0) return message;
-        return message.ReplaceLineEndings("\n" + Indent);
+        var rest = message.AsSpan();
+        var next = rest.IndexOfAny(Controls);
+        if (next < 0) return message;
+        var text = new StringBuilder(message.Length + 16);
+        while (next >= 0)
+        {
+            text.Append(rest[..next]);
+            var c = rest[next];
+            if (c == '\r' || c == '\n')
+            {
+                text.Append('\n').Append(Indent);
+                if (c == '\r' && next + 1 < rest.Length && rest[next + 1] == '\n') next++;
+            }
+            else if (c <= '\u009f') text.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}");
+            else text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            rest = rest[(next + 1)..];
+            next = rest.IndexOfAny(Controls);
+        }
+        return text.Append(rest).ToString();
+    }
+
+    private static IEnumerable<char> Chars(char first, char last)
+    {
+        for (var c = first; c <= last; c++) yield return c;
     }
 
     /// <summary>One line naming an exception: its type, message and the method that threw.</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using MimeKit;
 using Featherdrop.Platform.Logging;
 
@@ -54,8 +56,41 @@ public sealed class OutgoingMail
         message.From.Add(From);
         message.To.Add(To);
         message.Subject = Subject;
+        // A header's blanks at either end are lost on the wire (an empty product leaves the
+        // subject ending in one): such a subject goes as encoded words, which keep every character.
+        if (Subject.Length > 0 && (char.IsWhiteSpace(Subject[0]) || char.IsWhiteSpace(Subject[^1])))
+            message.Headers[message.Headers.IndexOf(HeaderId.Subject)].SetRawValue(EncodedWords(Subject));
         message.Body = new TextPart("plain") { Text = Body };
         return message;
+    }
+
+    /// <summary>
+    /// The text as a header's raw value of "Q" encoded words: a blank is "_", what is not plain
+    /// printable ASCII is its UTF-8 bytes as "=XX", and no line grows past 76 characters.
+    /// </summary>
+    internal static byte[] EncodedWords(string text)
+    {
+        const int MaxWord = 76 - 9; // the first follows "Subject: " on its line
+        var start = Ascii.IsValid(text) ? "=?us-ascii?q?" : "=?utf-8?q?";
+        var raw = new StringBuilder();
+        var word = new StringBuilder(start);
+        Span<byte> bytes = stackalloc byte[4];
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var piece = new StringBuilder();
+            if (rune.Value == ' ') piece.Append('_');
+            else if (rune.Value is > 0x20 and < 0x7f and not '=' and not '?' and not '_') piece.Append((char)rune.Value);
+            else
+                foreach (var b in bytes[..rune.EncodeToUtf8(bytes)]) piece.Append(CultureInfo.InvariantCulture, $"={b:X2}");
+            if (word.Length + piece.Length + 2 > MaxWord)
+            {
+                raw.Append(' ').Append(word).Append("?=\n");
+                word.Clear().Append(start);
+            }
+            word.Append(piece);
+        }
+        raw.Append(' ').Append(word).Append("?=\n");
+        return Encoding.ASCII.GetBytes(raw.ToString());
     }
 
     private static bool TryAddress(string? text, string role, out MailboxAddress address, out string error)

@@ -12,6 +12,9 @@ public sealed class MainThreadQueue(Log log)
 {
     private readonly ConcurrentQueue<Action> _work = new();
 
+    /// <summary>The log that work handed over here writes to.</summary>
+    public Log Log => log;
+
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -59,6 +59,12 @@ public sealed class SendEmailTests : IDisposable
 
     private static MimeMessage Parse(SmtpPeerMessage m) => MimeMessage.Load(new MemoryStream(m.Raw));
 
+    /// <summary>The Subject header line as the server took it in (the bytes, not a reader's parse).</summary>
+    private static string WireSubject(SmtpPeerMessage m) =>
+        System.Text.Encoding.ASCII.GetString(m.Raw).Split("\r\n").Single(l => l.StartsWith("Subject:", StringComparison.Ordinal));
+
+    private string Sent => $"The mail through 127.0.0.1:{_peer.Port} was sent.";
+
     [Theory]
     [InlineData("coins_small")]
     [InlineData("")]
@@ -79,8 +85,9 @@ public sealed class SendEmailTests : IDisposable
         Assert.Equal(From, received.From);
         Assert.Equal([To], received.To);
         var mime = Parse(received);
-        // A header keeps no trailing space on the wire, so an empty product's subject arrives ending in " IAP:".
-        Assert.Equal($"Featherdrop {app.Platform} IAP: {product}".TrimEnd(), mime.Subject);
+        // An empty product's subject ends in a blank, which a plain header would lose on the wire.
+        Assert.Equal(product.Length > 0 ? $"Subject: Featherdrop {app.Platform} IAP: {product}" : $"Subject: =?us-ascii?q?Featherdrop_{app.Platform}_IAP:_?=",
+            WireSubject(received));
         Assert.Equal(
             "Hi\nThere is an IAP Purchase on your application!\n\nUser Data:\n" + Rule + "\n" +
             "Application: Featherdrop\n" +
@@ -90,7 +97,7 @@ public sealed class SendEmailTests : IDisposable
             Rule + "\n",
             mime.TextBody!.ReplaceLineEndings("\n"));
         if (OperatingSystem.IsLinux()) Assert.Equal("Linux", app.Platform);
-        Assert.Equal(started, shell.Memory.Entries.Count); // the send itself says nothing
+        Assert.Equal([new LogEntry(LogLevel.Info, Sent)], shell.Memory.Entries.Skip(started));
     }
 
     [Fact]
@@ -114,10 +121,27 @@ public sealed class SendEmailTests : IDisposable
 
         Assert.Equal(2, client.InFlightCount);
         Assert.Empty(_notices);
+        Assert.Equal(started, shell.Memory.Entries.Count); // nothing is said while they are under way
         stalling.ReleaseStalled();
         UntilNotices(2);
         Assert.All(_notices, n => Assert.False(n.Succeeded));
-        Assert.Equal(started, shell.Memory.Entries.Count);
+        var refused = new LogEntry(LogLevel.Warning, $"The mail through 127.0.0.1:{stalling.Port} was not sent (refused): the server refused the message (554).");
+        Assert.Equal([refused, refused], shell.Memory.Entries.Skip(started));
+    }
+
+    /// <summary>The game ends (its engine let go) while a purchase mail is still on its way to a slow server: it still arrives.</summary>
+    [Fact]
+    public void A_purchase_mail_sent_just_before_the_game_ends_still_arrives()
+    {
+        using var slow = new SmtpPeer(new SmtpPeerOptions { User = From, Password = "p", AcceptDelay = TimeSpan.FromSeconds(1) });
+        var shell = Start(new MailSettings { Host = SmtpPeer.Host, Port = slow.Port, From = From, To = To, Password = "p" }, peer: slow);
+
+        Mailer.SendIAPNotification("coins_small");
+        shell.Frames(1);
+        shell.Dispose();
+
+        Assert.Equal([To], Assert.Single(slow.Messages).To);
+        Assert.Equal(1, shell.Lines(LogLevel.Info, $"The mail through 127.0.0.1:{slow.Port} was sent."));
     }
 
     [Theory]
@@ -151,7 +175,7 @@ public sealed class SendEmailTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_login_is_only_told_to_the_notice_and_the_password_is_never_in_the_log()
+    public void A_refused_login_is_one_line_naming_the_login_and_the_password_is_never_in_the_log()
     {
         const string wrong = "a wrong password";
         var shell = Start(new MailSettings { Host = SmtpPeer.Host, Port = _peer.Port, From = From, To = To, Password = wrong });
@@ -165,7 +189,8 @@ public sealed class SendEmailTests : IDisposable
         Assert.NotEmpty(_peer.Logins); // one per login method the server offers
         Assert.All(_peer.Logins, l => Assert.Equal(new SmtpPeerLogin(From, wrong, Secure: true), l));
         Assert.Empty(_peer.Messages);
-        Assert.Equal(before, shell.Memory.Entries.Count);
+        Assert.Equal([new LogEntry(LogLevel.Warning, $"The mail through 127.0.0.1:{_peer.Port} was not sent (login): the server refused the login.")],
+            shell.Memory.Entries.Skip(before));
         Assert.DoesNotContain(shell.Memory.Entries, e => e.Message.Contains(wrong, StringComparison.Ordinal));
         Assert.DoesNotContain(wrong, shell.Game.Service<MailSettings>().ToString());
     }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Mail;
 using Featherdrop.Platform.Net;
@@ -84,7 +85,8 @@ public sealed class MailClientTests
         Assert.Equal("Hi\nline two\n", mime.TextBody!.ReplaceLineEndings("\n"));
         Assert.Equal("second", messages[1].Mime.Subject);
         Assert.Equal(0, client.InFlightCount);
-        Assert.Empty(_memory.Entries);
+        Assert.Equal(2, _memory.Entries.Count);
+        Assert.All(_memory.Entries, e => Assert.Equal(new LogEntry(LogLevel.Info, $"The mail through 127.0.0.1:{peer.Port} was sent."), e));
     }
 
     public static TheoryData<string> RefusedCertificates => new() { "the system's validation", "another certificate trusted", "a certificate for another host" };
@@ -129,35 +131,44 @@ public sealed class MailClientTests
         Assert.Empty(peer.Messages);
     }
 
-    public static TheoryData<string, Type> Failures => new()
+    public static TheoryData<string, Type, string> Failures => new()
     {
-        { "wrong password", typeof(AuthenticationException) },
-        { "message refused", typeof(SmtpCommandException) },
-        { "server too slow", typeof(TimeoutException) },
-        { "no server", typeof(SocketException) },
-        { "offline", typeof(InvalidOperationException) },
+        { "wrong password", typeof(AuthenticationException), "login): the server refused the login." },
+        { "message refused", typeof(SmtpCommandException), "refused): the server refused the message (554)." },
+        { "server too slow", typeof(TimeoutException), "timeout): no answer within 1 s while sending." },
+        { "no server", typeof(SocketException), "refused): nothing takes connections on that port." },
+        { "no STARTTLS", typeof(NotSupportedException), "no STARTTLS): the server can't start TLS, so it was left before the login." },
+        { "untrusted certificate", typeof(SslHandshakeException), "certificate): the server's certificate was not accepted for its name, or no secure connection could be agreed." },
+        { "offline", typeof(InvalidOperationException), "offline): the game runs offline." },
     };
 
+    /// <summary>
+    /// Each way a send can fail is told by its notice and by one line naming the reason, which a
+    /// studio engineer can act on; the line never holds the password, the addresses or the mail.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_send_is_told_by_its_notice_and_nothing_escapes_or_is_logged(string failure, Type expected)
+    public void A_failed_send_is_told_by_its_notice_and_one_line_with_the_reason_and_no_secret(string failure, Type expected, string reason)
     {
-        using var peer = new SmtpPeer(new SmtpPeerOptions { RefuseMessages = failure == "message refused", Stall = failure == "server too slow" });
-        var port = peer.Port;
-        if (failure == "no server")
+        using var peer = new SmtpPeer(new SmtpPeerOptions
         {
-            var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-        }
-        using var client = new MailClient(_mainThread, peer.TrustOwnCertificate, new NetworkSettings(offline: failure == "offline"))
+            RefuseMessages = failure == "message refused",
+            Stall = failure == "server too slow",
+            StartTls = failure != "no STARTTLS",
+            LoginInTheClear = failure == "no STARTTLS",
+        });
+        var port = peer.Port;
+        using var closed = failure == "no server" ? Net.LocalHttpServer.ClosedPort(out port) : null;
+        using var stranger = SmtpPeer.CreateCertificate();
+        var check = failure == "untrusted certificate" ? SmtpPeer.TrustOnly(stranger) : peer.TrustOwnCertificate;
+        using var client = new MailClient(_mainThread, check, new NetworkSettings(offline: failure == "offline"))
         {
             Timeout = TimeSpan.FromSeconds(1),
         };
         var notices = Notices(client);
 
-        client.SendAsync(Mail(), SmtpPeer.Host, port, Account(peer, failure == "wrong password" ? "not the password" : null), Token);
+        const string password = "not the password";
+        client.SendAsync(Mail(body: "the secret body\n"), SmtpPeer.Host, port, Account(peer, failure == "wrong password" ? password : null), Token);
         PumpUntil(() => notices.Count == 1);
 
         var error = notices[0].Error;
@@ -165,8 +176,10 @@ public sealed class MailClientTests
         Assert.IsAssignableFrom(expected, error);
         Assert.Equal(Token, notices[0].UserToken);
         Assert.Empty(peer.Messages);
-        if (failure == "offline") Assert.Empty(peer.Logins);
-        Assert.Empty(_memory.Entries);
+        if (failure is "offline" or "no STARTTLS" or "untrusted certificate" or "no server") Assert.Empty(peer.Logins);
+        var line = Assert.Single(_memory.Entries);
+        Assert.Equal(failure == "offline" ? LogLevel.Info : LogLevel.Warning, line.Level);
+        Assert.Equal($"The mail through 127.0.0.1:{port} was not sent ({reason}", line.Message);
         Assert.Equal(0, client.InFlightCount);
     }
 
@@ -197,6 +210,7 @@ public sealed class MailClientTests
             Assert.Equal(delivered ? 1 : 0, peer.Messages.Count);
             if (!delivered) Assert.Empty(peer.Logins);
             var lines = _memory.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+            Assert.Single(_memory.Entries, e => e.Message.StartsWith("The mail through", StringComparison.Ordinal));
             if (named == "a file that is no certificate") Assert.StartsWith($"The mail server's trusted certificate {file} cannot be read", Assert.Single(lines));
             else Assert.Empty(lines);
         }
@@ -228,6 +242,119 @@ public sealed class MailClientTests
         Assert.Empty(mime.Bcc);
         Assert.Equal("Featherdrop Linux IAP: " + product.ReplaceLineEndings(" "), mime.Subject);
         Assert.Equal("the body\n", mime.TextBody!.ReplaceLineEndings("\n"));
+    }
+
+    /// <summary>The Subject header as the server received it, its folded lines joined.</summary>
+    private static string WireSubject(SmtpPeerMessage received)
+    {
+        var header = Encoding.ASCII.GetString(received.Raw).Split("\r\n\r\n")[0];
+        var unfolded = header.Replace("\r\n ", "\n ").Replace("\r\n\t", "\n\t");
+        return unfolded.Split("\r\n").Single(l => l.StartsWith("Subject:", StringComparison.Ordinal));
+    }
+
+    /// <summary>Decodes the encoded words of a header value by the book, keeping every blank they carry.</summary>
+    private static string DecodeWords(string value)
+    {
+        var text = new StringBuilder();
+        foreach (var word in value.Split(['\n', ' ', '\t'], StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = word.Split('?');
+            Assert.True(parts.Length == 5 && parts[0] == "=" && parts[2] == "q" && parts[4] == "=", $"not an encoded word: {word}");
+            Assert.True(word.Length <= 75, $"an encoded word is {word.Length} characters long");
+            var bytes = new List<byte>();
+            for (var i = 0; i < parts[3].Length; i++)
+            {
+                var c = parts[3][i];
+                if (c == '_') bytes.Add((byte)' ');
+                else if (c == '=') { bytes.Add(Convert.ToByte(parts[3].Substring(i + 1, 2), 16)); i += 2; }
+                else bytes.Add((byte)c);
+            }
+            text.Append(Encoding.GetEncoding(parts[1]).GetString(bytes.ToArray()));
+        }
+        return text.ToString();
+    }
+
+    public static TheoryData<string, string?> WireSubjects => new()
+    {
+        { "Featherdrop Linux IAP: ", "Subject: =?us-ascii?q?Featherdrop_Linux_IAP:_?=" },
+        { "Featherdrop Linux IAP: coins_small", "Subject: Featherdrop Linux IAP: coins_small" },
+        { " leading blank", "Subject: =?us-ascii?q?_leading_blank?=" },
+        { "Café IAP:  ", "Subject: =?utf-8?q?Caf=C3=A9_IAP:__?=" },
+        { "A subject of many words = more than a line ? with_underscores and a blank at the end " + new string('x', 90) + " ", null },
+    };
+
+    /// <summary>
+    /// The subject arrives exactly as written, blanks at its ends included: the bytes the server
+    /// took in are read here, since a mail reader's own parser drops those blanks again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WireSubjects))]
+    public void The_subject_reaches_the_server_exactly_blanks_at_its_ends_included(string subject, string? onTheWire)
+    {
+        using var peer = new SmtpPeer();
+        using var client = new MailClient(_mainThread, peer.TrustOwnCertificate);
+        var notices = Notices(client);
+
+        client.SendAsync(Mail(subject: subject), SmtpPeer.Host, peer.Port, Account(peer), Token);
+        PumpUntil(() => notices.Count == 1);
+
+        Assert.True(notices[0].Succeeded, notices[0].Error?.ToString());
+        var wire = WireSubject(Assert.Single(peer.Messages));
+        if (onTheWire is not null) Assert.Equal(onTheWire, wire);
+        var value = wire["Subject:".Length..];
+        Assert.Equal(subject, value.Contains("=?", StringComparison.Ordinal) ? DecodeWords(value) : value.TrimStart(' '));
+        Assert.All(Encoding.ASCII.GetString(peer.Messages[0].Raw).Split("\r\n"), l => Assert.True(l.Length <= 78, l));
+    }
+
+    /// <summary>A server that takes its time: a send begun just before the end is waited for and arrives.</summary>
+    [Fact]
+    public void A_send_under_way_at_the_end_is_given_time_to_finish_and_arrives()
+    {
+        using var peer = new SmtpPeer(new SmtpPeerOptions { AcceptDelay = TimeSpan.FromSeconds(1.5) });
+        var client = new MailClient(_mainThread, peer.TrustOwnCertificate);
+        Assert.Equal(TimeSpan.FromSeconds(5), client.ExitGrace);
+        var notices = Notices(client);
+
+        client.SendAsync(Mail(), SmtpPeer.Host, peer.Port, Account(peer), Token);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        client.Dispose();
+        var waited = clock.Elapsed;
+
+        Assert.Single(peer.Messages);
+        Assert.True(waited >= TimeSpan.FromSeconds(1) && waited < TimeSpan.FromSeconds(5), $"the end waited {waited}");
+        Assert.Equal(new LogEntry(LogLevel.Info, $"The mail through 127.0.0.1:{peer.Port} was sent."), Assert.Single(_memory.Entries));
+        PumpUntil(() => notices.Count == 1);
+        Assert.True(notices[0].Succeeded);
+        Assert.Equal(0, client.InFlightCount);
+    }
+
+    /// <summary>A server that never answers: the end waits the grace, then abandons the sends with one line.</summary>
+    [Fact]
+    public void Sends_that_cannot_finish_within_the_grace_are_abandoned_with_one_line_and_a_later_send_is_refused()
+    {
+        using var peer = new SmtpPeer(new SmtpPeerOptions { Stall = true });
+        var client = new MailClient(_mainThread, peer.TrustOwnCertificate) { ExitGrace = TimeSpan.FromSeconds(1) };
+        var notices = Notices(client);
+        client.SendAsync(Mail(), SmtpPeer.Host, peer.Port, Account(peer), Token);
+        client.SendAsync(Mail(), SmtpPeer.Host, peer.Port, Account(peer), Token);
+        Assert.True(SpinWait.SpinUntil(() => peer.StalledCount == 2, Patience), "both mails reach the server");
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        client.Dispose();
+        var waited = clock.Elapsed;
+
+        Assert.True(waited >= TimeSpan.FromSeconds(0.9) && waited < TimeSpan.FromSeconds(3), $"the end waited {waited}");
+        Assert.Equal(0, client.InFlightCount);
+        Assert.Empty(peer.Messages);
+        Assert.Equal(new LogEntry(LogLevel.Warning, "2 mails still being sent at the end did not finish within 1 s and were abandoned."), Assert.Single(_memory.Entries));
+        PumpUntil(() => notices.Count == 2);
+        Assert.All(notices, n => Assert.False(n.Succeeded));
+
+        client.SendAsync(Mail(), SmtpPeer.Host, peer.Port, Account(peer), Token);
+        PumpUntil(() => notices.Count == 3);
+        Assert.IsType<ObjectDisposedException>(notices[2].Error);
+        Assert.Equal(2, _memory.Entries.Count);
+        Assert.Equal(2, peer.Logins.Count); // the third never reached the server
     }
 
     [Theory]

@@ -119,6 +119,49 @@ public sealed class WebClientStudioServerTests : IClassFixture<StudioServerFixtu
         Assert.Equal(0, _client.InFlightCount);
     }
 
+    /// <summary>
+    /// The game's own sinks, wired as it wires them, given a reason phrase that clears the screen,
+    /// retitles the terminal and rings its bell: the console and the log file show its escaped form.
+    /// </summary>
+    [Fact]
+    public void A_reason_phrase_holding_terminal_escapes_reaches_the_console_and_the_log_file_escaped()
+    {
+        var request = Run(_client.Get(_file + "?fault=hostile-reason", maxBytes: OneMegabyte));
+        Assert.Equal(503, request.ResponseCode);
+        Assert.Contains("\u001b[2J\u001b]0;pwned\u0007", request.Error); // the reply held the raw bytes
+
+        var folder = Path.Combine(Path.GetTempPath(), "featherdrop-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var console = new StringWriter();
+            var log = new Log();
+            var toFile = new HeldLogSink();
+            using (var onConsole = new RepeatCollapsingSink(new ConsoleLogSink(output: console)))
+            {
+                log.AddSink(onConsole);
+                log.AddSink(toFile);
+                log.Error(request.Error!); // held until the file opens, as a start's first lines are
+                using var file = new RepeatCollapsingSink(new FileLogSink(Path.Combine(folder, "logs", "featherdrop.log")));
+                toFile.Release(file);
+                log.Warning($"The cross-promotion catalogue couldn't be fetched: {request.Error}");
+            }
+
+            var logged = File.ReadAllBytes(Path.Combine(folder, "logs", "featherdrop.log"));
+            foreach (var text in new[] { console.ToString().Replace(Environment.NewLine, "\n", StringComparison.Ordinal), System.Text.Encoding.UTF8.GetString(logged) })
+            {
+                var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                Assert.Equal(2, lines.Length);
+                Assert.All(lines, l => Assert.Contains(@"\x1b[2J\x1b]0;pwned\x07 \x7f", l));
+                Assert.DoesNotContain(text, c => char.IsControl(c) && c != '\n');
+            }
+            Assert.DoesNotContain(logged, b => b is 0x1b or 0x07 or 0x7f);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("garbage", 4096)]
     [InlineData("truncated", -2)]

@@ -84,7 +84,125 @@ public sealed class FaultRunTests : IClassFixture<StudioServerFixture>, IDisposa
             Assert.Empty(peer.Messages);
             Assert.Empty(peer.Logins);
         }
-        _output.WriteLine($"{fault}: {mails} purchase mails tried; longest steady frame {r.GetProperty("longest_frame_ms").GetDouble():F1} ms");
+        // Each press is one line in the log file: why it failed, or that the soak had switched the network off.
+        var reason = fault switch
+        {
+            MailFault.Refused => "refused",
+            MailFault.NoStartTls => "no STARTTLS",
+            _ => "certificate",
+        };
+        var outcomes = MailOutcomes(Path.Combine(data, "logs", "featherdrop.log"));
+        Assert.Equal(mails, outcomes.Values.Sum());
+        Assert.True(outcomes.Keys.All(k => k is "offline" || k == reason), string.Join(", ", outcomes.Keys));
+        _output.WriteLine($"{fault}: {mails} purchase mails tried ({string.Join(", ", outcomes.Select(o => $"{o.Value} {o.Key}"))}); longest steady frame {r.GetProperty("longest_frame_ms").GetDouble():F1} ms");
+    }
+
+    /// <summary>
+    /// The soak's purchase mails to a server that takes them, slowly, and a run that ends soon after
+    /// the last press: every mail not stopped by the soak's own network switch arrives, none is
+    /// abandoned at the end, and each is one line in the log file.
+    /// </summary>
+    [Fact]
+    public void Purchase_mails_pressed_up_to_the_end_of_a_run_reach_a_server_that_takes_them()
+    {
+        const string password = "mail-pw-5oak";
+        using var peer = new SmtpPeer(new SmtpPeerOptions { User = "studio@example.test", Password = password, AcceptDelay = TimeSpan.FromSeconds(1) });
+        var certificate = Path.Combine(_scratch.Path, "mail.crt");
+        File.WriteAllText(certificate, peer.Certificate.ExportCertificatePem());
+        var data = Path.Combine(_scratch.Path, "data");
+        var report = Path.Combine(_scratch.Path, "run.json");
+
+        var run = GameProcess.RunWith(new Dictionary<string, string>
+            {
+                ["FEATHERDROP_Build__SHOWFPS"] = "true",
+                ["FEATHERDROP_Mail__Host"] = SmtpPeer.Host,
+                ["FEATHERDROP_Mail__Port"] = peer.Port.ToString(),
+                ["FEATHERDROP_Mail__From"] = "game@example.test",
+                ["FEATHERDROP_Mail__To"] = "studio@example.test",
+                ["FEATHERDROP_Mail__User"] = "studio@example.test",
+                ["FEATHERDROP_Mail__Password"] = password,
+                ["FEATHERDROP_Mail__TrustedCertificate"] = certificate,
+            },
+            TimeSpan.FromMinutes(ProofScale.Pick(3, 20)),
+            "--headless", "--soak", "--seconds", ProofScale.Pick(300, 3600).ToString(), "--seed", "13", "--data-dir", data, "--report", report);
+
+        Assert.True(run.Code == 0, string.Join("\n", run.Errors));
+        var log = File.ReadAllText(Path.Combine(data, "logs", "featherdrop.log"));
+        Assert.DoesNotContain(password, run.Out + string.Join("\n", run.Errors) + log);
+        Assert.DoesNotContain("abandoned", log);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var mails = doc.RootElement.GetProperty("soak").GetProperty("presses").TryGetProperty("PURCHASE MAIL", out var n) ? n.GetInt32() : 0;
+        Assert.True(mails > 0, "the soak never tapped the purchase mail control");
+        var outcomes = MailOutcomes(Path.Combine(data, "logs", "featherdrop.log"));
+        Assert.Equal(mails, outcomes.Values.Sum());
+        Assert.True(outcomes.Keys.All(k => k is "sent" or "offline"), string.Join(", ", outcomes.Keys));
+        Assert.Equal(outcomes.GetValueOrDefault("sent"), peer.Messages.Count);
+        Assert.All(peer.Messages, m => Assert.Equal(["studio@example.test"], m.To));
+        _output.WriteLine($"{mails} purchase mails pressed: {peer.Messages.Count} delivered, {outcomes.GetValueOrDefault("offline")} while the soak had the network off");
+    }
+
+    /// <summary>The mail lines of a log file by outcome ("sent" or the reason), a line said again counted as often as it was.</summary>
+    private static Dictionary<string, int> MailOutcomes(string logFile)
+    {
+        var outcomes = new Dictionary<string, int>(StringComparer.Ordinal);
+        string? last = null;
+        foreach (var line in File.ReadLines(logFile))
+        {
+            var repeated = System.Text.RegularExpressions.Regex.Match(line, @"\(the line above repeated (\d+) more times?\)$");
+            if (repeated.Success)
+            {
+                if (last is not null) outcomes[last] += int.Parse(repeated.Groups[1].Value);
+                continue;
+            }
+            var mail = System.Text.RegularExpressions.Regex.Match(line, @"\] The mail through [^ ]+ was (sent|not sent \(([^)]+)\))");
+            last = mail.Success ? (mail.Groups[2].Success ? mail.Groups[2].Value : "sent") : null;
+            if (last is not null) outcomes[last] = outcomes.GetValueOrDefault(last) + 1;
+        }
+        return outcomes;
+    }
+
+    /// <summary>
+    /// A studio server whose replies hold terminal escapes (a screen clear, a window title and its
+    /// bell in the reason phrase), on the catalogue (logged to the file) or on the icons (an error
+    /// line on the console too): the console and the log file show them only escaped.
+    /// </summary>
+    [Theory]
+    [InlineData(CataloguePath)]
+    [InlineData("/icons/*")]
+    public void Terminal_escapes_in_a_server_reply_reach_the_console_and_the_log_file_only_escaped(string path)
+    {
+        _studio.SetFaults((path, "hostile-reason"));
+        var data = Path.Combine(_scratch.Path, "data");
+
+        var run = GameProcess.RunWith(new Dictionary<string, string>
+            {
+                ["FEATHERDROP_Studio__Server"] = _studio.ServerAddress,
+                ["FEATHERDROP_Studio__TrustedCertificate"] = _studio.CertificateFile,
+            },
+            TimeSpan.FromMinutes(3), "--headless", "--seconds", "60", "--seed", "21", "--data-dir", data);
+
+        Assert.True(run.Code == 0, string.Join("\n", run.Errors));
+        const string escaped = @"503 Unavailable \x1b[2J\x1b]0;pwned\x07 \x7f";
+        var log = File.ReadAllText(Path.Combine(data, "logs", "featherdrop.log"));
+        Assert.Contains(escaped, log);
+        if (path != CataloguePath) Assert.Contains(run.Errors, l => l.StartsWith("[error] ", StringComparison.Ordinal) && l.Contains(escaped, StringComparison.Ordinal));
+        Assert.DoesNotContain(log + run.Out + string.Join("\n", run.Errors), c => char.IsControl(c) && c is not '\n' and not '\r');
+    }
+
+    /// <summary>A setting holding terminal escapes stops the start with its one line, the escapes shown, not played.</summary>
+    [Fact]
+    public void Terminal_escapes_in_a_setting_are_shown_escaped_in_the_line_that_stops_the_start()
+    {
+        var data = Path.Combine(_scratch.Path, "data");
+
+        var run = GameProcess.RunWith(new Dictionary<string, string> { ["FEATHERDROP_Studio__Server"] = "\u001b[2J\u001b]0;pwned\u0007" },
+            "--headless", "--seconds", "1", "--data-dir", data);
+
+        Assert.Equal(2, run.Code);
+        var line = Assert.Single(run.Errors);
+        Assert.Contains(@"\x1b[2J\x1b]0;pwned\x07", line);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.False(File.Exists(Path.Combine(data, "logs", "featherdrop.log")));
     }
 
     private static int ClosedPort()
