@@ -14,7 +14,7 @@ public static class CommandLine
         Usage: Featherdrop [options]
 
           --headless           run without a window (as fast as the machine allows)
-          --seconds N          stop after N seconds (headless default: 60)
+          --seconds N          stop after N seconds, at most 864000 (ten days; headless default: 60)
           --data-dir DIR       folder for stored settings, logs and caches
           --offline            behave as if no network were reachable
           --seed N             seed of the random source, for a repeatable run
@@ -67,8 +67,8 @@ public static class CommandLine
                 case "--seconds":
                     if (!TakeValue(args, ref i, inline, arg, out var s, out error)) return false;
                     if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
-                        || !double.IsFinite(seconds) || seconds <= 0)
-                        return Fail($"--seconds needs a positive number of seconds, not '{Shown(s)}'.", out error);
+                        || !(seconds > 0 && seconds <= LaunchOptions.MaxSeconds))
+                        return Fail($"--seconds needs a number of seconds above 0 and at most {LaunchOptions.MaxSeconds:0} (ten days), not '{Shown(s)}'.", out error);
                     options = options with { Seconds = seconds };
                     break;
                 case "--frames":

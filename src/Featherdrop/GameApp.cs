@@ -26,6 +26,8 @@ public static class GameApp
     /// </param>
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors, bool ownsProcess = false)
     {
+        // The process's own run ends on SIGTERM or SIGINT as on a quit; one inside a test host leaves them alone.
+        using var signals = ownsProcess ? StopSignals.Listen() : StopSignals.None;
         // Without a display the native window start-up would abort the process, so ask first.
         if (!options.Headless && !DisplayProbe.IsAvailable(out var noDisplay, GameSetup.NoDisplayAdvice))
         {
@@ -64,6 +66,7 @@ public static class GameApp
         var engine = started.Engine!;
         var (soak, stats, storeShots) = (started.Soak, started.Stats, started.StoreShots);
         var lifetime = engine.Services.Get<AppLifetime>();
+        signals.WhenReceived(lifetime.RequestQuit);
         var clock = Stopwatch.StartNew();
 
         long frames;
@@ -93,9 +96,9 @@ public static class GameApp
             var report = MakeReport(engine, log, frames, clock.Elapsed.TotalSeconds, stats, meter, options.Seed)
                 with { FirstFrameMs = window?.FirstFrameAfterStart is { } first ? Math.Round(first.TotalMilliseconds, 1) : null };
             if (soak is not null) report = report with { Soak = SoakSummary.From(soak, started.BrowserOpens) };
-            if (!TryWriteReport(reportPath, report, errors)) return 1;
+            if (!TryWriteReport(reportPath, report, errors)) return signals.Ended(log, 1);
         }
-        return 0;
+        return signals.Ended(log, 0);
     }
 
     /// <summary>Everything up to the first scene, in order: configuration, the folder's claim, the log file, the engine.</summary>

@@ -3,7 +3,12 @@ namespace Featherdrop;
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
+    /// <summary>The longest run <c>--seconds</c> takes: ten days, far past any soak, short of a run that never ends.</summary>
+    public const double MaxSeconds = 10 * 24 * 60 * 60;
+
     public bool Headless { get; init; }
+
+    /// <summary>How long the run lasts: above 0 and at most <see cref="MaxSeconds"/>.</summary>
     public double? Seconds { get; init; }
     public string? DataDirectory { get; init; }
     public bool Offline { get; init; }

@@ -108,6 +108,11 @@ public sealed partial class GameManager : Component
     {
         var prefs = Service<SettingsStore>();
         coins = prefs.GetInt("coins", 0);
+        if (coins < 0)
+        {
+            Log.Warning($"The stored \"coins\" {coins} is below 0; it is read as 0.");
+            coins = 0;
+        }
         level = prefs.GetInt("level", 1);
         UpdateUI();
         CorvaManager.Instance!.interOK = false;
@@ -133,9 +138,10 @@ public sealed partial class GameManager : Component
         levelUpUI.SetText(level);
     }
 
+    /// <summary>Adds <paramref name="qtd"/> coins; the count stops at the integer maximum rather than wrap to a debt.</summary>
     public void AddCoins(int qtd)
     {
-        coins += qtd;
+        coins = (int)Math.Clamp((long)coins + qtd, 0, int.MaxValue);
         coinsUI.SetText(coins);
         Service<SettingsStore>().SetInt("coins", coins);
         FeedbackMoneySound.Play();

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text.Json;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Services;
@@ -193,10 +194,11 @@ public sealed class SettingsStore : IDisposable
         }
 
         string? corrupt = null;
+        var clamped = new List<string>();
         if (found == Found.Readable)
         {
             if (bytes is null) corrupt = problem;
-            else if (!TryParse(bytes, _values, out var why))
+            else if (!TryParse(bytes, _values, out var why, clamped))
             {
                 _values.Clear();
                 corrupt = why;
@@ -204,6 +206,7 @@ public sealed class SettingsStore : IDisposable
         }
         if (TakeInterruptedWrite(storeLost: found == Found.Missing || corrupt is not null, corrupt)) return;
         if (corrupt is not null) MoveAside(corrupt);
+        else foreach (var line in clamped) _log.Warning($"Stored settings {FilePath}: {line}");
     }
 
     /// <summary>
@@ -263,11 +266,20 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    private static bool TryParse(byte[] bytes, Dictionary<string, object> into, out string problem)
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    // A JSON number without a fraction or an exponent.
+    private static bool IsWholeNumber(string raw) => raw.AsSpan().IndexOfAny('.', 'e', 'E') < 0;
+
+    /// <param name="clamped">Receives a line for each whole number past the integer range, read as the nearest integer.</param>
+    private static bool TryParse(byte[] bytes, Dictionary<string, object> into, out string problem, List<string>? clamped = null)
     {
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // An editor may save the file with a byte-order mark; the next change writes it without one.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = "the top level is not an object";
@@ -282,6 +294,12 @@ public sealed class SettingsStore : IDisposable
                         break;
                     case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
                         into[p.Name] = i;
+                        break;
+                    case JsonValueKind.Number when p.Value.GetRawText() is var raw && IsWholeNumber(raw):
+                        // A hand-edited number too big for an integer costs that value its excess, not the whole file.
+                        var nearest = raw[0] == '-' ? int.MinValue : int.MaxValue;
+                        into[p.Name] = nearest;
+                        clamped?.Add($"'{p.Name}' holds {(raw.Length > 24 ? raw[..20] + "..." : raw)}, past the integer range; it is read as {nearest.ToString(CultureInfo.InvariantCulture)}.");
                         break;
                     default:
                         problem = $"'{p.Name}' is neither an integer nor a string";

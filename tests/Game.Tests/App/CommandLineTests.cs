@@ -26,8 +26,6 @@ public sealed class CommandLineTests
     [InlineData("--bogus", "Unknown option '--bogus'. Run with --help to see the options.")]
     [InlineData("--seconds", "--seconds needs a value.")]
     [InlineData("--seconds --headless", "--seconds needs a value.")]
-    [InlineData("--seconds -1", "--seconds needs a positive number of seconds, not '-1'.")]
-    [InlineData("--seconds NaN", "--seconds needs a positive number of seconds, not 'NaN'.")]
     [InlineData("--seed 1.5", "--seed needs a whole number, not '1.5'.")]
     [InlineData("--data-dir=", "--data-dir needs a value.")]
     [InlineData("--headless=yes", "--headless takes no value.")]
@@ -50,6 +48,42 @@ public sealed class CommandLineTests
     {
         Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));
         Assert.Equal(message, error);
+    }
+
+    // Past the bound a headless run would never end: 1e18 seconds are thirty billion years of frames.
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("0")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("inf")]
+    [InlineData("864000.5")]
+    [InlineData("1e18")]
+    [InlineData("1e308")]
+    [InlineData("1e309")]
+    public void Seconds_out_of_range_are_one_usage_line_naming_the_bound(string seconds)
+    {
+        Assert.False(CommandLine.TryParse(["--headless", "--seconds", seconds], out _, out var error));
+        Assert.Equal($"--seconds needs a number of seconds above 0 and at most 864000 (ten days), not '{seconds}'.", error);
+    }
+
+    [Fact]
+    public void Ten_days_is_the_longest_run_taken_and_the_help_says_so()
+    {
+        Assert.Equal(864000, LaunchOptions.MaxSeconds);
+        foreach (var (text, value) in new[] { ("864000", 864000.0), ("8.64e5", 864000.0), ("0.001", 0.001) })
+        {
+            Assert.True(CommandLine.TryParse(["--headless", $"--seconds={text}"], out var o, out var error), error);
+            Assert.Equal(value, o.Seconds);
+        }
+        Assert.Contains("at most 864000 (ten days", CommandLine.Usage);
+
+        // The executable itself: one line, exit 2, nothing played.
+        var run = GameProcess.Run("--headless", "--offline", "--seconds", "1e18", "--data-dir", Path.Combine(Path.GetTempPath(), "featherdrop-never-" + Guid.NewGuid().ToString("N")));
+        Assert.Equal(CommandLine.BadUsageExitCode, run.Code);
+        Assert.Equal("--seconds needs a number of seconds above 0 and at most 864000 (ten days), not '1e18'.", Assert.Single(run.Errors));
+        Assert.Equal("", run.Out);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Featherdrop.Game.Tests.Framework;
+using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Storage;
 using Featherdrop.Platform.UI;
 
@@ -46,5 +47,42 @@ public sealed class DebugDisplayTests
         Assert.Equal(DebugManager.ResetSceneName, f.Scene.Name);
         foreach (var key in new[] { "coins", "level", "hat2", "version", "resetoldversion", QualityManager.QualityIndexKey })
             Assert.False(store.HasKey(key), key);
+    }
+
+    public enum ResetBy { DebugReset, ResetStats }
+
+    // A pause left on used to survive the reset: the intro's wait runs in game time, so the run stayed on the intro for good.
+    [Theory]
+    [InlineData(ResetBy.DebugReset, false)]
+    [InlineData(ResetBy.DebugReset, true)]
+    [InlineData(ResetBy.ResetStats, true)]
+    public void A_reset_while_paused_leads_on_as_a_first_launch_does_through_the_intro_to_the_game_with_time_running(ResetBy by, bool midRun)
+    {
+        using var f = Game(showFps: true);
+        var clock = f.Game.Engine.Clock;
+        if (midRun)
+        {
+            InputState.Of(f.Game.Engine).Press(GameActions.Jump);
+            f.Seconds(1f);
+            Assert.True(f.Manager.GameStarted);
+        }
+        InputState.Of(f.Game.Engine).Press(GameActions.Pause);
+        f.Frames(1);
+        Assert.True(f.Corva.IsPaused);
+        Assert.Equal(0f, clock.TimeScale);
+
+        if (by == ResetBy.DebugReset) Assert.True(f.Tap("DebugCanvas/FPSQuality/Controls/RESET"));
+        else f.Manager.ResetStats();
+        f.Frames(1);
+        Assert.Equal(IntroScene.SceneName, f.Scene.Name);
+        Assert.Equal(1f, clock.TimeScale);
+
+        f.Until(() => f.Scene.Name == GameScene.SceneName, IntroScene.ShowSeconds + 1f, "the intro to lead to the game");
+        f.Frames(1);
+        Assert.False(f.Corva.IsPaused);
+        Assert.False(f.Manager.GameStarted);
+        var time = clock.GameSeconds;
+        f.Seconds(1f);
+        Assert.Equal(time + 1.0, clock.GameSeconds, 2);
     }
 }

@@ -113,6 +113,50 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(3, Open().GetInt("coins"));
     }
 
+    // Editors on some systems save UTF-8 with a byte-order mark; that once cost the player the whole file.
+    [Fact]
+    public void A_file_that_begins_with_a_byte_order_mark_is_read_as_usual_and_written_without_it_at_the_next_change()
+    {
+        var path = _folder.File(SettingsStore.DefaultFileName);
+        byte[] saved = [0xEF, 0xBB, 0xBF, .. "{ \"coins\": 40, \"hat\": \"crown\", \"level\": 3 }"u8];
+        File.WriteAllBytes(path, saved);
+
+        var store = Open();
+
+        Assert.Equal((40, "crown", 3), (store.GetInt("coins"), store.GetString("hat"), store.GetInt("level")));
+        Assert.Null(store.MovedAsidePath);
+        Assert.DoesNotContain(_memory.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(saved, File.ReadAllBytes(path)); // reading changes nothing
+
+        store.SetInt("coins", 45);
+        var written = File.ReadAllBytes(path);
+        Assert.Equal((byte)'{', written[0]);
+        Assert.Equal((45, "crown", 3), (Open().GetInt("coins"), Open().GetString("hat"), Open().GetInt("level")));
+        Assert.Single(Directory.GetFiles(_folder.Path));
+    }
+
+    [Theory]
+    [InlineData("2147483648", int.MaxValue)]
+    [InlineData("-2147483649", int.MinValue)]
+    [InlineData("123456789012345678901234567890", int.MaxValue)]
+    public void A_whole_number_past_the_integer_range_is_read_as_the_nearest_integer_with_one_warning(string number, int read)
+    {
+        var path = _folder.File(SettingsStore.DefaultFileName);
+        var content = $$"""{ "coins": {{number}}, "level": 3 }""";
+        File.WriteAllText(path, content);
+
+        var store = Open();
+
+        Assert.Equal((read, 3), (store.GetInt("coins"), store.GetInt("level")));
+        Assert.Null(store.MovedAsidePath);
+        var warning = Assert.Single(_memory.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("'coins'", warning.Message);
+        Assert.Contains(read.ToString(System.Globalization.CultureInfo.InvariantCulture), warning.Message);
+        Assert.DoesNotContain('\n', warning.Message);
+        Assert.Equal(content, File.ReadAllText(path));
+    }
+
     [Fact]
     public void A_second_corrupt_file_in_the_same_second_does_not_overwrite_the_first_one_moved_aside()
     {

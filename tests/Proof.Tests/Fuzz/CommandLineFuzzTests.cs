@@ -16,7 +16,7 @@ public sealed class CommandLineFuzzTests
 
     private static readonly string[] Values =
     [
-        "1", "0", "-1", "600", "0.5", "1e309", "NaN", "Infinity", "-0", "2147483648", "+5", " 5", "5 ", "٣",
+        "1", "0", "-1", "600", "0.5", "1e309", "1e18", "864000", "864000.01", "NaN", "Infinity", "-0", "2147483648", "+5", " 5", "5 ", "٣",
         "fill=0.5", "fill=2", "latency=-1", "fail=banner:network", "fail=", "viewer=skip", "fill=0.5,,",
         "/tmp/x", "../x", "", "a=b=c",
     ];
@@ -34,7 +34,7 @@ public sealed class CommandLineFuzzTests
             if (CommandLine.TryParse(args, out var o, out var error))
             {
                 Assert.Equal("", error);
-                Assert.True(o.Seconds is null || (double.IsFinite(o.Seconds.Value) && o.Seconds > 0), $"seconds {o.Seconds}");
+                Assert.True(o.Seconds is null || o.Seconds is > 0 and <= LaunchOptions.MaxSeconds, $"seconds {o.Seconds}");
                 Assert.True(o.Frames is null or > 0, $"frames {o.Frames}");
                 Assert.False(o is { Headless: true, ScreenshotFile: not null });
                 Assert.False(o is { Frames: not null, ScreenshotFile: null });

@@ -21,7 +21,8 @@ public sealed class StoredSettingsFuzzTests
         Hostile.Damaged(Hostile.Object(Member)),
         Hostile.Damaged(Hostile.JsonValue),
         Gen.Byte.Array[0, 64],
-        Hostile.Object(Member).Select(System.Text.Encoding.UTF8.GetBytes));
+        Hostile.Object(Member).Select(System.Text.Encoding.UTF8.GetBytes),
+        Hostile.Object(Member).Select(text => (byte[])[0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)]));
 
     [Fact]
     public void Any_stored_file_opens_keeps_its_bytes_or_values_and_takes_the_next_change() =>
@@ -45,7 +46,9 @@ public sealed class StoredSettingsFuzzTests
             if (store.MovedAsidePath is { } aside)
                 Assert.Equal(bytes, File.ReadAllBytes(aside));
             else
-                Assert.True(memory.Entries.All(e => e.Level == LogLevel.Info), "a file kept in place was reported as damaged");
+                // A kept file says only of a number too big for an integer, which is read as the nearest one.
+                Assert.True(memory.Entries.All(e => e.Level == LogLevel.Info || (e.Level == LogLevel.Warning && e.Message.Contains("past the integer range"))),
+                    "a file kept in place was reported as damaged");
 
             var again = new SettingsStore(folder, log);
             Assert.Equal(41, again.GetInt("probe"));
@@ -64,7 +67,7 @@ public sealed class StoredSettingsFuzzTests
         if (store.MovedAsidePath is not null) return list;
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes.AsSpan().StartsWith((byte[])[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes);
             if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) return list;
             foreach (var p in doc.RootElement.EnumerateObject())
             {

@@ -83,6 +83,31 @@ public sealed class SoakTests : IClassFixture<StudioServerFixture>, IDisposable
         Assert.True(Median(late.Select(s => s.Bytes)) <= Median(early.Select(s => s.Bytes)) * 1.25, "managed memory grows");
     }
 
+    // Its RESET, pressed while paused, once left the run on the studio intro with time stopped for good.
+    [Fact]
+    public void A_soak_with_the_debug_display_on_presses_its_reset_and_plays_on_after_each()
+    {
+        var seconds = ProofScale.Pick(900, 20_000);
+        var report = Path.Combine(_scratch.Path, "reset.json");
+        var run = GameProcess.RunWith(new Dictionary<string, string> { ["FEATHERDROP_Build__SHOWFPS"] = "true" },
+            TimeSpan.FromMinutes(ProofScale.Pick(3, 20)),
+            "--headless", "--soak", "--offline", "--seconds", seconds.ToString(), "--seed", "8", "--data-dir", Path.Combine(_scratch.Path, "data"), "--report", report);
+
+        Assert.True(run.Code == 0, string.Join("\n", run.Errors));
+        Assert.DoesNotContain(run.Errors, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
+        var r = doc.RootElement;
+        var presses = r.GetProperty("soak").GetProperty("presses");
+        var resets = presses.TryGetProperty("RESET", out var n) ? n.GetInt32() : 0;
+        var gameSeconds = r.GetProperty("game_seconds").GetDouble();
+        _output.WriteLine($"{resets} resets, {presses.GetProperty("Pause").GetInt32()} pause presses; {gameSeconds:F0} of {seconds} s in game time, ending in '{r.GetProperty("scene").GetString()}'");
+        Assert.True(resets >= 3, $"only {resets} resets");
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        // Pauses hold game time now and then; a reset that froze it would leave a small share.
+        Assert.True(gameSeconds > seconds / 3.0, $"game time stood still: {gameSeconds:F0} of {seconds} s");
+        Assert.True(r.GetProperty("soak").GetProperty("samples").GetArrayLength() >= 20, "the samples stopped with game time");
+    }
+
     private static double Median(IEnumerable<long> values)
     {
         var sorted = values.Order().ToArray();
