@@ -18,38 +18,27 @@ public static class Quoted
     public const string Cut = "…";
 
     /// <summary>
-    /// A value as an error line may quote it: without the user-info of any address (the part
-    /// before its last '@', which may hold a password), escaped, and at most <paramref name="maxChars"/>
-    /// characters, with <see cref="Cut"/> where it was cut.
+    /// A value as an error line may quote it: without the user-info of any address (what lies
+    /// between its "://" and the last '@' before the next address, a password perhaps), escaped,
+    /// and at most <paramref name="maxChars"/> characters, with <see cref="Cut"/> where it was cut.
     /// </summary>
     public static string Value(string? text, int maxChars = MaxChars)
     {
         if (string.IsNullOrEmpty(text)) return "";
         var line = new Line(maxChars);
-        var i = 0;
-        while (i < text.Length && !line.Full)
+        // Each stretch runs from a "://" (or the start) to the next. Its last '@' ends what is left
+        // out: a password may hold an unescaped '/', '@' or blank, so the first '/' is no bound.
+        var from = 0;
+        while (!line.Full)
         {
-            if (char.IsWhiteSpace(text[i]))
-            {
-                var blank = text[i] == '\r' && i + 1 < text.Length && text[i + 1] == '\n' ? 2 : 1;
-                line.Add(text, i, i + blank);
-                i += blank;
-                continue;
-            }
-            var end = i;
-            while (end < text.Length && !char.IsWhiteSpace(text[end])) end++;
-            // An '@' anywhere in the word, not only before its first '/': a password may hold one unescaped.
-            var at = text.LastIndexOf('@', end - 1, end - i);
-            if (at >= 0)
-            {
-                var scheme = text.IndexOf("://", i, at - i, StringComparison.Ordinal);
-                var kept = scheme >= 0 ? scheme + 3 : i;
-                line.Add(text, i, kept);
-                line.Mark();
-                i = at;
-            }
-            line.Add(text, i, end);
-            i = end;
+            var scheme = text.IndexOf("://", from, StringComparison.Ordinal);
+            var end = scheme < 0 ? text.Length : scheme;
+            var at = end > from ? text.LastIndexOf('@', end - 1, end - from) : -1;
+            if (at >= 0) line.Mark();
+            line.Add(text, at >= 0 ? at : from, end);
+            if (scheme < 0) break;
+            line.Add(text, scheme, scheme + 3);
+            from = scheme + 3;
         }
         return line.ToString();
     }

@@ -9,6 +9,7 @@ public sealed class QuotedTests
     [InlineData("https://admin:hunter2@127.0.0.1/", "https://…@127.0.0.1/")]
     [InlineData("http://user@studio.example:8080/a?b=c", "http://…@studio.example:8080/a?b=c")]
     [InlineData("https://admin:hun/ter@2@host/", "https://…@host/")] // an unescaped '/' or '@' in the password
+    [InlineData("https://admin:hunter 2@host/", "https://…@host/")] // or a blank
     [InlineData("admin:hunter2@smtp.example", "…@smtp.example")]
     [InlineData("see https://a:b@x.example and ftp://c:d@y.example", "see https://…@x.example and ftp://…@y.example")]
     [InlineData("https://studio.example/page", "https://studio.example/page")]
