@@ -1,8 +1,12 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Mail;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Net;
+using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.Text;
 using Microsoft.Extensions.Configuration;
 
 namespace Featherdrop.Configuration;
@@ -16,6 +20,9 @@ namespace Featherdrop.Configuration;
 public static class GameConfigurationLoader
 {
     private const string MailPasswordKey = "Mail:Password";
+
+    /// <summary>Far above any configuration a person writes; an endless device stops here.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
 
     private static readonly string[] SwitchKeys =
         ["Build:TESTADS", "Build:DISABLEADS", "Build:SHOWFPS", "Build:SPLASH_EDITOR", "Build:SPLASH_BUILD"];
@@ -60,7 +67,7 @@ public static class GameConfigurationLoader
         var unknown = merged.AsEnumerable().Where(p => p.Value is not null && !KnownKeys.Contains(p.Key))
             .Select(p => p.Key).Order(StringComparer.OrdinalIgnoreCase).ToList();
         if (unknown.Count > 0)
-            lines.Add(new(LogLevel.Warning, $"Configuration keys the game doesn't know are ignored: {string.Join(", ", unknown)}."));
+            lines.Add(new(LogLevel.Warning, $"Configuration keys the game doesn't know are ignored: {string.Join(", ", unknown.Select(k => Quoted.Value(k)))}."));
 
         var corva = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var field in GameConfiguration.CorvaConfigFields) corva[field] = reader.Text("CorvaConfig:" + field);
@@ -138,20 +145,26 @@ public static class GameConfigurationLoader
         List<ConfigurationNote> lines, out string error, bool secretsAllowed = false)
     {
         error = "";
+        var shown = Quoted.Text(path);
         byte[] bytes;
         try
         {
             if (!File.Exists(path))
             {
                 if (!required) return true;
-                return Fail($"The configuration file '{path}' is missing; reinstall the game.", out error);
+                return Fail($"The configuration file '{shown}' is missing; reinstall the game.", out error);
             }
-            bytes = File.ReadAllBytes(path);
+            // Never a blocking open, never more than the cap: a pipe or a device here must not hold or fill the start.
+            if (!RegularFile.TryReadAll(path, MaxFileBytes, out bytes))
+                return Fail($"The configuration file '{shown}' can't be read: it is larger than {MaxFileBytes / (1024 * 1024)} MB.", out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return Fail($"The configuration file '{path}' can't be read: {e.Message}", out error);
+            return Fail($"The configuration file '{shown}' can't be read: {Quoted.Text(e.Message.TrimEnd('.'))}.", out error);
         }
+        // The JSON reader would pass bad bytes on as U+FFFD, quietly changing a value.
+        if (FirstBadUtf8(bytes) is { } bad)
+            return Fail($"The configuration file '{shown}' can't be read: it is not valid UTF-8 (byte {bad + 1}).", out error);
 
         IConfigurationRoot values;
         try
@@ -161,17 +174,17 @@ public static class GameConfigurationLoader
         // A lone surrogate escape passes the parser and throws when its string is read.
         catch (Exception e) when (e is FormatException or JsonException or InvalidDataException or InvalidOperationException)
         {
-            return Fail($"The configuration file '{path}' is not valid JSON: {OneLine(Why(Root(e)))}", out error);
+            return Fail($"The configuration file '{shown}' is not valid JSON: {Quoted.Value(Why(Root(e)), 2 * Quoted.MaxChars)}", out error);
         }
 
         if (!secretsAllowed && values[MailPasswordKey] is not null)
         {
             lines.Add(new(LogLevel.Warning,
-                $"'{MailPasswordKey}' in {name} '{path}' is ignored: secrets come only from the environment or the user secrets file."));
+                $"'{MailPasswordKey}' in {name} '{shown}' is ignored: secrets come only from the environment or the user secrets file."));
             values = new ConfigurationBuilder().AddConfiguration(values)
                 .AddInMemoryCollection(new Dictionary<string, string?> { [MailPasswordKey] = null }).Build();
         }
-        layers.Add(($"{name} '{path}'", values));
+        layers.Add(($"{name} '{shown}'", values));
         return true;
     }
 
@@ -189,8 +202,17 @@ public static class GameConfigurationLoader
         return new ConfigurationBuilder().AddInMemoryCollection(values).Build();
     }
 
-    // Values and parser messages are quoted in one line, so a value can't forge a log entry.
-    private static string OneLine(string text) => text.ReplaceLineEndings(" ");
+    /// <summary>Where the first byte that can't be UTF-8 lies; null when all can. A leading BOM is UTF-8 too.</summary>
+    private static int? FirstBadUtf8(ReadOnlySpan<byte> bytes)
+    {
+        var at = 0;
+        while (at < bytes.Length)
+        {
+            if (Rune.DecodeFromUtf8(bytes[at..], out _, out var used) != System.Buffers.OperationStatus.Done) return at;
+            at += used;
+        }
+        return null;
+    }
 
     // The parser's own text quotes the rest of the file, which may hold a secret: only the place is told.
     private static string Why(Exception e) => e is JsonException { LineNumber: { } line } json
@@ -245,18 +267,23 @@ public static class GameConfigurationLoader
             value = Text(key);
             if (value.Length == 0) return true;
             var text = value;
+            string problem;
             try
             {
                 value = Path.GetFullPath(text);
                 // Read once here so a wrong file stops the start with its key named, not later in the web client.
-                using var certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(value);
-                return true;
+                if (TrustedCertificateFile.TryLoad(value, out var certificate, out problem))
+                {
+                    certificate.Dispose();
+                    return true;
+                }
             }
-            catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                value = "";
-                return Bad(key, "a readable certificate file, PEM or DER (or empty)", text, out error);
+                problem = e.Message;
             }
+            value = "";
+            return Bad(key, "a readable certificate file, PEM or DER (or empty)", text, out error, problem);
         }
 
         public bool TryHost(string key, out string value, out string error)
@@ -291,9 +318,11 @@ public static class GameConfigurationLoader
             }
         }
 
-        private bool Bad(string key, string needs, string text, out string error)
+        // The value is quoted cut short and without the user-info of an address: it may hold a password.
+        private bool Bad(string key, string needs, string text, out string error, string? why = null)
         {
-            error = $"Configuration value '{key}' from {SourceOf(key)} must be {needs}, not '{OneLine(text)}'.";
+            var reason = string.IsNullOrEmpty(why) ? "" : ": " + Quoted.Text(why.TrimEnd('.'));
+            error = $"Configuration value '{key}' from {SourceOf(key)} must be {needs}, not '{Quoted.Value(text)}'{reason}.";
             return false;
         }
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.Storage;
 
 /// <summary>
 /// The titles and background colours of the store screenshots, read with one index: shot
@@ -12,7 +13,7 @@ public sealed class ScreenshotsConfig
     public const string FileName = "ScreenshotsConfig.json";
 
     private const int MaxEntries = 100;
-    private const long MaxFileBytes = 256 * 1024;
+    private const int MaxFileBytes = 256 * 1024;
 
     public string[] titles = [];
     public Colour[] colors = [];
@@ -27,10 +28,10 @@ public sealed class ScreenshotsConfig
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Fail($"The screenshot configuration '{path}' is missing.", out error);
-            if (info.Length > MaxFileBytes) return Fail($"The screenshot configuration '{path}' is too large ({info.Length} bytes).", out error);
-            bytes = File.ReadAllBytes(path);
+            if (!File.Exists(path)) return Fail($"The screenshot configuration '{path}' is missing.", out error);
+            // A pipe or an endless device in the asset's place must not hold the start.
+            if (!RegularFile.TryReadAll(path, MaxFileBytes, out bytes))
+                return Fail($"The screenshot configuration '{path}' is too large (over {MaxFileBytes / 1024} KB).", out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -1,4 +1,5 @@
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -12,6 +13,9 @@ namespace Featherdrop.Platform.Raylib.Text;
 public sealed unsafe class FontLibrary : IDisposable
 {
     private const int DefaultGlyphSize = 96;
+
+    /// <summary>DejaVu Sans is under 1 MB; a pipe or an endless device in a font's place stops here.</summary>
+    private const int MaxFontBytes = 32 * 1024 * 1024;
 
     private static readonly string[] SystemFonts =
     [
@@ -67,7 +71,10 @@ public sealed unsafe class FontLibrary : IDisposable
             // Only a real font file is handed over: bad bytes can crash the native loader.
             if (!File.Exists(path)) continue;
             byte[] bytes;
-            try { bytes = File.ReadAllBytes(path); }
+            try
+            {
+                if (!RegularFile.TryReadAll(path, MaxFontBytes, out bytes)) continue;
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             if (BundledFont.LooksLikeTrueType(bytes) && Glyphs.TryMake(bytes, glyphSize, Codepoints(), path) is { } system)
             {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherdrop.Platform.Text;
 
 namespace Featherdrop.Platform.Ads;
 
@@ -51,34 +52,34 @@ public sealed record AdNetworkOptions
         {
             if (raw.Length == 0) continue;
             var eq = raw.IndexOf('=');
-            if (eq <= 0) return Fail($"ad setting '{raw}' needs the form name=value ({RulesHelp}).", out error);
+            if (eq <= 0) return Fail($"ad setting '{Quoted.Value(raw)}' needs the form name=value ({RulesHelp}).", out error);
             var name = raw[..eq].Trim().ToLowerInvariant();
             var value = raw[(eq + 1)..].Trim();
             switch (name)
             {
                 case "fill":
                     if (!TryNumber(value, out var fill) || fill < 0 || fill > 1)
-                        return Fail($"ad fill rate must be a number from 0 to 1, not '{value}'.", out error);
+                        return Fail($"ad fill rate must be a number from 0 to 1, not '{Quoted.Value(value)}'.", out error);
                     next = next with { FillRate = fill };
                     break;
                 case "latency":
                     if (!TrySeconds(value, out var latency))
-                        return Fail($"ad latency must be a number of seconds from 0 to 3600, not '{value}'.", out error);
+                        return Fail($"ad latency must be a number of seconds from 0 to 3600, not '{Quoted.Value(value)}'.", out error);
                     next = next with { LoadLatencySeconds = latency };
                     break;
                 case "interstitial":
                     if (!TrySeconds(value, out var inter))
-                        return Fail($"ad interstitial length must be a number of seconds from 0 to 3600, not '{value}'.", out error);
+                        return Fail($"ad interstitial length must be a number of seconds from 0 to 3600, not '{Quoted.Value(value)}'.", out error);
                     next = next with { InterstitialSeconds = inter };
                     break;
                 case "video":
                     if (!TrySeconds(value, out var video))
-                        return Fail($"ad video length must be a number of seconds from 0 to 3600, not '{value}'.", out error);
+                        return Fail($"ad video length must be a number of seconds from 0 to 3600, not '{Quoted.Value(value)}'.", out error);
                     next = next with { RewardedSeconds = video };
                     break;
                 case "viewer":
                     if (!TryViewer(value, out var viewer))
-                        return Fail($"ad viewer must be player, watch or skip, not '{value}'.", out error);
+                        return Fail($"ad viewer must be player, watch or skip, not '{Quoted.Value(value)}'.", out error);
                     next = next with { Viewer = viewer };
                     break;
                 case "fail":
@@ -86,7 +87,7 @@ public sealed record AdNetworkOptions
                     next = next with { Failures = failures };
                     break;
                 default:
-                    return Fail($"unknown ad setting '{name}' ({RulesHelp}).", out error);
+                    return Fail($"unknown ad setting '{Quoted.Value(name)}' ({RulesHelp}).", out error);
             }
         }
         result = next;
@@ -105,9 +106,9 @@ public sealed record AdNetworkOptions
             var kindText = colon < 0 ? item : item[..colon];
             var codeText = colon < 0 ? "no-fill" : item[(colon + 1)..];
             if (!TryKind(kindText, out var kind))
-                return Fail($"ad kind must be banner, interstitial, rewarded or rewarded-interstitial, not '{kindText}'.", out error);
+                return Fail($"ad kind must be banner, interstitial, rewarded or rewarded-interstitial, not '{Quoted.Value(kindText)}'.", out error);
             if (!TryCode(codeText, out var code))
-                return Fail($"ad failure must be no-fill, network, internal, invalid or present, not '{codeText}'.", out error);
+                return Fail($"ad failure must be no-fill, network, internal, invalid or present, not '{Quoted.Value(codeText)}'.", out error);
             map[kind] = code;
         }
         return true;

@@ -61,16 +61,10 @@ public sealed class MailClient : IDisposable
     public static RemoteCertificateValidationCallback? TrustingAlso(string? certificateFile, Log log)
     {
         if (string.IsNullOrEmpty(certificateFile)) return null;
-        try
-        {
-            var trusted = X509CertificateLoader.LoadCertificateFromFile(certificateFile);
+        if (Net.TrustedCertificateFile.TryLoad(certificateFile, out var trusted, out var problem))
             return (_, certificate, _, errors) => Net.WebClient.Validate(trusted, certificate, errors);
-        }
-        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
-        {
-            log.Error($"The mail server's trusted certificate {certificateFile} cannot be read ({e.Message}): certificates are validated normally.");
-            return null;
-        }
+        log.Error($"The mail server's trusted certificate {certificateFile} cannot be read ({problem}): certificates are validated normally.");
+        return null;
     }
 
     /// <summary>Told on the main thread once per send, success or not.</summary>

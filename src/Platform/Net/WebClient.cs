@@ -244,15 +244,9 @@ public sealed class WebClient : IDisposable
     private X509Certificate2? LoadTrustedCertificate(string? file)
     {
         if (string.IsNullOrEmpty(file)) return null;
-        try
-        {
-            return X509CertificateLoader.LoadCertificateFromFile(file);
-        }
-        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"The trusted certificate {file} cannot be read ({e.Message}): certificates are validated normally.");
-            return null;
-        }
+        if (TrustedCertificateFile.TryLoad(file, out var trusted, out var problem)) return trusted;
+        _log.Error($"The trusted certificate {file} cannot be read ({problem}): certificates are validated normally.");
+        return null;
     }
 
     /// <summary>

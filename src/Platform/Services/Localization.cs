@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Storage;
 
 namespace Featherdrop.Platform.Services;
 
@@ -11,6 +12,9 @@ namespace Featherdrop.Platform.Services;
 public sealed class Localization
 {
     private const string FallbackLanguage = "en";
+
+    /// <summary>A table is a few KB; a pipe or an endless device in its place stops here.</summary>
+    private const int MaxTableBytes = 1024 * 1024;
 
     private readonly string _folder;
     private readonly Log _log;
@@ -67,8 +71,9 @@ public sealed class Localization
         Dictionary<string, string> table;
         try
         {
-            using var stream = File.OpenRead(path);
-            table = JsonSerializer.Deserialize<Dictionary<string, string>>(stream) ?? [];
+            if (!RegularFile.TryReadAll(path, MaxTableBytes, out var bytes))
+                throw new IOException($"it is larger than {MaxTableBytes / (1024 * 1024)} MB");
+            table = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes) ?? [];
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {

@@ -117,12 +117,9 @@ public sealed class VideoStreaming : IDisposable
     private static X509Certificate2? LoadTrusted(string file, Log log)
     {
         if (string.IsNullOrEmpty(file)) return null;
-        try { return X509CertificateLoader.LoadCertificateFromFile(file); }
-        catch (Exception e) when (e is CryptographicException or IOException or UnauthorizedAccessException)
-        {
-            log.Error($"The trusted certificate {file} cannot be read for videos ({e.Message}): certificates are validated normally.");
-            return null;
-        }
+        if (TrustedCertificateFile.TryLoad(file, out var trusted, out var problem)) return trusted;
+        log.Error($"The trusted certificate {file} cannot be read for videos ({problem}): certificates are validated normally.");
+        return null;
     }
 
     public void Dispose() => _http.Dispose();

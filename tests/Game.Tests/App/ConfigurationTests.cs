@@ -224,6 +224,211 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Contains("Build:TESTAD, Colour", warning.Text);
     }
 
+    public enum BadFile { Fifo, LinkToEndlessDevice, OverTheCap, NotUtf8 }
+
+    /// <summary>Puts <paramref name="bad"/> where <paramref name="source"/>'s file belongs; the file's path.</summary>
+    private string Damage(string source, BadFile bad)
+    {
+        var path = source switch { "shipped" => Shipped, "user" => User, _ => Secrets };
+        File.Delete(path);
+        switch (bad)
+        {
+            case BadFile.Fifo: MakeFifo(path); break;
+            case BadFile.LinkToEndlessDevice: File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case BadFile.OverTheCap:
+                // One 64 MB value: the whole of it must never reach a line.
+                using (var file = File.Create(path))
+                {
+                    file.Write("{ \"Studio\": { \"Server\": \""u8);
+                    var chunk = new byte[1024 * 1024];
+                    Array.Fill(chunk, (byte)'x');
+                    for (var i = 0; i < 64; i++) file.Write(chunk);
+                    file.Write("\" } }"u8);
+                }
+                break;
+            case BadFile.NotUtf8:
+                // A lone continuation byte in a value: the JSON reader alone would pass it on as U+FFFD.
+                File.WriteAllBytes(path, [.. "{ \"Mail\": { \"User\": \"st"u8, 0x80, .. "udio\" } }"u8]);
+                break;
+        }
+        return path;
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var mk = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+    }
+
+    /// <summary>The load's error, from a load that must not wait on <paramref name="fifo"/>; a writer is attached if it does, so the test fails rather than hangs.</summary>
+    private string LoadFailsAtOnce(string fifo, Dictionary<string, string?>? environment = null)
+    {
+        var load = Task.Run(() => LoadFails(environment));
+        if (!load.Wait(TimeSpan.FromSeconds(10)))
+        {
+            using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
+            load.Wait(TimeSpan.FromSeconds(10));
+            Assert.Fail($"the start waited on the FIFO {fifo}");
+        }
+        return load.Result;
+    }
+
+    public static TheoryData<string, BadFile, string> BadFiles => new()
+    {
+        { "shipped", BadFile.Fifo, "it is not a regular file (a pipe or a device)." },
+        { "user", BadFile.Fifo, "it is not a regular file (a pipe or a device)." },
+        { "secrets", BadFile.Fifo, "it is not a regular file (a pipe or a device)." },
+        { "shipped", BadFile.LinkToEndlessDevice, "it is larger than 1 MB." },
+        { "user", BadFile.LinkToEndlessDevice, "it is larger than 1 MB." },
+        { "secrets", BadFile.LinkToEndlessDevice, "it is larger than 1 MB." },
+        { "secrets", BadFile.OverTheCap, "it is larger than 1 MB." },
+        { "shipped", BadFile.NotUtf8, "it is not valid UTF-8 (byte 24)." },
+        { "user", BadFile.NotUtf8, "it is not valid UTF-8 (byte 24)." },
+        { "secrets", BadFile.NotUtf8, "it is not valid UTF-8 (byte 24)." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_configuration_file_that_is_a_pipe_an_endless_device_too_large_or_not_UTF8_stops_the_start_with_one_line_naming_it(
+        string source, BadFile bad, string why)
+    {
+        var path = Damage(source, bad);
+
+        var error = LoadFailsAtOnce(path);
+
+        Assert.Equal($"The configuration file '{path}' can't be read: {why}", error);
+    }
+
+    [Fact]
+    public void A_configuration_file_that_begins_with_a_byte_order_mark_reads_as_usual()
+    {
+        File.WriteAllBytes(User, [0xEF, 0xBB, 0xBF, .. "{ \"Build\": { \"SHOWFPS\": true }, \"Mail\": { \"User\": \"stüdio\" } }"u8]);
+
+        var (c, _) = Load();
+
+        Assert.True(c.SHOWFPS);
+        Assert.Equal("stüdio", c.Mail.User);
+    }
+
+    public static TheoryData<string, string, string> RejectedValues => new()
+    {
+        // variable, value, what the line quotes of it
+        { "FEATHERDROP_Studio__Server", "https://admin:hunter2@127.0.0.1/", "not 'https://…@127.0.0.1/'." },
+        { "FEATHERDROP_Studio__Instagram", "https://admin:hunter2@insta.example/p", "not 'https://…@insta.example/p'." },
+        { "FEATHERDROP_CorvaConfig__ios_stat", "http://u:hunter2@count.example", "not 'http://…@count.example'." },
+        { "FEATHERDROP_Mail__Host", "admin:hunter2@smtp.example", "not '…@smtp.example'." },
+        { "FEATHERDROP_Build__SHOWFPS", new string('y', 120 * 1024), $"not '{new string('y', 120)}…'." },
+        { "FEATHERDROP_Studio__Facebook", "https://admin:hunter2@fb.example/" + new string('p', 300), "not 'https://…@fb.example/ppp" },
+        { "FEATHERDROP_Build__TESTADS", "\u001b[2J\u001b]0;owned\u0007", "not '\\x1b[2J\\x1b]0;owned\\x07'." },
+        { "FEATHERDROP_Network__Reachability", "wifi\u202egnp.exe", "not 'wifi\\u202egnp.exe'." },
+        { "FEATHERDROP_Ads", "fill=\u001b[2J" + new string('9', 200), "ad fill rate must be a number from 0 to 1, not '\\x1b[2J999" },
+        { "FEATHERDROP_Ads", "viewer=https://admin:hunter2@ads.example", "not 'https://…@ads.example'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(RejectedValues))]
+    public void A_rejected_value_is_quoted_without_user_info_escaped_and_cut_after_120_characters(string variable, string value, string quoted)
+    {
+        var error = LoadFails(new() { [variable] = value });
+
+        Assert.Contains(quoted, error);
+        Assert.DoesNotContain("hunter2", error);
+        Assert.DoesNotContain("admin", error);
+        Assert.DoesNotContain(error, char.IsControl);
+        Assert.InRange(error.Length, 1, 300);
+    }
+
+    [Fact]
+    public void A_long_rejected_value_in_a_file_is_cut_as_well()
+    {
+        File.WriteAllText(User, $$"""{ "Mail": { "Port": "{{new string('7', 900 * 1024)}}" } }""");
+
+        var error = LoadFails();
+
+        Assert.Equal($"Configuration value 'Mail:Port' from the user configuration '{User}' must be a port number from 1 to 65535, not '{new string('7', 120)}…'.", error);
+    }
+
+    [Fact]
+    public void A_key_the_game_does_not_know_is_named_escaped_and_cut_short()
+    {
+        File.WriteAllText(User, $$"""{ "Colour\u001b[2J": 1, "{{new string('k', 5000)}}": 2 }""");
+
+        var warning = Assert.Single(Load().Notes, n => n.Level == LogLevel.Warning);
+
+        Assert.Contains("Colour\\x1b[2J", warning.Text);
+        Assert.DoesNotContain(warning.Text, char.IsControl);
+        Assert.InRange(warning.Text.Length, 1, 400);
+    }
+
+    public enum BadCertificate { Fifo, LinkToEndlessDevice, OverTheCap }
+
+    public static TheoryData<string, BadCertificate, string> BadCertificates => new()
+    {
+        { "Studio", BadCertificate.Fifo, "it is not a regular file (a pipe or a device)" },
+        { "Mail", BadCertificate.Fifo, "it is not a regular file (a pipe or a device)" },
+        { "Studio", BadCertificate.LinkToEndlessDevice, "it is larger than 64 KB" },
+        { "Mail", BadCertificate.LinkToEndlessDevice, "it is larger than 64 KB" },
+        { "Studio", BadCertificate.OverTheCap, "it is larger than 64 KB" },
+        { "Mail", BadCertificate.OverTheCap, "it is larger than 64 KB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCertificates))]
+    public void A_trusted_certificate_that_is_a_pipe_an_endless_device_or_over_64_KB_stops_the_start_with_one_line_naming_it(
+        string section, BadCertificate bad, string why)
+    {
+        var path = Path.Combine(_dir.FullName, "dev.crt");
+        switch (bad)
+        {
+            case BadCertificate.Fifo: MakeFifo(path); break;
+            case BadCertificate.LinkToEndlessDevice: File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case BadCertificate.OverTheCap: File.WriteAllText(path, MadeCertificatePem() + new string('\n', 64 * 1024)); break;
+        }
+
+        var error = LoadFailsAtOnce(path, new() { [$"FEATHERDROP_{section}__TrustedCertificate"] = path });
+
+        Assert.Equal($"Configuration value '{section}:TrustedCertificate' from the environment must be a readable certificate file, PEM or DER (or empty), not '{path}': {why}.", error);
+    }
+
+    [Theory]
+    [InlineData("Studio")]
+    [InlineData("Mail")]
+    public void A_trusted_certificate_reads_as_PEM_or_DER(string section)
+    {
+        var pem = Path.Combine(_dir.FullName, "dev.pem");
+        var der = Path.Combine(_dir.FullName, "dev.der");
+        File.WriteAllText(pem, MadeCertificatePem());
+        File.WriteAllBytes(der, System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificateFromFile(pem).RawData);
+
+        foreach (var file in new[] { pem, der })
+        {
+            var c = Load(new() { [$"FEATHERDROP_{section}__TrustedCertificate"] = file }).Config;
+            Assert.Equal(file, section == "Studio" ? c.Studio.TrustedCertificate : c.Mail.TrustedCertificateFile);
+        }
+    }
+
+    private static string MadeCertificatePem()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        using var made = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=dev", key, System.Security.Cryptography.HashAlgorithmName.SHA256)
+            .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return made.ExportCertificatePem();
+    }
+
+    [Fact]
+    public void The_game_prints_a_rejected_value_without_its_password_and_without_raw_escapes()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var (code, output, errors) = GameProcess.RunWith(new Dictionary<string, string> { ["FEATHERDROP_Studio__Server"] = "https://admin:hunter2@127.0.0.1/\u001b[2J\u001b]0;owned\u0007" },
+            "--headless", "--seconds", "1", "--data-dir", data);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors);
+        Assert.Equal("Configuration value 'Studio:Server' from the environment must be an http or https address without a user name (or empty), not 'https://…@127.0.0.1/\\x1b[2J\\x1b]0;owned\\x07'.", line);
+        Assert.DoesNotContain("hunter2", output);
+    }
+
     [Fact]
     public void The_game_exits_2_with_one_line_on_bad_configuration_and_writes_nothing()
     {

@@ -86,6 +86,42 @@ public sealed class StoreScreenshotTests
         Assert.DoesNotContain('\n', error);
     }
 
+    [Theory]
+    [InlineData("fifo", "can't be read: it is not a regular file")]
+    [InlineData("endless device", "is too large (over 256 KB)")]
+    [InlineData("over the cap", "is too large (over 256 KB)")]
+    public async Task A_configuration_that_is_a_pipe_an_endless_device_or_too_large_is_one_line_at_once(string bad, string problem)
+    {
+        var folder = Directory.CreateTempSubdirectory("featherdrop-shots-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, ScreenshotsConfig.FileName);
+            switch (bad)
+            {
+                case "fifo":
+                    using (var mk = System.Diagnostics.Process.Start("mkfifo", [path])) mk.WaitForExit();
+                    break;
+                case "endless device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                default: File.WriteAllText(path, $$"""{"titles":["{{new string('A', 300 * 1024)}}"],"colors":[[1,0,0]]}"""); break;
+            }
+
+            var load = Task.Run(() => (ScreenshotsConfig.TryLoad(path, out _, out var error), error));
+            if (await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) != load)
+            {
+                using (new FileStream(path, FileMode.Open, FileAccess.Write)) { }
+                Assert.Fail("reading the configuration waited on the FIFO");
+            }
+
+            var (ok, error) = await load;
+            Assert.False(ok);
+            Assert.StartsWith($"The screenshot configuration '{path}' {problem}", error);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void A_missing_configuration_file_is_one_line()
     {

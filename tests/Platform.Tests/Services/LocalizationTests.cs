@@ -1,6 +1,7 @@
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Services;
 using Featherdrop.Platform.Tests.Storage;
+using Featherdrop.Platform.Tests.Support;
 
 namespace Featherdrop.Platform.Tests.Services;
 
@@ -75,6 +76,23 @@ public sealed class LocalizationTests : IDisposable
         Assert.Equal("GET", texts.Get("GET"));
         Assert.Equal("Fly high!", texts.Get("msg_1"));
         Assert.Contains(_memory.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("es.json"));
+    }
+
+    [Theory]
+    [InlineData("fifo", "not a regular file")]
+    [InlineData("endless device", "larger than 1 MB")]
+    public void A_table_that_is_a_pipe_or_an_endless_device_is_logged_at_once_and_English_is_used_for_it(string bad, string problem)
+    {
+        var path = _folder.File("es.json");
+        if (bad == "fifo") Fifo.Make(path);
+        else File.CreateSymbolicLink(path, "/dev/zero");
+
+        var texts = Fifo.WithoutBlocking(path, () => new Localization(_folder.Path, _log, "es"));
+
+        Assert.Equal("Fly high!", texts.Get("msg_1"));
+        var line = Assert.Single(_memory.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("es.json", line.Message);
+        Assert.Contains(problem, line.Message);
     }
 
     [Fact]
