@@ -1,6 +1,5 @@
-using System.Buffers;
-using System.Globalization;
 using System.Text;
+using Featherdrop.Platform.Text;
 
 namespace Featherdrop.Platform.Logging;
 
@@ -8,14 +7,6 @@ namespace Featherdrop.Platform.Logging;
 public static class LogText
 {
     private const string Indent = "    ";
-
-    /// <summary>
-    /// What a terminal or a viewer acts on rather than shows: the C0 controls (line breaks
-    /// included), DEL, the C1 controls, the line and paragraph separators, and the marks that
-    /// reorder text (so a file name can't read backwards).
-    /// </summary>
-    private static readonly SearchValues<char> Controls = SearchValues.Create(
-        [.. Chars('\u0000', '\u001f'), .. Chars('\u007f', '\u009f'), '\u061c', '\u200e', '\u200f', .. Chars('\u2028', '\u202e'), .. Chars('\u2066', '\u2069')]);
 
     /// <summary>
     /// The message as a text sink writes it. Text from outside (a server's reply, a file name, a
@@ -27,7 +18,7 @@ public static class LogText
     public static string Written(string message)
     {
         var rest = message.AsSpan();
-        var next = rest.IndexOfAny(Controls);
+        var next = rest.IndexOfAny(ControlChars.All);
         if (next < 0) return message;
         var text = new StringBuilder(message.Length + 16);
         while (next >= 0)
@@ -39,17 +30,11 @@ public static class LogText
                 text.Append('\n').Append(Indent);
                 if (c == '\r' && next + 1 < rest.Length && rest[next + 1] == '\n') next++;
             }
-            else if (c <= '\u009f') text.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}");
-            else text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+            else text.AppendEscape(c);
             rest = rest[(next + 1)..];
-            next = rest.IndexOfAny(Controls);
+            next = rest.IndexOfAny(ControlChars.All);
         }
         return text.Append(rest).ToString();
-    }
-
-    private static IEnumerable<char> Chars(char first, char last)
-    {
-        for (var c = first; c <= last; c++) yield return c;
     }
 
     /// <summary>One line naming an exception: its type, message and the method that threw.</summary>

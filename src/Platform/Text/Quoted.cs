@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace Featherdrop.Platform.Text;
@@ -75,9 +74,8 @@ public static class Quoted
                     if (Put(text.AsSpan(i, 2))) i++;
                     continue;
                 }
-                if (c is '\n' or '\r' or '\f' or '\u0085' or '\u2028' or '\u2029') Put(" ");
-                else if (char.IsControl(c)) Put($"\\x{(int)c:x2}");
-                else if (IsTurning(c) || char.IsSurrogate(c)) Put($"\\u{((int)c).ToString("x4", CultureInfo.InvariantCulture)}");
+                if (ControlChars.IsLineBreak(c)) Put(" ");
+                else if (ControlChars.All.Contains(c) || char.IsSurrogate(c)) Put(ControlChars.Escape(c));
                 else Put(new ReadOnlySpan<char>(in c));
             }
         }
@@ -97,7 +95,4 @@ public static class Quoted
 
         public override string ToString() => _b.ToString();
     }
-
-    // Direction marks and overrides can make a quoted text read as something else.
-    private static bool IsTurning(char c) => c is '\u200e' or '\u200f' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069');
 }
