@@ -182,6 +182,7 @@ public static class GameApp
             Engine?.Dispose();
             Mixer?.Dispose();
             Wav?.Dispose();
+            StartupCompilation.Finish();
             File?.Dispose();
             Lock?.Dispose();
         }
