@@ -18,7 +18,7 @@ public static class CommandLine
           --data-dir DIR       folder for stored settings, logs and caches
           --offline            behave as if no network were reachable
           --seed N             seed of the random source, for a repeatable run
-          --report FILE        write a JSON report of the run to FILE
+          --report FILE        write a JSON report of the run to FILE (its folder must exist)
           --autoplay           let the game play itself
           --soak               autoplay that also presses every control at random, fails ads and
                                switches the network (a long run's check; the report samples counts)

@@ -37,10 +37,10 @@ public sealed class DataFolderLock : IDisposable
         FileStream? file = null;
         try
         {
-            // Opening a FIFO would wait for a writer; only a regular file (or none) is opened.
-            if (Path.Exists(path)) RegularFile.OpenRead(path).Dispose();
-            // Unbuffered: a pid that a full disk refused must not come back as an error at close.
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            // Only a regular file (or none) is opened: a FIFO would wait for a writer, a link would
+            // have the pid written wherever it leads. Unbuffered: a pid that a full disk refused must
+            // not come back as an error at close.
+            file = RegularFile.OpenExclusive(path);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -49,7 +49,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            message = $"The data folder '{folder}' couldn't be claimed for this run ({e.Message}); another game started on it would not be stopped.";
+            message = $"The data folder '{folder}' couldn't be claimed for this run ({FileName}: {e.Message}); another game started on it would not be stopped.";
             return true;
         }
 

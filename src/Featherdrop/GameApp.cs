@@ -26,6 +26,11 @@ public static class GameApp
     /// </param>
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors, bool ownsProcess = false)
     {
+        if (options.ReportFile is { } reportFile && !CanWriteReportAt(reportFile, out var reportError))
+        {
+            errors.WriteLine(LogText.Written(reportError));
+            return CommandLine.BadUsageExitCode;
+        }
         // The process's own run ends on SIGTERM or SIGINT as on a quit; one inside a test host leaves them alone.
         using var signals = ownsProcess ? StopSignals.Listen() : StopSignals.None;
         // Without a display the native window start-up would abort the process, so ask first.
@@ -185,6 +190,7 @@ public static class GameApp
             Engine?.Dispose();
             Mixer?.Dispose();
             Wav?.Dispose();
+            StartupCompilation.Finish();
             File?.Dispose();
             Lock?.Dispose();
         }
@@ -219,13 +225,29 @@ public static class GameApp
         Seed = seed,
     };
 
+    /// <summary>The report's folder must be there before the run: it is never made, wherever it would be.</summary>
+    private static bool CanWriteReportAt(string path, out string error)
+    {
+        error = "";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full) ?? full;
+            if (Directory.Exists(full)) error = $"--report: '{path}' is a folder; name a file to write the report to.";
+            else if (!Directory.Exists(folder)) error = $"--report: the folder '{folder}' does not exist; the report is written only into an existing folder.";
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"--report: '{path}' can't be used: {e.Message}";
+        }
+        return error.Length == 0;
+    }
+
     private static bool TryWriteReport(string path, RunReport report, TextWriter errors)
     {
         try
         {
-            var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllText(full, JsonSerializer.Serialize(report, ReportJson.Options));
+            File.WriteAllText(Path.GetFullPath(path), JsonSerializer.Serialize(report, ReportJson.Options));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -15,6 +15,7 @@ using Featherdrop.Platform.Raylib.UI;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
+using Featherdrop.Platform.Storage;
 using Featherdrop.Platform.UI;
 using Featherdrop.Platform.Video;
 using Featherdrop.Platform.Raylib.Video;
@@ -296,23 +297,65 @@ public sealed unsafe partial class WindowHost : IDisposable
     }
 
     /// <summary>Runs a frame and saves it as a PNG at <paramref name="path"/> (made absolute against the working folder).</summary>
-    public bool SaveScreenshot(string path, float seconds = 1f / 60f)
+    public bool SaveScreenshot(string path, float seconds = 1f / 60f) => SaveScreenshot(path, seconds, dataFolder: null);
+
+    /// <summary>What F12 does: runs a frame and saves it as a new PNG in <paramref name="dataFolder"/>'s screenshots folder.</summary>
+    public bool SaveScreenshotInDataFolder(string dataFolder, float seconds = 1f / 60f) =>
+        SaveScreenshot(Path.Combine(dataFolder, ScreenshotsFolder, ScreenshotName()), seconds, dataFolder);
+
+    public const string ScreenshotsFolder = "screenshots";
+
+    /// <param name="dataFolder">
+    /// The data folder the picture goes into, if it does: its folder is then made, and the file
+    /// created new, without following a link, which could send the picture anywhere.
+    /// </param>
+    private bool SaveScreenshot(string path, float seconds, string? dataFolder)
     {
         var full = Path.GetFullPath(path);
-        try { Directory.CreateDirectory(Path.GetDirectoryName(full)!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try
+        {
+            if (dataFolder is null) Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            else RegularFile.CreateFolder(dataFolder, Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             _log.Error($"The screenshot '{full}' couldn't be saved: {e.Message}");
             return false;
         }
         _captureRequested = true;
         RunFrame(seconds);
-        var ok = ExportImage(_captured, full);
+        string? problem = null;
+        bool ok = dataFolder is null ? (bool)ExportImage(_captured, full) : TryExportNew(_captured, full, out problem);
         UnloadImage(_captured);
         _captured = default;
         if (ok) _log.Info($"Screenshot saved to '{full}'.");
-        else _log.Error($"The screenshot '{full}' couldn't be saved.");
+        else _log.Error($"The screenshot '{full}' couldn't be saved{(problem is null ? "" : ": " + problem)}.");
         return ok;
+    }
+
+    /// <summary>Encodes <paramref name="image"/> as a PNG and writes it as a new file: raylib's own export opens by name and follows a link.</summary>
+    private static bool TryExportNew(Image image, string path, out string? problem)
+    {
+        problem = null;
+        var size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png is null || size <= 0) return false;
+        try
+        {
+            using var file = RegularFile.CreateNew(path);
+            file.Write(new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return false;
+        }
+        finally
+        {
+            MemFree(png);
+        }
     }
 
     private void Feed(Engine engine)
@@ -421,8 +464,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
         if (IsKeyPressed(KeyboardKey.F12))
         {
-            var folder = Path.Combine(_options.DataFolder ?? Environment.CurrentDirectory, "screenshots");
-            SaveScreenshot(Path.Combine(folder, ScreenshotName()));
+            if (_options.DataFolder is { } data) SaveScreenshotInDataFolder(data);
+            else SaveScreenshot(Path.Combine(Environment.CurrentDirectory, ScreenshotsFolder, ScreenshotName()));
         }
     }
 

@@ -20,9 +20,8 @@ public sealed class Crosspromotion : Component
     public const string LocalCopyName = "/crosspromo.json";
     public const string ImagesFolder = "images/";
 
-    /// <summary>Most bytes a catalogue or an icon may have; a local copy may be larger (indented, with paths).</summary>
+    /// <summary>Most bytes a catalogue, its local copy or an icon may have, downloaded or read.</summary>
     public const int MaxBodyBytes = 1 << 20;
-    public const int MaxLocalCopyBytes = 4 * MaxBodyBytes;
     public const int MaxIconPixels = 1024;
     public const int MaxItems = 100;
     public const int MaxIconDownloads = 4;
@@ -73,6 +72,7 @@ public sealed class Crosspromotion : Component
     private string DataFolder => Service<PersistentData>().Folder;
     private string LocalCopyPath => DataFolder + LocalCopyName;
     private string ImagesPath => Path.Combine(DataFolder, ImagesFolder);
+    private string ImagesFolderPath => Path.Combine(DataFolder, ImagesFolder.TrimEnd('/'));
 
     protected override void OnStarted()
     {
@@ -120,17 +120,11 @@ public sealed class Crosspromotion : Component
         {
             if (local)
             {
-                try
+                json = ReadLocalCopy(out var problem, out var told);
+                if (json is null)
                 {
-                    if (!RegularFile.TryReadAll(LocalCopyPath, MaxLocalCopyBytes, out var bytes))
-                        throw new IOException($"the local copy is larger than {MaxLocalCopyBytes} bytes");
-                    json = System.Text.Encoding.UTF8.GetString(bytes);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning("Error: " + e.Message);
+                    if (!told) Log.Warning("Error: " + problem);
                     Log.Warning("Will try to download again");
-                    json = null;
                 }
             }
             else
@@ -173,15 +167,21 @@ public sealed class Crosspromotion : Component
             }
 
             if (!TryReadCatalogue(json, out var items)) yield break;
+            // What the copy on disk listed, before this pass replaces it: the clean-up removes only icons it named.
+            var before = local ? items : PreviousItems();
             data = items;
-            var kept = new HashSet<string>(StringComparer.Ordinal);
+            var named = new HashSet<string>(StringComparer.Ordinal);
             foreach (var item in data)
             {
-                if (string.IsNullOrEmpty(item.icon)) continue;
-                var path = IconPath(item.name, item.icon);
-                kept.Add(Path.GetFullPath(path));
-                if (!File.Exists(path)) StartRoutine(_downloadImage(item.icon, path), nameof(_downloadImage));
-                item.iconLocal = path;
+                if (!string.IsNullOrEmpty(item.icon))
+                {
+                    var path = IconPath(item.name, item.icon);
+                    // A link in the icon's place is no icon of ours: the download's rename replaces the link.
+                    if (!File.Exists(path) || RegularFile.IsLink(path)) StartRoutine(_downloadImage(item.icon, path), nameof(_downloadImage));
+                    item.iconLocal = path;
+                }
+                // Every item's file is in use, also one without an address whose path the catalogue gave.
+                if (FullPath(item.iconLocal) is { } inUse) named.Add(inUse);
             }
 
             json = JsonHelper.ToJson(data, true);
@@ -195,13 +195,47 @@ public sealed class Crosspromotion : Component
             }
             var clock = Service<WallClock>();
             Service<SettingsStore>().SetString(DateKey, clock.Format(clock.Now));
-            RemoveUnlistedIcons(kept);
+            RemoveUnlistedIcons(before.Concat(data), named);
             StartRoutine(LoadCrosspromos(), nameof(LoadCrosspromos));
         }
         finally
         {
             if (counted) _cataloguePasses--;
         }
+    }
+
+    /// <summary>The local copy's text; null and why when it can't be read (<paramref name="told"/>: the reason is logged already).</summary>
+    private string? ReadLocalCopy(out string problem, out bool told)
+    {
+        problem = "";
+        told = false;
+        try
+        {
+            if (RegularFile.TryReadAll(LocalCopyPath, MaxBodyBytes, out var bytes)) return System.Text.Encoding.UTF8.GetString(bytes);
+            problem = $"the cross-promotion catalogue copy {LocalCopyPath} is larger than {MaxBodyBytes} bytes; it is not read";
+            Log.Error("Error: " + problem);
+            told = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+        }
+        return null;
+    }
+
+    /// <summary>The items of the local copy as it is on disk; none when it is missing or can't be read (it is replaced next).</summary>
+    private AppData[] PreviousItems()
+    {
+        if (!Path.Exists(LocalCopyPath)) return [];
+        var text = ReadLocalCopy(out _, out _);
+        return text is not null && JsonHelper.TryFromJson<AppData>(text, out var items, out _) ? items.Where(i => i is not null).ToArray() : [];
+    }
+
+    private static string? FullPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
     }
 
     /// <summary>The catalogue's items: null items dropped, at most <see cref="MaxItems"/>; false (one error line) when the text is not a catalogue.</summary>
@@ -334,8 +368,8 @@ public sealed class Crosspromotion : Component
         }
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // The folder is made and checked without following a link: one in its place would send the icon elsewhere.
+            RegularFile.CreateFolder(DataFolder, Path.GetDirectoryName(path)!);
             AtomicFile.WriteAllBytes(path, imageBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -368,8 +402,12 @@ public sealed class Crosspromotion : Component
         {
             try
             {
-                if (RegularFile.TryReadAll(path, MaxBodyBytes, out var bytes)) return bytes;
-                throw new IOException($"it is larger than {MaxBodyBytes} bytes");
+                // Nothing in the cache is a link: the folder and the file are taken only as themselves.
+                RegularFile.CheckFolder(DataFolder, folder);
+                if (RegularFile.TryReadAll(path, MaxBodyBytes, out var bytes, followLink: false)) return bytes;
+                Log.Warning("Failed To Load Data from: " + path.Replace('/', '\\'));
+                Log.Error($"Error: the cached icon {path} is larger than {MaxBodyBytes} bytes; it is not read");
+                return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -441,26 +479,40 @@ public sealed class Crosspromotion : Component
         return ext;
     }
 
-    /// <summary>Deletes cached icons that no item names any more.</summary>
-    private void RemoveUnlistedIcons(HashSet<string> kept)
+    /// <summary>
+    /// Removes the icons the copy before this pass cached that no item uses now, and any temporary
+    /// file a cut-short write of the cache left. Only names the cache itself makes are looked at,
+    /// only regular files directly in the real images folder are removed: the folder may be a
+    /// player's own (a data folder of their choosing), or a link to one.
+    /// </summary>
+    private void RemoveUnlistedIcons(IEnumerable<AppData> cachedBy, HashSet<string> named)
     {
-        var folder = ImagesPath;
-        if (!Directory.Exists(folder)) return;
+        var folder = ImagesFolderPath;
+        if (!Path.Exists(folder)) return;
         try
         {
-            foreach (var file in Directory.EnumerateFiles(folder))
-            {
-                if (kept.Contains(Path.GetFullPath(file))) continue;
-                try { File.Delete(file); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"An old cached icon couldn't be removed: {e.Message}");
-                }
-            }
+            RegularFile.CheckFolder(DataFolder, folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The cached icons couldn't be listed: {e.Message}");
+            Log.Warning($"Old cached icons are not removed: {e.Message}.");
+            return;
+        }
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var item in cachedBy)
+        {
+            if (string.IsNullOrEmpty(item.icon)) continue; // its path came from the catalogue, not from the cache
+            var file = IconFileName(item.name, item.icon);
+            if (!named.Contains(Path.Combine(folder, file))) names.Add(file);
+            names.Add(Path.GetFileName(AtomicFile.TempPathFor(file)));
+        }
+        foreach (var name in names)
+        {
+            try { RegularFile.RemoveIfRegular(DataFolder, folder, name); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Log.Warning($"An old cached icon couldn't be removed: {e.Message}");
+            }
         }
     }
 

@@ -8,7 +8,9 @@ namespace Featherdrop.Platform.Logging;
 /// never throws into the game: a file that can't be opened or written (a folder in the way, a
 /// read-only or full disk) stops the sink, and <c>stopped</c> is told why, once. The file is
 /// capped: when the next line would pass <see cref="MaxBytes"/>, the file becomes
-/// <see cref="OlderPath"/> (replacing the one before) and a new file starts.
+/// <see cref="OlderPath"/> (replacing the one before) and a new file starts. The file and its
+/// folder are opened without following a link (a link in place of either stops the sink), so the
+/// lines never reach a file elsewhere that a link in the data folder leads to.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -32,7 +34,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             Path = System.IO.Path.GetFullPath(path);
             OlderPath = System.IO.Path.ChangeExtension(Path, ".1" + System.IO.Path.GetExtension(Path));
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            RegularFile.CreateFolder(LogFolderParent, LogFolder);
             Open();
             if (_size >= MaxBytes) Rotate();
         }
@@ -50,6 +52,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public string OlderPath { get; }
 
     private long MaxBytes { get; }
+
+    private string LogFolder => System.IO.Path.GetDirectoryName(Path)!;
+
+    // The folder that holds the log's own folder (the data folder) is taken as it is: it may be a link.
+    private string LogFolderParent => System.IO.Path.GetDirectoryName(LogFolder) ?? LogFolder;
 
     /// <summary>False once the file couldn't be opened or written; lines are then dropped here.</summary>
     public bool IsWriting
@@ -102,6 +109,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer?.Dispose();
         _writer = null;
         _file = null;
+        // Renamed by name: the folder is looked at again, a link put in its place since is not followed.
+        RegularFile.CheckFolder(LogFolderParent, LogFolder);
         File.Move(Path, OlderPath, overwrite: true);
         Open();
     }

@@ -3,7 +3,9 @@ namespace Featherdrop.Platform.Storage;
 /// <summary>
 /// Writes a whole file so that a reader (or the next start after a kill) sees either the old
 /// content or the new, never a torn mix: the bytes go to a temporary file beside the target,
-/// are flushed to the disk, and the temporary file is renamed over the target.
+/// are flushed to the disk, and the temporary file is renamed over the target. The temporary file
+/// is always made new: a link left at its name is removed, never written through (the rename
+/// then replaces a link at the target itself, not what it leads to).
 /// </summary>
 public static class AtomicFile
 {
@@ -22,7 +24,7 @@ public static class AtomicFile
         tempPath ??= TempPathFor(path);
         try
         {
-            using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            using (var file = CreateTemp(tempPath))
             {
                 file.Write(bytes);
                 FaultPoint?.Invoke(Step.Written, path, bytes);
@@ -38,6 +40,20 @@ public static class AtomicFile
             try { if (File.Exists(tempPath)) File.Delete(tempPath); }
             catch (Exception x) when (x is IOException or UnauthorizedAccessException) { }
             throw;
+        }
+    }
+
+    private static FileStream CreateTemp(string tempPath)
+    {
+        try
+        {
+            return RegularFile.CreateNew(tempPath);
+        }
+        catch (IOException) when (Path.Exists(tempPath))
+        {
+            // A write cut short earlier, or a link someone left: only the name is ours, so only the name goes.
+            File.Delete(tempPath);
+            return RegularFile.CreateNew(tempPath);
         }
     }
 

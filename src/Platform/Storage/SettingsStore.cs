@@ -217,7 +217,10 @@ public sealed class SettingsStore : IDisposable
     {
         if (!Path.Exists(_tempPath)) return false;
         var next = new Dictionary<string, object>(StringComparer.Ordinal);
-        var complete = Read(_tempPath, out var bytes, out _) == Found.Readable && bytes is not null && TryParse(bytes, next, out _);
+        // A write of ours is never a link: what one leads to is not read, and only the link is removed.
+        var link = RegularFile.IsLink(_tempPath);
+        if (link) _log.Warning($"Stored settings: {_tempPath} is a link, not a write of this game; it is removed and what it leads to is left alone.");
+        var complete = !link && Read(_tempPath, out var bytes, out _) == Found.Readable && bytes is not null && TryParse(bytes, next, out _);
         if (complete && (storeLost || !IsOlderThanStore(_tempPath)))
         {
             if (corrupt is not null) MoveAside(corrupt);

@@ -92,12 +92,45 @@ public sealed class CommandLineTests
         var dir = Directory.CreateTempSubdirectory("featherdrop-app-");
         try
         {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "out"));
             var report = Path.Combine(dir.FullName, "out", "report.json");
             var code = GameApp.Run(new LaunchOptions { Headless = true, Seconds = 1, DataDirectory = dir.FullName, ReportFile = report },
                 TextWriter.Null, TextWriter.Null);
             Assert.Equal(0, code);
             Assert.Contains("\"frames\": 60,", File.ReadAllText(report));
             Assert.True(File.Exists(Path.Combine(dir.FullName, "logs", GameApp.LogFileName)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing/report.json", "the folder")]
+    [InlineData("missing/deeper/report.json", "the folder")]
+    [InlineData("taken", "is a folder")]
+    public void A_report_that_cannot_be_written_where_asked_stops_the_start_with_one_line_before_anything_is_made_or_played(string report, string says)
+    {
+        var dir = Directory.CreateTempSubdirectory("featherdrop-report-place-");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "taken"));
+            var data = Path.Combine(dir.FullName, "data");
+            var errors = new StringWriter();
+            var output = new StringWriter();
+
+            var code = GameApp.Run(new LaunchOptions { Headless = true, Seconds = 1, DataDirectory = data, ReportFile = Path.Combine(dir.FullName, report) },
+                output, errors);
+
+            Assert.Equal(CommandLine.BadUsageExitCode, code);
+            var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("--report: ", line);
+            Assert.Contains(says, line);
+            Assert.Equal("", output.ToString());
+            // Neither the report's folder nor the data folder was made: the start never began.
+            Assert.Equal(["taken"], Directory.GetFileSystemEntries(dir.FullName).Select(Path.GetFileName));
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(dir.FullName, "taken")));
         }
         finally
         {

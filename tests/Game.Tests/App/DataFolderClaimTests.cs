@@ -76,10 +76,16 @@ public sealed class DataFolderClaimTests : IDisposable
     [Theory]
     [InlineData("folder")]
     [InlineData("fifo")]
+    [InlineData("link")]
+    [InlineData("dangling link")]
     public async Task A_lock_file_that_is_no_file_lets_the_game_run_unclaimed_saying_why(string kind)
     {
+        // A file of the player's elsewhere, which a link in the lock's place leads to.
+        var theirs = Path.Combine(Path.GetDirectoryName(_folder)!, Guid.NewGuid().ToString("N") + ".txt");
+        if (kind == "link") File.WriteAllText(theirs, "mine");
         if (kind == "folder") Directory.CreateDirectory(LockPath);
-        else MakeFifo(LockPath);
+        else if (kind == "fifo") MakeFifo(LockPath);
+        else File.CreateSymbolicLink(LockPath, theirs);
 
         var task = Task.Run(() => (DataFolderLock.TryClaim(_folder, out var claim, out var message), claim, message));
         Assert.True(await Task.WhenAny(task, Task.Delay(TimeSpan.FromSeconds(10))) == task, "claiming waited on the lock file");
@@ -88,6 +94,13 @@ public sealed class DataFolderClaimTests : IDisposable
         Assert.True(ok);
         Assert.Null(claim);
         Assert.Contains(_folder, message);
+        if (kind.EndsWith("link", StringComparison.Ordinal))
+        {
+            Assert.Contains($"{DataFolderLock.FileName}: it is a symbolic link", message);
+            Assert.Equal(kind == "link", File.Exists(theirs));
+            if (kind == "link") Assert.Equal("mine", File.ReadAllText(theirs));
+            File.Delete(theirs);
+        }
     }
 
     public enum BadLog { LogsIsAFile, LogFileIsAFifo }

@@ -34,6 +34,80 @@ public sealed class StartupProfileTests
         }
     }
 
+    public enum Link { InPlaceOfTheFolder, InPlaceOfTheProfile, DanglingInPlaceOfTheProfile }
+
+    [Theory]
+    [InlineData(Link.InPlaceOfTheFolder)]
+    [InlineData(Link.InPlaceOfTheProfile)]
+    [InlineData(Link.DanglingInPlaceOfTheProfile)]
+    public void A_link_where_the_profile_or_its_folder_belongs_is_passed_by_with_one_warning_and_nothing_it_leads_to_is_written(Link link)
+    {
+        var dir = Directory.CreateTempSubdirectory("featherdrop-profile-link-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var profile = StartupCompilation.ProfilePath(data);
+            var outside = Path.Combine(dir.FullName, "outside");
+            Directory.CreateDirectory(outside);
+            var theirs = Path.Combine(outside, "thesis.txt");
+            File.WriteAllText(theirs, "mine");
+            if (link == Link.InPlaceOfTheFolder)
+            {
+                Directory.CreateDirectory(data);
+                Directory.CreateSymbolicLink(Path.GetDirectoryName(profile)!, outside);
+            }
+            else
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+                File.CreateSymbolicLink(profile, link == Link.InPlaceOfTheProfile ? theirs : Path.Combine(outside, "new"));
+            }
+
+            var run = GameProcess.Run("--headless", "--seconds", "1", "--data-dir", data);
+
+            Assert.True(run.Code == 0, string.Join('\n', run.Errors));
+            var warning = Assert.Single(run.Errors, line => line.Contains("profile"));
+            Assert.StartsWith("[warning] The start-up profile", warning);
+            Assert.Contains("symbolic link", warning);
+            Assert.Equal([theirs], Directory.GetFileSystemEntries(outside));
+            Assert.Equal("mine", File.ReadAllText(theirs));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_link_put_where_the_profile_belongs_during_the_run_is_removed_before_the_profile_is_written()
+    {
+        var dir = Directory.CreateTempSubdirectory("featherdrop-profile-late-link-");
+        try
+        {
+            var data = Path.Combine(dir.FullName, "data");
+            var profile = StartupCompilation.ProfilePath(data);
+            var theirs = Path.Combine(dir.FullName, "thesis.txt");
+            File.WriteAllText(theirs, "mine");
+
+            // Some seconds of play: the first line comes once the start has looked at the profile's place.
+            using var game = GameProcess.Start("--headless", "--offline", "--seconds", "3000", "--data-dir", data);
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (game.ErrorLines.Length == 0 && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            Assert.False(game.HasExited, "the run ended before the link could be put in place");
+            File.CreateSymbolicLink(profile, theirs);
+            while (!game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Assert.True(game.HasExited, "the game did not end");
+
+            Assert.Equal("mine", File.ReadAllText(theirs));
+            Assert.Null(new FileInfo(profile).LinkTarget);
+            Assert.True(new FileInfo(profile).Length > 1000);
+            Assert.Single(game.ErrorLines, line => line.StartsWith("[warning]", StringComparison.Ordinal) && line.Contains(profile));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void A_pipe_where_the_profile_belongs_is_passed_by_with_one_warning_instead_of_holding_the_start()
     {

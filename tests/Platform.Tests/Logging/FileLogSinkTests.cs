@@ -15,22 +15,40 @@ public sealed class FileLogSinkTests : IDisposable
 
     private static string[] Lines(string path) => File.Exists(path) ? File.ReadAllLines(path) : [];
 
-    public enum Place { LogsFolderIsAFile, LogFileIsAFolder, LogFileIsAFifo, UnderProcSelf }
+    public enum Place
+    {
+        LogsFolderIsAFile, LogFileIsAFolder, LogFileIsAFifo, UnderProcSelf,
+        LogsFolderIsALink, LogFileIsALink, LogFileIsADanglingLink,
+    }
 
     [Theory]
     [InlineData(Place.LogsFolderIsAFile)]
     [InlineData(Place.LogFileIsAFolder)]
     [InlineData(Place.LogFileIsAFifo)]
     [InlineData(Place.UnderProcSelf)]
+    [InlineData(Place.LogsFolderIsALink)]
+    [InlineData(Place.LogFileIsALink)]
+    [InlineData(Place.LogFileIsADanglingLink)]
     public void A_log_file_that_cannot_be_opened_stops_the_sink_once_and_writing_to_it_is_harmless(Place place)
     {
         var path = Path.Combine(_folder.Path, "logs", "game.log");
+        // Somewhere else on the disk, which a link in the data folder leads to.
+        var outside = Path.Combine(_folder.Path, "elsewhere");
+        Directory.CreateDirectory(outside);
+        var theirs = Path.Combine(outside, "diary.txt");
+        File.WriteAllText(theirs, "mine\n");
         switch (place)
         {
             case Place.LogsFolderIsAFile: File.WriteAllText(Path.Combine(_folder.Path, "logs"), "not a folder"); break;
             case Place.LogFileIsAFolder: Directory.CreateDirectory(path); break;
             case Place.LogFileIsAFifo: Directory.CreateDirectory(Path.GetDirectoryName(path)!); Fifo.Make(path); break;
             case Place.UnderProcSelf: path = "/proc/self/logs/game.log"; break;
+            case Place.LogsFolderIsALink: Directory.CreateSymbolicLink(Path.Combine(_folder.Path, "logs"), outside); break;
+            case Place.LogFileIsALink: Directory.CreateDirectory(Path.GetDirectoryName(path)!); File.CreateSymbolicLink(path, theirs); break;
+            case Place.LogFileIsADanglingLink:
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.CreateSymbolicLink(path, Path.Combine(outside, "new.log"));
+                break;
         }
 
         using var sink = Fifo.WithoutBlocking(path, () => Sink(path));
@@ -42,6 +60,25 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.Contains(path, stop);
         Assert.Equal(stop, sink.Problem);
         if (place == Place.LogsFolderIsAFile) Assert.Equal("not a folder", File.ReadAllText(Path.Combine(_folder.Path, "logs")));
+        Assert.Equal([theirs], Directory.GetFileSystemEntries(outside));
+        Assert.Equal("mine\n", File.ReadAllText(theirs));
+    }
+
+    [Fact]
+    public void A_link_at_the_older_files_name_is_replaced_by_the_rotation_and_what_it_leads_to_is_left_alone()
+    {
+        var logs = Path.Combine(_folder.Path, "logs");
+        Directory.CreateDirectory(logs);
+        var theirs = _folder.File("diary.txt");
+        File.WriteAllText(theirs, "mine\n");
+        File.CreateSymbolicLink(Path.Combine(logs, "game.1.log"), theirs);
+
+        using (var sink = Sink(Path.Combine(logs, "game.log"), maxBytes: 1024))
+            for (var i = 0; i < 100; i++) sink.Write(LogLevel.Info, $"line {i:D4}");
+
+        Assert.Equal("mine\n", File.ReadAllText(theirs));
+        Assert.False(new FileInfo(Path.Combine(logs, "game.1.log")).LinkTarget is not null);
+        Assert.Empty(_stops);
     }
 
     [MountFact]

@@ -152,6 +152,39 @@ public sealed class SettingsStoreFaultTests : IDisposable
         Assert.Equal(0, _log.WarningCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_link_at_the_temp_files_name_is_never_read_as_progress_nor_written_through_and_only_the_link_is_removed(bool toAFile)
+    {
+        var outside = Path.Combine(Path.GetDirectoryName(_folder.Path)!, Guid.NewGuid().ToString("N") + ".json");
+        // Newer and complete: exactly what a write killed before its rename would leave.
+        const string theirs = "{\"coins\": 9999, \"level\": 50}";
+        if (toAFile) File.WriteAllText(outside, theirs);
+        try
+        {
+            File.WriteAllText(StorePath, "{\"coins\": 40, \"level\": 1}");
+            File.SetLastWriteTimeUtc(StorePath, DateTime.UtcNow.AddMinutes(-5));
+            File.CreateSymbolicLink(TempPath, outside);
+
+            var store = Open();
+            store.SetInt("coins", 41);
+
+            Assert.Equal((41, 1), (store.GetInt("coins"), store.GetInt("level")));
+            var warning = Assert.Single(_memory.Entries, e => e.Level == LogLevel.Warning);
+            Assert.Contains(TempPath, warning.Message);
+            Assert.Empty(Errors);
+            Assert.Equal(41, Open().GetInt("coins"));
+            Assert.False(Path.Exists(TempPath));
+            if (toAFile) Assert.Equal(theirs, File.ReadAllText(outside));
+            else Assert.False(Path.Exists(outside));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
     [Fact]
     public void A_run_of_failed_writes_is_one_error_and_one_notice_and_the_recovery_says_how_many()
     {

@@ -10,8 +10,9 @@ namespace Featherdrop.Proof.Tests.Damage;
 /// The whole game on a damaged data folder, against the studio server: a stored settings file
 /// that is undecodable, cut short, oversized or of the wrong types is moved aside untouched with
 /// one error line and the game plays on from empty settings; damaged cached files cost only
-/// themselves; a data folder that is a file stops the start with one line. Nothing crashes and
-/// nothing is written beside the folder.
+/// themselves; a data folder that is a file stops the start with one line; a link in place of a
+/// file or folder the game writes is refused or replaced, never written through. Nothing crashes
+/// and nothing is written beside the folder.
 /// </summary>
 [Trait("Category", "Damage")]
 public sealed class DamagedFolderTests : IClassFixture<StudioServerFixture>, IDisposable
@@ -31,7 +32,7 @@ public sealed class DamagedFolderTests : IClassFixture<StudioServerFixture>, IDi
     {
         Undecodable, Truncated, Oversized, TopLevelArray, FractionalNumber, NestedObject, LoneSurrogate,
         StringsWhereNumbersBelong, SettingsIsAFolder, CatalogueCopyGarbage, CatalogueCopyIsAFolder,
-        IconNotAPicture, ImagesIsAFile, DataFolderIsAFile,
+        IconNotAPicture, ImagesIsAFile, DataFolderIsAFile, ImagesOfThePlayersOwn,
     }
 
     private string Data => Path.Combine(_scratch.Path, "data");
@@ -58,6 +59,8 @@ public sealed class DamagedFolderTests : IClassFixture<StudioServerFixture>, IDi
     [InlineData(Damage.IconNotAPicture, 0, 0, null)]
     [InlineData(Damage.ImagesIsAFile, 0, 0, null)]
     [InlineData(Damage.DataFolderIsAFile, 2, 1, "can't be used")]
+    // --data-dir at a folder of the player's whose images/ holds their own pictures: all are kept.
+    [InlineData(Damage.ImagesOfThePlayersOwn, 0, 0, null)]
     public void A_damaged_data_folder_gives_its_one_line_and_the_game_plays_on(Damage damage, int exitCode, int errorLines, string? says)
     {
         Directory.CreateDirectory(Data);
@@ -89,6 +92,8 @@ public sealed class DamagedFolderTests : IClassFixture<StudioServerFixture>, IDi
             Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
             Assert.True(doc.RootElement.GetProperty("frames").GetInt64() > 0);
         }
+        if (damage == Damage.ImagesOfThePlayersOwn)
+            foreach (var name in PlayersPictures) Assert.Equal("the player's " + name, File.ReadAllText(Path.Combine(Data, "images", name)));
         if (damage is Damage.CatalogueCopyGarbage or Damage.CatalogueCopyIsAFolder)
             Assert.Contains("Crosspromo data is recent", File.ReadAllText(Path.Combine(Data, "logs", "featherdrop.log")));
         if (original is not null)
@@ -100,6 +105,91 @@ public sealed class DamagedFolderTests : IClassFixture<StudioServerFixture>, IDi
             Assert.Equal(JsonValueKind.Object, fresh.RootElement.ValueKind);
         }
         Assert.Equal(["data", "report.json"], Directory.EnumerateFileSystemEntries(_scratch.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    public enum Link
+    {
+        LockFile, LogsFolder, LogFile, CacheFolder, Profile, SettingsFile, SettingsTemp,
+        CatalogueCopy, CatalogueCopyTemp, ImagesFolder, Icon,
+    }
+
+    /// <summary>The player's own things beside the data folder, which a link in it leads to.</summary>
+    private string Outside => Path.Combine(_scratch.Path, "outside");
+    private string Theirs => Path.Combine(Outside, "theirs.txt");
+
+    private Dictionary<string, string> OutsideNow() =>
+        Directory.EnumerateFileSystemEntries(Outside, "*", SearchOption.AllDirectories).ToDictionary(
+            p => Path.GetRelativePath(Outside, p), p => Directory.Exists(p) ? "folder" : Convert.ToHexString(File.ReadAllBytes(p)));
+
+    [Theory]
+    // what the link stands in for; a piece of the warning that says it is passed by (none: it is replaced, silently)
+    [InlineData(Link.LockFile, "couldn't be claimed")]
+    [InlineData(Link.LogsFolder, "log file can't be written")]
+    [InlineData(Link.LogFile, "log file can't be written")]
+    [InlineData(Link.CacheFolder, "start-up profile's folder")]
+    [InlineData(Link.Profile, "start-up profile")]
+    [InlineData(Link.SettingsFile, null)]
+    [InlineData(Link.SettingsTemp, "is a link, not a write of this game")]
+    [InlineData(Link.CatalogueCopy, null)]
+    [InlineData(Link.CatalogueCopyTemp, null)]
+    [InlineData(Link.ImagesFolder, "Old cached icons are not removed")]
+    [InlineData(Link.Icon, null)]
+    public void A_link_in_place_of_what_the_game_writes_changes_nothing_it_leads_to_and_the_game_plays_on(Link link, string? warns)
+    {
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Outside);
+        File.WriteAllText(Theirs, "{\"coins\": 999999, \"level\": 99, \"Items\": []}");
+        File.WriteAllText(Path.Combine(Outside, "holiday.jpg"), "a photo");
+        File.WriteAllText(Path.Combine(Outside, "Kite Keeper.png"), "a photo named like an icon");
+        // A recent copy of the sample catalogue: the start reads it, writes it back and cleans the icons at once, without waiting for the network.
+        File.WriteAllText(Settings, RecentCopy());
+        File.Copy(Path.Combine(_studio.Root, "crosspromo", "com.corvalen.featherdrop.json"), Path.Combine(Data, "crosspromo.json"));
+        string Put(string path, bool folder)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (folder) Directory.CreateSymbolicLink(path, Outside);
+            else File.CreateSymbolicLink(path, Theirs);
+            return path;
+        }
+        var placed = link switch
+        {
+            Link.LockFile => Put(Path.Combine(Data, "featherdrop.lock"), false),
+            Link.LogsFolder => Put(Path.Combine(Data, "logs"), true),
+            Link.LogFile => Put(Path.Combine(Data, "logs", "featherdrop.log"), false),
+            Link.CacheFolder => Put(Path.Combine(Data, "cache"), true),
+            Link.Profile => Put(Path.Combine(Data, "cache", "startup.jitprofile"), false),
+            Link.SettingsFile => Put(Settings, false),
+            Link.SettingsTemp => Put(Settings + ".tmp", false),
+            Link.CatalogueCopy => Put(Path.Combine(Data, "crosspromo.json"), false),
+            Link.CatalogueCopyTemp => Put(Path.Combine(Data, ".crosspromo.json.tmp"), false),
+            Link.ImagesFolder => Put(Path.Combine(Data, "images"), true),
+            _ => Put(Path.Combine(Data, "images", "Kite Keeper.png"), false),
+        };
+        if (link == Link.SettingsFile) File.WriteAllText(Theirs, RecentCopy());
+        if (link == Link.CatalogueCopy) File.Copy(Path.Combine(_studio.Root, "crosspromo", "com.corvalen.featherdrop.json"), Theirs, overwrite: true);
+        var before = OutsideNow();
+        var report = Path.Combine(_scratch.Path, "report.json");
+
+        var run = GameProcess.RunWith(new Dictionary<string, string>
+            {
+                ["FEATHERDROP_Studio__Server"] = _studio.ServerAddress,
+                ["FEATHERDROP_Studio__TrustedCertificate"] = _studio.CertificateFile,
+            },
+            "--headless", "--autoplay", "--seed", "5", "--seconds", "20", "--data-dir", Data, "--report", report);
+
+        Assert.True(run.Code == 0, $"exit {run.Code}:\n{string.Join("\n", run.Errors)}");
+        Assert.DoesNotContain(run.Errors, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Errors, l => l.Contains("Unhandled exception", StringComparison.Ordinal) || l.StartsWith("at ", StringComparison.Ordinal));
+        Assert.Equal(before, OutsideNow());
+        if (warns is not null)
+            Assert.Single(run.Errors, l => l.StartsWith("[warning]", StringComparison.Ordinal) && l.Contains(warns, StringComparison.Ordinal));
+        // What the game renames into place replaces the link itself (an icon only once its download is in).
+        if (link is Link.SettingsFile or Link.SettingsTemp or Link.CatalogueCopy or Link.CatalogueCopyTemp)
+            Assert.Null(new FileInfo(placed).LinkTarget);
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(report)))
+            Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+        Assert.Equal(["data", "outside", "report.json"], Directory.EnumerateFileSystemEntries(_scratch.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [SmallDiskFact]
@@ -125,6 +215,8 @@ public sealed class DamagedFolderTests : IClassFixture<StudioServerFixture>, IDi
         Assert.DoesNotContain(run.Errors, l => l.Contains("Unhandled exception", StringComparison.Ordinal) || l.StartsWith("at ", StringComparison.Ordinal));
         Assert.Contains("\"level\": 4", File.ReadAllText(Path.Combine(disk.Path, "settings.json")));
     }
+
+    private static readonly string[] PlayersPictures = ["holiday.jpg", "Comet.png", "scan.pdf", "notes.txt"];
 
     /// <summary>Damages the folder; returns the settings bytes that must be kept aside, if any.</summary>
     private byte[]? Prepare(Damage damage)
@@ -169,6 +261,13 @@ public sealed class DamagedFolderTests : IClassFixture<StudioServerFixture>, IDi
                 return null;
             case Damage.ImagesIsAFile:
                 File.WriteAllText(Path.Combine(Data, "images"), "a file where the icons' folder belongs");
+                return null;
+            case Damage.ImagesOfThePlayersOwn:
+                // With a recent copy the start's pass, and its clean-up, come at once, without the network.
+                File.WriteAllText(Settings, RecentCopy());
+                File.Copy(Path.Combine(_studio.Root, "crosspromo", "com.corvalen.featherdrop.json"), Path.Combine(Data, "crosspromo.json"));
+                Directory.CreateDirectory(Path.Combine(Data, "images"));
+                foreach (var name in PlayersPictures) File.WriteAllText(Path.Combine(Data, "images", name), "the player's " + name);
                 return null;
             case Damage.DataFolderIsAFile:
                 Directory.Delete(Data);
