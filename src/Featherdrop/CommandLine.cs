@@ -1,5 +1,6 @@
 using System.Globalization;
 using Featherdrop.Platform.Ads;
+using Featherdrop.Platform.Text;
 
 namespace Featherdrop;
 
@@ -155,14 +156,8 @@ public static class CommandLine
         return true;
     }
 
-    // What the user typed is quoted on the one error line, control characters and all.
-    private static string Shown(string text)
-    {
-        if (!text.Any(char.IsControl)) return text;
-        var b = new System.Text.StringBuilder(text.Length);
-        foreach (var c in text) b.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c);
-        return b.ToString();
-    }
+    // What the user typed is quoted on the one error line, escaped as every text from outside is.
+    private static string Shown(string text) => Quoted.Text(text);
 
     private static bool Fail(string message, out string error)
     {

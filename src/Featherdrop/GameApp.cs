@@ -252,7 +252,7 @@ public static class GameApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            errors.WriteLine($"The report '{path}' couldn't be written: {e.Message}");
+            errors.WriteLine(LogText.Written($"The report '{path}' couldn't be written: {e.Message}"));
             return false;
         }
     }
