@@ -4,8 +4,10 @@ using Featherdrop.Platform.Scenes;
 namespace Featherdrop.Platform.UI;
 
 /// <summary>
-/// Taps the buttons whose input action was pressed this frame (Enter on a continue button). When
-/// several shown buttons stand for one action, only the topmost in draw order is tapped, once.
+/// Taps the buttons whose input action was pressed this frame (Enter on a continue button), or
+/// let go after a press for those that tap on release. When several shown buttons stand for one
+/// action, only the topmost in draw order is tapped, once. While an overlay holds the game the
+/// game's actions read as up, but buttons on the overlay's own canvases still see them.
 /// </summary>
 internal sealed class UIActionTaps
 {
@@ -22,24 +24,49 @@ internal sealed class UIActionTaps
         _tree = tree;
     }
 
-    public void TapPressed(InputState input)
+    public void TapPressed(InputState input, OverlayHold overlay)
     {
         _tapped.Clear();
         // Handlers may show, hide or add buttons, so the buttons are counted as they stand at each step.
         for (var i = 0; i < _buttons.Count; i++)
         {
             var button = _buttons[i];
-            if (!IsBoundAndPressed(button, input, out var action) || _tapped.Contains(action)) continue;
-            if (!IsTopmost(i, action)) continue;
+            if (button?.InputAction is not { Length: > 0 } action || !Fires(button, action, input, overlay)) continue;
+            if (!button.CanTap || _tapped.Contains(action) || !IsTopmost(i, action)) continue;
             _tapped.Add(action);
-            button!.Deliver();
+            button.Deliver();
         }
     }
 
-    private static bool IsBoundAndPressed(UIButton? button, InputState input, out string action)
+    /// <summary>The button's action moved the way that taps it (pressed, or released after an armed press).</summary>
+    private static bool Fires(UIButton button, string action, InputState input, OverlayHold overlay)
     {
-        action = button?.InputAction ?? "";
-        return button is not null && action.Length > 0 && button.CanTap && input.WasPressed(action);
+        bool pressed, released;
+        if (!input.IsHeldByOverlay)
+        {
+            pressed = input.WasPressed(action);
+            released = button.TapsOnActionRelease && input.WasReleased(action);
+        }
+        else if (overlay.AllowsCanvas(SortOrderOf(button)))
+        {
+            pressed = input.RawWasPressed(action);
+            released = button.TapsOnActionRelease && input.RawWasReleased(action);
+        }
+        else return false;
+
+        if (!button.TapsOnActionRelease) return pressed;
+        if (pressed && button.CanTap) button.ActionArmed = true;
+        if (!released || !button.ActionArmed) return false;
+        button.ActionArmed = false;
+        return true;
+    }
+
+    /// <summary>The sort order of the canvas the button lies on.</summary>
+    private static int SortOrderOf(UIButton button)
+    {
+        for (var o = button.Owner; o is not null; o = o.Parent)
+            if (o.GetComponent<Canvas>() is { } canvas) return canvas.SortOrder;
+        return int.MinValue;
     }
 
     /// <summary>True when button <paramref name="index"/> lies above every other tappable button of its action.</summary>

@@ -18,7 +18,7 @@ namespace Featherdrop.Platform.UI;
 /// (a press on a UI target is the UI's, not the game's) and taps buttons whose input action was
 /// pressed (<see cref="UIActionTaps"/>). A button held this way holds its action in the same
 /// frame. While an overlay holds the game, only canvases at or above its sort order take the
-/// pointer. Layouts are placed again before drawing, so what changed during the frame is drawn
+/// pointer and the input actions. Layouts are placed again before drawing, so what changed during the frame is drawn
 /// in place. Tests may instead call <see cref="PointerDown"/>, <see cref="PointerMove"/>,
 /// <see cref="PointerUp"/> or <see cref="Tap"/> with canvas points directly.
 /// </para>
@@ -86,7 +86,7 @@ public sealed class UISystem : SceneSystem
         var input = Scene.Engine.Input;
         if (input.Viewport.HasContent) SetScreenArea(input.Viewport.Content);
         _pointer.Route(input, ScreenToCanvas(input.PointerPosition), Scene.Engine.Overlay);
-        _actionTaps.TapPressed(input);
+        _actionTaps.TapPressed(input, Scene.Engine.Overlay);
     }
 
     /// <summary>Places horizontal layouts and scroll contents as their objects stand now.</summary>
