@@ -119,15 +119,16 @@ public sealed class UISystem : SceneSystem
     // ---- drawing ----
 
     /// <summary>
-    /// Fills <paramref name="into"/> (cleared first) with every shown graphic in draw order.
-    /// The host keeps one list and refills it each frame; nothing is allocated once it has grown.
+    /// Fills <paramref name="into"/> (cleared first) with every shown graphic in draw order,
+    /// leaving out canvases sorted above <paramref name="topSortOrder"/> (a picture without the
+    /// overlays). The host keeps one list and refills it each frame; nothing is allocated once it has grown.
     /// </summary>
-    public void CollectDrawList(List<UIDrawItem> into)
+    public void CollectDrawList(List<UIDrawItem> into, int topSortOrder = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
         Layout(); // what the frame's moments changed is drawn in place
-        _tree.CollectDrawList(into);
+        _tree.CollectDrawList(into, topSortOrder);
     }
 
     // ---- registration ----

@@ -27,11 +27,11 @@ internal sealed class UITreeWalk
     /// <summary>A canvas came or changed its sort order: sort again before the next walk.</summary>
     public void MarkOrderDirty() => _orderDirty = true;
 
-    /// <summary>Appends every shown graphic to <paramref name="into"/> in draw order.</summary>
-    public void CollectDrawList(List<UIDrawItem> into)
+    /// <summary>Appends every shown graphic of the canvases up to <paramref name="topSortOrder"/> to <paramref name="into"/>, in draw order.</summary>
+    public void CollectDrawList(List<UIDrawItem> into, int topSortOrder = int.MaxValue)
     {
         var visitor = new DrawVisitor(into);
-        WalkAll(ref visitor);
+        WalkAll(ref visitor, topSortOrder);
     }
 
     /// <summary>
@@ -68,13 +68,14 @@ internal sealed class UITreeWalk
 
     // ---- the walk ----
 
-    private void WalkAll<T>(ref T visitor) where T : struct, IVisitor
+    private void WalkAll<T>(ref T visitor, int topSortOrder = int.MaxValue) where T : struct, IVisitor
     {
         SortCanvases();
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             if (canvas is null || !IsLive(canvas)) continue;
+            if (canvas.SortOrder > topSortOrder) return; // sorted: the rest lie higher
             visitor.EnterCanvas(canvas);
             if (Walk(canvas, ref visitor)) return;
         }
