@@ -1,3 +1,4 @@
+using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Raylib.Rendering;
 using Featherdrop.Platform.Raylib.Video;
@@ -17,6 +18,9 @@ public sealed unsafe partial class WindowHost
 {
     /// <summary>Largest side of an off-screen frame, in pixels.</summary>
     public const int MaxOffscreenSide = 8192;
+
+    /// <summary>The top canvas of an off-screen frame: the ad network's canvas lies above it.</summary>
+    private const int BelowAds = AdNetwork.OverlaySortOrder - 1;
 
     /// <summary>Runs a frame of <paramref name="seconds"/> drawn off screen at <paramref name="width"/> × <paramref name="height"/> and saves it as a PNG.</summary>
     public bool SaveOffscreen(string path, int width, int height, float seconds = 1f / 60f)
@@ -79,7 +83,7 @@ public sealed unsafe partial class WindowHost
             if (scene.TryGetSystem<UISystem>(out var found))
             {
                 ui = found;
-                _ui.PreparePictures(ui); // model pictures use render targets of their own
+                _ui.PreparePictures(ui, BelowAds); // model pictures use render targets of their own
             }
         }
 
@@ -91,7 +95,7 @@ public sealed unsafe partial class WindowHost
             if (scene is not null)
             {
                 _renderer.DrawTarget(area, _quality.EdgeSmoothing && _renderer.Target.Texture.Width == width);
-                if (ui is not null) _ui.Draw(ui, area);
+                if (ui is not null) _ui.Draw(ui, area, BelowAds);
             }
             EndTextureMode();
             var image = LoadImageFromTexture(target.Texture);

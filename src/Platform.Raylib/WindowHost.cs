@@ -1,11 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
-using Featherdrop.Platform.Raylib.Ads;
 using Featherdrop.Platform.Raylib.Audio;
 using Featherdrop.Platform.Raylib.Images;
 using Featherdrop.Platform.Raylib.Input;
@@ -42,7 +40,6 @@ public sealed unsafe partial class WindowHost : IDisposable
     private readonly UIRenderer _ui;
     private readonly RenderList _list = new();
     private readonly NoticeOverlay _notices = new();
-    private readonly AdOverlay _ads = new();
     private readonly IAudioBackend _audio;
     private readonly RaylibAudioBackend? _audioDevice;
     private RenderQuality _quality;
@@ -265,7 +262,6 @@ public sealed unsafe partial class WindowHost : IDisposable
             engine.Tick(seconds);
             // Frames a player showed in this tick are drawn in it.
             if (Links(engine).Videos is { } videos) VideoTextures.Sync(videos, Textures);
-            if (Links(engine).Ads is { } ads) _ads.Update(ads, Input, ContentArea);
         }
         Draw();
         FrameCount++;
@@ -400,7 +396,6 @@ public sealed unsafe partial class WindowHost : IDisposable
                 Lifetime = s.TryGet<AppLifetime>(out var lifetime) ? lifetime : null,
                 Images = s.TryGet<ImageLibrary>(out var images) ? images : null,
                 Poses = s.TryGet<IPoseProvider>(out var poses) ? poses : null,
-                Ads = s.TryGet<AdNetwork>(out var ads) ? ads : null,
                 Videos = s.TryGet<VideoScreens>(out var videos) ? videos : null,
             };
         }
@@ -436,7 +431,6 @@ public sealed unsafe partial class WindowHost : IDisposable
             else _renderer.DrawTarget(area, smooth);
             if (scene.TryGetSystem<UISystem>(out var ui)) _ui.Draw(ui, area);
         }
-        if (_engine is not null && Links(_engine).Ads is { } network) _ads.Draw(Text, area, network);
         if (_engine is not null && _engine.Services.TryGet<Notices>(out var notices)) _notices.Draw(Text, area, notices.Current, _engine.Clock.UnscaledSeconds);
         DrawOverlay?.Invoke(this);
         if (_captureRequested)
@@ -492,7 +486,6 @@ public sealed unsafe partial class WindowHost : IDisposable
         public AppLifetime? Lifetime;
         public ImageLibrary? Images;
         public IPoseProvider? Poses;
-        public AdNetwork? Ads;
         public VideoScreens? Videos;
     }
 }

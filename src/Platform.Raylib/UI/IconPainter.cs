@@ -47,6 +47,12 @@ internal static class IconPainter
         new(Quad(new(-0.38f, -0.42f), new(0.85f, 0.75f), 0.2f), 1f, true),
     ];
 
+    private static readonly Part[] Cross =
+    [
+        new(Quad(new(-0.8f, -0.8f), new(0.8f, 0.8f), 0.15f), 1f, true),
+        new(Quad(new(-0.8f, 0.8f), new(0.8f, -0.8f), 0.15f), 1f, true),
+    ];
+
     /// <summary>Draws <paramref name="image"/>'s icon into <paramref name="dest"/> (screen pixels), tinted by <paramref name="tint"/>.</summary>
     public static void Draw(UIImage image, Rectangle dest, Colour tint, float scale)
     {
@@ -60,6 +66,7 @@ internal static class IconPainter
             ImageShape.TriangleRight => TriangleRight,
             ImageShape.Swirl => Swirl,
             ImageShape.Check => Check,
+            ImageShape.Cross => Cross,
             _ => null,
         };
         if (parts is null || dest.Width <= 0f || dest.Height <= 0f) return;

@@ -35,9 +35,10 @@ internal sealed class UIRenderer : IDisposable
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnCount { get; private set; }
 
-    public void Draw(UISystem ui, Rectangle area)
+    /// <summary>Draws the UI into <paramref name="area"/>, canvases sorted above <paramref name="topSortOrder"/> left out.</summary>
+    public void Draw(UISystem ui, Rectangle area, int topSortOrder = int.MaxValue)
     {
-        ui.CollectDrawList(_items); // the canvases were fitted to this frame's viewport in its input phase
+        ui.CollectDrawList(_items, topSortOrder); // the canvases were fitted to this frame's viewport in its input phase
         DrawnCount = 0;
         if (_items.Count == 0) return;
         _pictures.Prepare(_items); // off-screen, before any scissor box
@@ -71,9 +72,9 @@ internal sealed class UIRenderer : IDisposable
     }
 
     /// <summary>Renders the model views' pictures for the canvases' present fit, so a <see cref="Draw"/> inside a render target that follows renders none.</summary>
-    public void PreparePictures(UISystem ui)
+    public void PreparePictures(UISystem ui, int topSortOrder = int.MaxValue)
     {
-        ui.CollectDrawList(_items);
+        ui.CollectDrawList(_items, topSortOrder);
         _pictures.Prepare(_items);
     }
 

@@ -17,14 +17,24 @@ namespace Featherdrop.Platform.Ads;
 /// frames. Events run in the order they fell due. A full-screen ad on screen holds game time and
 /// game input (<see cref="Engine.Overlay"/>) until it closes; its own length runs on unscaled time.
 /// </para>
+/// <para>
+/// The ads are shown on a canvas of the network's own in each scene (<see cref="AdCanvas"/>), so
+/// the player closes a full-screen ad, or taps the banner, through the UI like any other control.
+/// </para>
 /// </summary>
 public sealed class AdNetwork : IDisposable
 {
     /// <summary>The publisher part of the network's public test ad units.</summary>
     public const string TestUnitPrefix = "ca-app-pub-3940256099942544/";
 
-    /// <summary>Canvas sort order of a full-screen ad: nothing of the game's UI lies above it.</summary>
+    /// <summary>Canvas sort order of the network's ads (<see cref="AdCanvas"/>): nothing of the game's UI lies above them.</summary>
     public const int OverlaySortOrder = int.MaxValue;
+
+    /// <summary>
+    /// The input action that closes a full-screen ad, as its close control does (the phone's back
+    /// button): a game binds it in its controls table.
+    /// </summary>
+    public const string CloseAction = "CloseAd";
 
     // A background thread that hasn't raised an event by then is taken as raised: a starved
     // thread pool may slow a frame, never stop the game.
@@ -48,8 +58,8 @@ public sealed class AdNetwork : IDisposable
         Options = options ?? new AdNetworkOptions();
         _isReachable = isReachable ?? (() => true);
         _draws = new Random(Options.Seed);
-        engine.SceneLoaded += scene => scene.GetSystem<AdDelivery>();
-        if (engine.CurrentScene is { } current) current.GetSystem<AdDelivery>();
+        engine.SceneLoaded += Attach;
+        if (engine.CurrentScene is { } current) Attach(current);
     }
 
     /// <summary>How the network behaves from the next request on (its draws keep the first seed).</summary>
@@ -82,6 +92,13 @@ public sealed class AdNetwork : IDisposable
     /// <summary>True for the network's public test ad units, which always fill.</summary>
     public static bool IsTestUnit(string? adUnitId) =>
         adUnitId is not null && adUnitId.StartsWith(TestUnitPrefix, StringComparison.Ordinal);
+
+    /// <summary>Every scene gets the network's events on the main thread, and its canvas for the ads.</summary>
+    private void Attach(Scene scene)
+    {
+        scene.GetSystem<AdDelivery>();
+        scene.GetSystem<AdCanvas>().Attach(this);
+    }
 
     /// <summary>Starts the network; <paramref name="onComplete"/> runs on the main thread when it is ready. Requests need not wait for it.</summary>
     public void Initialize(Component owner, Action? onComplete)
@@ -141,7 +158,7 @@ public sealed class AdNetwork : IDisposable
         });
     }
 
-    /// <summary>The banner the window draws: the newest one filled, visible and alive.</summary>
+    /// <summary>The banner on screen: the newest one filled, visible and alive.</summary>
     public BannerView? BannerOnScreen
     {
         get

@@ -3,8 +3,8 @@ namespace Featherdrop.Platform.Ads;
 /// <summary>
 /// The full-screen ad now on screen. Its length runs on unscaled time, since the game's own time
 /// stands still under it. A rewarded kind grants its reward when it has played to its end;
-/// closed before that it grants nothing. The window draws it and closes it when the player
-/// asks; a watching viewer closes it at its end.
+/// closed before that it grants nothing. The network's canvas shows it (<see cref="AdCanvas"/>),
+/// whose close control the player taps; a watching viewer closes it at its end.
 /// </summary>
 public sealed class AdPresentation
 {
@@ -30,10 +30,21 @@ public sealed class AdPresentation
     /// <summary>Unscaled seconds it has been on screen.</summary>
     public double ElapsedSeconds { get; private set; }
 
-    /// <summary>How far it has played, 0 to 1.</summary>
-    public float Progress => LengthSeconds <= 0 ? 1f : (float)Math.Clamp(ElapsedSeconds / LengthSeconds, 0, 1);
+    /// <summary>
+    /// How far it has played, 0 to 1: 1 only once it has played to its end, so a full bar and no
+    /// seconds left always go together.
+    /// </summary>
+    public float Progress => HasPlayedToEnd ? 1f : MathF.Min((float)(ElapsedSeconds / LengthSeconds), AlmostOne);
 
     public bool HasPlayedToEnd => ElapsedSeconds >= LengthSeconds;
+
+    /// <summary>Unscaled seconds until it has played to its end.</summary>
+    public double SecondsLeft => Math.Max(0, LengthSeconds - ElapsedSeconds);
+
+    /// <summary><see cref="SecondsLeft"/> rounded up, as a countdown shows it: 0 only at the end.</summary>
+    public int WholeSecondsLeft => (int)Math.Min(Math.Ceiling(SecondsLeft), int.MaxValue);
+
+    private const float AlmostOne = 0.99999994f; // the largest float below 1
 
     public bool RewardGranted { get; internal set; }
 

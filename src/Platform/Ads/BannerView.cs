@@ -4,7 +4,7 @@ namespace Featherdrop.Platform.Ads;
 
 /// <summary>
 /// A banner strip anchored at the top or bottom of the screen. It is visible from its creation
-/// until hidden; the window draws it once a load has filled it.
+/// until hidden; the network's canvas shows it once a load has filled it.
 /// </summary>
 public sealed class BannerView : AdObject
 {
@@ -24,7 +24,7 @@ public sealed class BannerView : AdObject
     /// <summary>False after <see cref="Hide"/> until <see cref="Show"/>.</summary>
     public bool IsVisible { get; private set; } = true;
 
-    /// <summary>What the window draws: a filled, visible, living banner.</summary>
+    /// <summary>On screen: a filled, visible, living banner.</summary>
     public bool IsOnScreen => IsLoaded && IsVisible && IsLive;
 
     public event Action? OnBannerAdLoaded;
@@ -52,7 +52,7 @@ public sealed class BannerView : AdObject
     }
 
     /// <summary>
-    /// A tap on the strip (the window calls it): the network counts a click and reports the
+    /// A tap on the strip (its tap area on the network's canvas): the network counts a click and reports the
     /// advertiser's page as opened and closed again, since the simulated one has no page to show.
     /// </summary>
     public void Click()

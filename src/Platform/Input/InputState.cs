@@ -20,7 +20,7 @@ namespace Featherdrop.Platform.Input;
 /// (<see cref="Hold"/>, for autoplay and tests), or a held UI button mapped to it. A pointer
 /// press that the UI took (it landed on a panel or a control) is not the game's: the game's
 /// pointer reads as up until that press is let go. While an overlay holds the game, every
-/// action and the game's pointer read as up.
+/// action and the game's pointer read as up; only the overlay's own UI still sees them.
 /// </para>
 /// </summary>
 public sealed class InputState
@@ -96,7 +96,9 @@ public sealed class InputState
         var ch = ChannelOf(action);
         ch.UIHeld = held;
         // The input phase's UI routing counts in the frame being published.
-        if (_routing) ch.Held = !_gameHeld && (ch.Level || ch.PulsedThisFrame);
+        if (!_routing) return;
+        ch.RawHeld = ch.Level || ch.PulsedThisFrame;
+        ch.Held = !_gameHeld && ch.RawHeld;
     }
 
     /// <summary>The UI took this frame's pointer press; the game does not see it until it is let go.</summary>
@@ -111,6 +113,10 @@ public sealed class InputState
 
     /// <summary>Held in the frame before and not in this one.</summary>
     public bool WasReleased(string action) => _actions.TryGetValue(action, out var ch) && ch is { Held: false, WasHeld: true };
+
+    // The raw action, for the UI's routing: an overlay's own controls see it while the overlay holds the game.
+    internal bool RawWasPressed(string action) => _actions.TryGetValue(action, out var ch) && ch is { RawHeld: true, RawWasHeld: false };
+    internal bool RawWasReleased(string action) => _actions.TryGetValue(action, out var ch) && ch is { RawHeld: false, RawWasHeld: true };
 
     // ---- the input phase ----
 
@@ -135,9 +141,11 @@ public sealed class InputState
         foreach (var ch in _actions.Values)
         {
             ch.WasHeld = ch.Held;
+            ch.RawWasHeld = ch.RawHeld;
             ch.PulsedThisFrame = ch.Pulse;
             ch.Pulse = false;
-            ch.Held = !holdGame && (ch.Level || ch.PulsedThisFrame);
+            ch.RawHeld = ch.Level || ch.PulsedThisFrame;
+            ch.Held = !holdGame && ch.RawHeld;
         }
     }
 
@@ -169,6 +177,8 @@ public sealed class InputState
         public bool PulsedThisFrame;
         public bool Held;
         public bool WasHeld;
+        public bool RawHeld;
+        public bool RawWasHeld;
 
         public bool Level => HostHeld || VirtualHeld || UIHeld;
     }

@@ -27,4 +27,7 @@ public enum ImageShape
 
     /// <summary>A tick.</summary>
     Check,
+
+    /// <summary>Two bars crossing corner to corner: a close mark.</summary>
+    Cross,
 }

@@ -16,8 +16,9 @@ namespace Featherdrop.Platform.UI;
 /// </para>
 /// <para>
 /// A button can stand for input actions: <see cref="InputAction"/> taps it when that action is
-/// pressed (Enter on a continue button); <see cref="HoldAction"/> holds that action while the
-/// button is held (the jump button held is Jump held).
+/// pressed (Enter on a continue button), or when it is let go again after a press the button
+/// saw (<see cref="TapsOnActionRelease"/>); <see cref="HoldAction"/> holds that action while
+/// the button is held (the jump button held is Jump held).
 /// </para>
 /// </summary>
 public sealed class UIButton : Component
@@ -37,15 +38,26 @@ public sealed class UIButton : Component
         set
         {
             _interactable = value;
-            if (!value) EndHold();
+            if (value) return;
+            EndHold();
+            ActionArmed = false;
         }
     }
 
     /// <summary>Pressing this action taps the button while it could be tapped by the pointer.</summary>
     public string? InputAction { get; set; }
 
+    /// <summary>
+    /// <see cref="InputAction"/> taps the button when it is let go, after a press made while the
+    /// button could be tapped: a key that closes an overlay is up again before the game has it back.
+    /// </summary>
+    public bool TapsOnActionRelease { get; set; }
+
     /// <summary>This action is held while the button is held.</summary>
     public string? HoldAction { get; set; }
+
+    /// <summary>The input action went down while the button could be tapped; its release taps it.</summary>
+    internal bool ActionArmed { get; set; }
 
     /// <summary>A press on this button has not been released (wherever the pointer went since).</summary>
     public bool IsHeld { get; private set; }
@@ -144,6 +156,7 @@ public sealed class UIButton : Component
     protected internal override void OnCreated()
     {
         IsHeld = false;
+        ActionArmed = false;
         _pointerOver = false;
         _heldAction = null;
         _invoking = 0;
@@ -151,7 +164,11 @@ public sealed class UIButton : Component
         _system.Register(this);
     }
 
-    protected internal override void OnHidden() => EndHold();
+    protected internal override void OnHidden()
+    {
+        EndHold();
+        ActionArmed = false;
+    }
 
     protected internal override void OnDestroyed()
     {

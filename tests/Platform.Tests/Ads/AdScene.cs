@@ -1,6 +1,8 @@
+using System.Numerics;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Tests.Support;
+using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Platform.Tests.Ads;
 
@@ -26,6 +28,28 @@ public sealed class AdScene : IDisposable
     public AdJournal Journal { get; }
     public AdNetwork Network { get; }
     public Engine Engine => Fixture.Engine;
+
+    /// <summary>The network's canvas in the scene.</summary>
+    public AdCanvas Canvas => Fixture.Scene.GetSystem<AdCanvas>();
+
+    /// <summary>Where a canvas point lies in the window, in pixels, by the fit the UI uses.</summary>
+    public Vector2 WindowPoint(Vector2 canvasPoint)
+    {
+        var canvas = Canvas.Canvas ?? throw new InvalidOperationException("Nothing of the ads was on screen yet.");
+        return Engine.Viewport.Content.Min + canvas.CanvasToScreen(canvasPoint);
+    }
+
+    /// <summary>The player's pointer pressed and released at a canvas point, a frame each, through the engine's input.</summary>
+    public void Click(Vector2 canvasPoint)
+    {
+        var at = WindowPoint(canvasPoint);
+        Engine.Input.SetPointer(at, true);
+        Fixture.Frames(1);
+        Engine.Input.SetPointer(at, false);
+        Fixture.Frames(1);
+    }
+
+    public void Click(UIButton button) => Click(button.Rect!.VisualRect.Center);
 
     public InterstitialAd LoadedInterstitial(string unit = TestInterstitial)
     {
@@ -53,6 +77,17 @@ public sealed class AdScene : IDisposable
         ad.OnAdFullScreenContentOpened += () => note("opened");
         ad.OnAdFullScreenContentClosed += () => note("closed");
         ad.OnAdFullScreenContentFailed += e => note($"failed to present: {e.Code}");
+    }
+
+    /// <summary>A loaded rewarded video on screen.</summary>
+    public RewardedAd ShownRewarded()
+    {
+        var ad = Rewarded();
+        ad.LoadAd(AdRequest.Plain);
+        Fixture.Seconds((float)Network.Options.LoadLatencySeconds + 0.1f);
+        ad.Show();
+        Fixture.Frames(1);
+        return ad;
     }
 
     public RewardedAd Rewarded(string unit = TestRewarded)

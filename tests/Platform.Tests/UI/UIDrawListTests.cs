@@ -43,6 +43,20 @@ public sealed class UIDrawListTests
     }
 
     [Fact]
+    public void A_draw_list_can_leave_out_the_canvases_above_a_sort_order()
+    {
+        using var ui = new UITestScene();
+        var overlay = ui.AddCanvas("overlay", 100);
+        ui.Box("ad", new RectF(0, 0, 10, 10), overlay).AddComponent<UIImage>();
+        ui.Box("game", new RectF(0, 0, 10, 10)).AddComponent<UIImage>();
+        var items = new List<UIDrawItem>();
+
+        ui.UI.CollectDrawList(items, topSortOrder: 99);
+
+        Assert.Equal(["game"], items.ConvertAll(i => i.Graphic.Owner.Name));
+    }
+
+    [Fact]
     public void Refilling_reuses_the_list()
     {
         using var ui = new UITestScene();

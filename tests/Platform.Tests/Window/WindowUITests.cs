@@ -228,6 +228,7 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
     [InlineData(ImageShape.ArrowUp)]
     [InlineData(ImageShape.Swirl)]
     [InlineData(ImageShape.Check)]
+    [InlineData(ImageShape.Cross)]
     [InlineData(ImageShape.TriangleLeft)]
     [InlineData(ImageShape.TriangleRight)]
     public void An_icon_paints_its_shape_inside_its_rectangle_leaving_the_corners_and_the_rest_of_the_screen(ImageShape shape)
