@@ -158,7 +158,7 @@ public static class GameShots
         for (var tries = 0; tries < 600; tries++)
         {
             Featherdrop.Platform.Scenes.SceneObject? walker = null;
-            foreach (var w in scene.FindAllWithTag("enemy"))
+            foreach (var w in scene.FindAllWithTag(Tags.Enemy))
                 if (w.Transform.Position.X > birdX + 0.5f && w.Transform.Position.X < birdX + 4f) walker = w;
             if (walker is not null)
             {
