@@ -17,7 +17,7 @@ namespace Featherdrop.Platform.UI;
 /// <para>
 /// A button can stand for input actions: <see cref="InputAction"/> taps it when that action is
 /// pressed (Enter on a continue button); <see cref="HoldAction"/> holds that action while the
-/// button is held (the jump button held is Jump held).
+/// button is held (the button held is its action held, as its key would be).
 /// </para>
 /// </summary>
 public sealed class UIButton : Component
