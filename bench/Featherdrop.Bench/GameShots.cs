@@ -42,7 +42,7 @@ public static class GameShots
             prefs.SetInt("hat3", 1);
             prefs.SetInt("item2", 1);
             // One under the top quality: the first frame-rate check steps up and applies the top level.
-            prefs.SetInt(QualityManager.QualityIndexKey, QualityManager.HighestIndex - 1);
+            prefs.SetInt(QualityManager.QualityIndexKey, engine.Services.Get<Featherdrop.Platform.Quality.QualitySettings>().HighestLevel - 1);
             engine.LoadSceneNow(0);
             host.Engine = engine;
             PastLoading(host);
