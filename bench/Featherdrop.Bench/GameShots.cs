@@ -42,7 +42,7 @@ public static class GameShots
             prefs.SetInt("hat3", 1);
             prefs.SetInt("item2", 1);
             // One under the top quality: the first frame-rate check steps up and applies the top level.
-            prefs.SetInt(QualityManager.QualityIndexKey, QualityManager.HighestIndex - 1);
+            prefs.SetInt(QualityManager.QualityIndexKey, engine.Services.Get<Featherdrop.Platform.Quality.QualitySettings>().HighestLevel - 1);
             engine.LoadSceneNow(0);
             host.Engine = engine;
             PastLoading(host);
@@ -158,7 +158,7 @@ public static class GameShots
         for (var tries = 0; tries < 600; tries++)
         {
             Featherdrop.Platform.Scenes.SceneObject? walker = null;
-            foreach (var w in scene.FindAllWithTag("enemy"))
+            foreach (var w in scene.FindAllWithTag(Tags.Enemy))
                 if (w.Transform.Position.X > birdX + 0.5f && w.Transform.Position.X < birdX + 4f) walker = w;
             if (walker is not null)
             {

@@ -32,7 +32,7 @@ public static class QualityWalkBench
         host.Engine = engine;
         var quality = engine.Services.Get<QualitySettings>();
 
-        var atIndex = new double[QualityManager.HighestIndex + 1];
+        var atIndex = new double[quality.HighestLevel + 1];
         var changes = 0;
         var last = -1;
         var nextCheck = QualityManager.CheckSeconds;

@@ -9,7 +9,6 @@ using Featherdrop.Platform.UI;
 /// </summary>
 public sealed class CrossPromoPopulate : Component
 {
-    public const string PanelTag = "cp_panel";
     public const float BuildDelaySeconds = 0.1f;
     public const float ScrollDelaySeconds = 0.2f;
 
@@ -40,7 +39,7 @@ public sealed class CrossPromoPopulate : Component
         yield return Wait.ForSeconds(BuildDelaySeconds);
         Empty(panelCrossPromo);
         Empty(panelCrossButton);
-        if (Scene.FindWithTag(PanelTag) is { } tagged && tagged.ActiveInHierarchy) Empty(tagged);
+        if (Scene.FindWithTag(Tags.CrossPromoPanel) is { } tagged && tagged.ActiveInHierarchy) Empty(tagged);
 
         var promo = Crosspromotion.instance;
         if (promo is null || promo.data.Length == 0) yield break;

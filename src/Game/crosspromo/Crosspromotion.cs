@@ -18,11 +18,10 @@ public sealed class Crosspromotion : Component
     public const string VersionKey = "version";
     public const string DateKey = "crossdate";
     public const string LocalCopyName = "/crosspromo.json";
-    public const string ImagesFolder = "images/";
+    public const string ImagesFolder = IconCache.FolderName;
 
     /// <summary>Most bytes a catalogue, its local copy or an icon may have, downloaded or read.</summary>
     public const int MaxBodyBytes = 1 << 20;
-    public const int MaxIconPixels = 1024;
     public const int MaxItems = 100;
     public const int MaxIconDownloads = 4;
 
@@ -46,6 +45,7 @@ public sealed class Crosspromotion : Component
     /// <summary>The studio's web server, such as "https://host:port"; empty turns the catalogue pass off.</summary>
     public string StudioServer = "";
 
+    [NonCloned] private IconCache? _icons;
     private int _iconDownloads;
     private int _cataloguePasses;
 
@@ -71,8 +71,7 @@ public sealed class Crosspromotion : Component
 
     private string DataFolder => Service<PersistentData>().Folder;
     private string LocalCopyPath => DataFolder + LocalCopyName;
-    private string ImagesPath => Path.Combine(DataFolder, ImagesFolder);
-    private string ImagesFolderPath => Path.Combine(DataFolder, ImagesFolder.TrimEnd('/'));
+    private IconCache Icons => _icons ??= new IconCache(DataFolder, Log);
 
     protected override void OnStarted()
     {
@@ -118,6 +117,8 @@ public sealed class Crosspromotion : Component
         var counted = true;
         try
         {
+            // A failed download tries again in 10 s, as a pass without a text does.
+            string? again = null;
             if (local)
             {
                 json = ReadLocalCopy(out var problem, out var told);
@@ -136,14 +137,9 @@ public sealed class Crosspromotion : Component
                     if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
                     {
                         Log.Info(request.Error ?? "");
-                        Log.Warning("JSON DOWNLOAD ERROR, TRYING AGAIN in 10s...");
-                        yield return Wait.ForSeconds(RetrySeconds);
-                        _cataloguePasses--; // the next attempt counts itself
-                        counted = false;
-                        StartRoutine(GetFile(false), nameof(GetFile));
-                        yield break;
+                        again = "JSON DOWNLOAD ERROR, TRYING AGAIN in 10s...";
                     }
-                    if (request.Bytes.Length > MaxBodyBytes)
+                    else if (request.Bytes.Length > MaxBodyBytes)
                         Log.Warning($"The cross-promotion catalogue is larger than {MaxBodyBytes} bytes; it is ignored.");
                     else if (request.Result == WebRequestResult.Success)
                         json = request.Text;
@@ -156,13 +152,12 @@ public sealed class Crosspromotion : Component
                 }
             }
 
-            if (json is null)
+            if (again is not null || json is null)
             {
-                Log.Warning("JSON IS NULL, TRYING AGAIN in 10s...");
+                Log.Warning(again ?? "JSON IS NULL, TRYING AGAIN in 10s...");
                 yield return Wait.ForSeconds(RetrySeconds);
-                _cataloguePasses--; // the next attempt counts itself
                 counted = false;
-                StartRoutine(GetFile(false), nameof(GetFile));
+                TryAgain();
                 yield break;
             }
 
@@ -170,18 +165,12 @@ public sealed class Crosspromotion : Component
             // What the copy on disk listed, before this pass replaces it: the clean-up removes only icons it named.
             var before = local ? items : PreviousItems();
             data = items;
-            var named = new HashSet<string>(StringComparer.Ordinal);
             foreach (var item in data)
             {
-                if (!string.IsNullOrEmpty(item.icon))
-                {
-                    var path = IconPath(item.name, item.icon);
-                    // A link in the icon's place is no icon of ours: the download's rename replaces the link.
-                    if (!File.Exists(path) || RegularFile.IsLink(path)) StartRoutine(_downloadImage(item.icon, path), nameof(_downloadImage));
-                    item.iconLocal = path;
-                }
-                // Every item's file is in use, also one without an address whose path the catalogue gave.
-                if (FullPath(item.iconLocal) is { } inUse) named.Add(inUse);
+                if (string.IsNullOrEmpty(item.icon)) continue;
+                var path = Icons.PathFor(item.name, item.icon);
+                if (IconCache.NeedsDownload(path)) StartRoutine(_downloadImage(item.icon, path), nameof(_downloadImage));
+                item.iconLocal = path;
             }
 
             json = JsonHelper.ToJson(data, true);
@@ -195,13 +184,20 @@ public sealed class Crosspromotion : Component
             }
             var clock = Service<WallClock>();
             Service<SettingsStore>().SetString(DateKey, clock.Format(clock.Now));
-            RemoveUnlistedIcons(before.Concat(data), named);
+            Icons.RemoveUnlisted(before.Concat(data), inUse: data);
             StartRoutine(LoadCrosspromos(), nameof(LoadCrosspromos));
         }
         finally
         {
             if (counted) _cataloguePasses--;
         }
+    }
+
+    /// <summary>Starts the next attempt and hands it this pass's count: at most one is ever under way or waiting.</summary>
+    private void TryAgain()
+    {
+        _cataloguePasses--;
+        StartRoutine(GetFile(false), nameof(GetFile));
     }
 
     /// <summary>The local copy's text; null and why when it can't be read (<paramref name="told"/>: the reason is logged already).</summary>
@@ -229,13 +225,6 @@ public sealed class Crosspromotion : Component
         if (!Path.Exists(LocalCopyPath)) return [];
         var text = ReadLocalCopy(out _, out _);
         return text is not null && JsonHelper.TryFromJson<AppData>(text, out var items, out _) ? items.Where(i => i is not null).ToArray() : [];
-    }
-
-    private static string? FullPath(string? path)
-    {
-        if (string.IsNullOrEmpty(path)) return null;
-        try { return Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
     }
 
     /// <summary>The catalogue's items: null items dropped, at most <see cref="MaxItems"/>; false (one error line) when the text is not a catalogue.</summary>
@@ -304,7 +293,7 @@ public sealed class Crosspromotion : Component
         // A picture that won't decode shows the host's placeholder, as an undecodable texture would.
         var key = PlaceholderKey;
         int width = 2, height = 2;
-        if (ImageSize.TryRead(bytes, out var w, out var h) && w <= MaxIconPixels && h <= MaxIconPixels)
+        if (ImageSize.TryRead(bytes, out var w, out var h) && w <= IconCache.MaxPixels && h <= IconCache.MaxPixels)
         {
             key = "crosspromo:" + Path.GetFileName(path);
             width = w;
@@ -314,7 +303,7 @@ public sealed class Crosspromotion : Component
         }
         else
         {
-            Log.Warning($"The cached icon {Path.GetFileName(path)} is not a picture of at most {MaxIconPixels}x{MaxIconPixels} pixels.");
+            Log.Warning($"The cached icon {Path.GetFileName(path)} is not a picture of at most {IconCache.MaxPixels}x{IconCache.MaxPixels} pixels.");
         }
         sprites[index] = SpriteFromTexture2D(key, width, height);
     }
@@ -338,17 +327,10 @@ public sealed class Crosspromotion : Component
                 Log.Error((request.Error ?? "") + "URL: " + Printable(url));
                 yield break;
             }
-            // Only a good picture is kept: a cached file is never fetched again.
             if (request.Result != WebRequestResult.Success)
                 Log.Warning($"The icon for {Path.GetFileName(savePath)} couldn't be fetched: {request.Error}");
-            else if (request.Bytes.Length > MaxBodyBytes)
-                Log.Warning($"The icon for {Path.GetFileName(savePath)} is larger than {MaxBodyBytes} bytes; it is not saved.");
-            else if (!ImageSize.TryRead(request.Bytes, out var w, out var h))
-                Log.Warning($"The icon for {Path.GetFileName(savePath)} is not a picture; it is not saved.");
-            else if (!ImageSize.IsWhole(request.Bytes))
-                Log.Warning($"The icon for {Path.GetFileName(savePath)} arrived cut short; it is not saved.");
-            else if (w > MaxIconPixels || h > MaxIconPixels)
-                Log.Warning($"The icon for {Path.GetFileName(savePath)} is {w}x{h} pixels, more than {MaxIconPixels}x{MaxIconPixels}; it is not saved.");
+            else if (IconCache.Refusal(request.Bytes, MaxBodyBytes) is { } why)
+                Log.Warning($"The icon for {Path.GetFileName(savePath)} {why}; it is not saved.");
             else
                 saveImage(savePath, request.Bytes);
         }
@@ -361,16 +343,9 @@ public sealed class Crosspromotion : Component
 
     private void saveImage(string path, byte[] imageBytes)
     {
-        if (!InImages(path))
-        {
-            Log.Warning("An icon is saved only inside the images folder; it is not saved.");
-            return;
-        }
         try
         {
-            // The folder is made and checked without following a link: one in its place would send the icon elsewhere.
-            RegularFile.CreateFolder(DataFolder, Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, imageBytes);
+            Icons.Write(path, imageBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -381,140 +356,42 @@ public sealed class Crosspromotion : Component
 
     private byte[]? loadImage(string? path)
     {
-        if (string.IsNullOrEmpty(path))
-        {
-            Log.Warning("Directory does not exist: " + path);
-            return null;
-        }
-        if (!InImages(path))
-        {
-            // A catalogue's own iconLocal may name anything (a device that never ends): only our folder is read.
-            Log.Warning("An icon is read only from inside the images folder.");
-            return null;
-        }
-        var folder = Path.GetDirectoryName(path);
-        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
-        {
-            Log.Warning("Directory does not exist: " + path);
-            return null;
-        }
-        if (File.Exists(path))
-        {
-            try
-            {
-                // Nothing in the cache is a link: the folder and the file are taken only as themselves.
-                RegularFile.CheckFolder(DataFolder, folder);
-                if (RegularFile.TryReadAll(path, MaxBodyBytes, out var bytes, followLink: false)) return bytes;
-                Log.Warning("Failed To Load Data from: " + path.Replace('/', '\\'));
-                Log.Error($"Error: the cached icon {path} is larger than {MaxBodyBytes} bytes; it is not read");
-                return null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Failed To Load Data from: " + path.Replace('/', '\\'));
-                Log.Warning("Error: " + e.Message);
-                return null;
-            }
-        }
-        Log.Info("File does not exist");
-        return null;
-    }
-
-    private bool InImages(string path)
-    {
-        try { return PersistentData.IsInside(ImagesPath, path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
-    }
-
-    /// <summary>The cached icon of an app: images/ + its name + the extension of its icon address, made safe as one file name.</summary>
-    public string IconPath(string? appName, string iconUrl) => Path.Combine(DataFolder, ImagesFolder + IconFileName(appName, iconUrl));
-
-    /// <summary>
-    /// <paramref name="appName"/> and the address's extension as one file name that stays in its
-    /// folder: separators and control or reserved characters become '_', a name of dots only or a
-    /// device name gets a leading '_'. Ordinary names are kept as they are.
-    /// </summary>
-    public static string IconFileName(string? appName, string iconUrl)
-    {
-        var name = appName ?? "";
-        if (name.Length > 100) name = name[..100];
-        var chars = name.ToCharArray();
-        for (var i = 0; i < chars.Length; i++)
-            if (char.IsControl(chars[i]) || Reserved.Contains(chars[i]) || char.IsSurrogate(chars[i])) chars[i] = '_';
-        var file = new string(chars) + Extension(iconUrl);
-        if (file.Trim('.', ' ').Length == 0 || IsDeviceName(file)) file = "_" + file;
-        if (file.EndsWith('.') || file.EndsWith(' ')) file += "_";
-        return file;
-    }
-
-    private static readonly HashSet<char> Reserved = ['/', '\\', ':', '*', '?', '"', '<', '>', '|'];
-
-    private static readonly HashSet<string> DeviceNames = new(StringComparer.OrdinalIgnoreCase)
-    {
-        "CON", "PRN", "AUX", "NUL",
-        "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
-        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
-    };
-
-    private static bool IsDeviceName(string file)
-    {
-        var dot = file.IndexOf('.');
-        var stem = (dot >= 0 ? file[..dot] : file).TrimEnd(' ');
-        return DeviceNames.Contains(stem);
-    }
-
-    /// <summary>The text from the last '.' of the address's last segment (query and fragment left out), or nothing; only letters and digits.</summary>
-    public static string Extension(string? url)
-    {
-        var text = url ?? "";
-        var end = text.IndexOfAny(['?', '#']);
-        if (end >= 0) text = text[..end];
-        var segment = text[(text.LastIndexOf('/') + 1)..];
-        var dot = segment.LastIndexOf('.');
-        if (dot < 0) return "";
-        var ext = segment[dot..];
-        if (ext.Length > 16) return "";
-        for (var i = 1; i < ext.Length; i++)
-            if (!char.IsAsciiLetterOrDigit(ext[i])) return "";
-        return ext;
-    }
-
-    /// <summary>
-    /// Removes the icons the copy before this pass cached that no item uses now, and any temporary
-    /// file a cut-short write of the cache left. Only names the cache itself makes are looked at,
-    /// only regular files directly in the real images folder are removed: the folder may be a
-    /// player's own (a data folder of their choosing), or a link to one.
-    /// </summary>
-    private void RemoveUnlistedIcons(IEnumerable<AppData> cachedBy, HashSet<string> named)
-    {
-        var folder = ImagesFolderPath;
-        if (!Path.Exists(folder)) return;
         try
         {
-            RegularFile.CheckFolder(DataFolder, folder);
+            switch (Icons.TryRead(path, MaxBodyBytes, out var bytes))
+            {
+                case IconCache.Read.Done:
+                    return bytes;
+                case IconCache.Read.NoFolder:
+                    Log.Warning("Directory does not exist: " + path);
+                    return null;
+                case IconCache.Read.NoFile:
+                    Log.Info("File does not exist");
+                    return null;
+                case IconCache.Read.TooLarge:
+                    Log.Warning("Failed To Load Data from: " + path!.Replace('/', '\\'));
+                    Log.Error($"Error: the cached icon {path} is larger than {MaxBodyBytes} bytes; it is not read");
+                    return null;
+                default: // refused: the cache has said why
+                    return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Old cached icons are not removed: {e.Message}.");
-            return;
-        }
-        var names = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var item in cachedBy)
-        {
-            if (string.IsNullOrEmpty(item.icon)) continue; // its path came from the catalogue, not from the cache
-            var file = IconFileName(item.name, item.icon);
-            if (!named.Contains(Path.Combine(folder, file))) names.Add(file);
-            names.Add(Path.GetFileName(AtomicFile.TempPathFor(file)));
-        }
-        foreach (var name in names)
-        {
-            try { RegularFile.RemoveIfRegular(DataFolder, folder, name); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                Log.Warning($"An old cached icon couldn't be removed: {e.Message}");
-            }
+            Log.Warning("Failed To Load Data from: " + path!.Replace('/', '\\'));
+            Log.Warning("Error: " + e.Message);
+            return null;
         }
     }
+
+    /// <summary>The cached icon of an app: images/ + its name + the extension of its icon address, made safe as one file name.</summary>
+    public string IconPath(string? appName, string iconUrl) => Icons.PathFor(appName, iconUrl);
+
+    /// <inheritdoc cref="IconCache.FileName"/>
+    public static string IconFileName(string? appName, string iconUrl) => IconCache.FileName(appName, iconUrl);
+
+    /// <inheritdoc cref="IconCache.Extension"/>
+    public static string Extension(string? url) => IconCache.Extension(url);
 
     // Addresses come from the catalogue: a line break in one must not forge a log line.
     private static string Printable(string text)

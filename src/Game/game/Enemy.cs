@@ -48,7 +48,7 @@ public sealed class Enemy : Component, IContactHandler
     /// </summary>
     public void OnContactKept(SceneObject other)
     {
-        if (other.Tag != "enemy") return;
+        if (other.Tag != Tags.Enemy) return;
         var partner = other.GetComponent<Enemy>();
         if (partner is { IsDestroyed: false })
         {

@@ -227,25 +227,25 @@ public sealed partial class GameManager : Component
         while (true)
         {
             yield return Wait.ForSeconds(5f);
-            CleanEnemies();
+            CleanWalkers();
             if (LevelComplete) yield break;
         }
     }
 
-    /// <summary>Destroys the enemies left more than 50 units behind the player.</summary>
-    private void CleanEnemies()
+    /// <summary>Destroys the walkers left more than 50 units behind the player.</summary>
+    private void CleanWalkers()
     {
-        OldEnemies = Scene.FindAllWithTag("enemy");
+        OldEnemies = Scene.FindAllWithTag(Tags.Enemy);
         if (!SceneObject.Exists(Player)) return;
         var limit = Player.Transform.Position.X - 50f;
-        foreach (var enemy in OldEnemies)
-            if (enemy.Transform.Position.X < limit) Scene.Destroy(enemy);
+        foreach (var walker in OldEnemies)
+            if (walker.Transform.Position.X < limit) Scene.Destroy(walker);
     }
 
     public void SpawnFoods(string opt)
     {
         var playerX = Player.Transform.Position.X;
-        Scene.FindAllWithTag("food", _found);
+        Scene.FindAllWithTag(Tags.Food, _found);
         foreach (var food in _found)
             if (food.Transform.Position.X < playerX) Scene.Destroy(food);
 
@@ -301,9 +301,9 @@ public sealed partial class GameManager : Component
         _rewardButton.Stop();
 
         // Clear the street.
-        OldEnemies = Scene.FindAllWithTag("enemy");
-        OldFoods = Scene.FindAllWithTag("food");
-        foreach (var enemy in OldEnemies) Scene.Destroy(enemy);
+        OldEnemies = Scene.FindAllWithTag(Tags.Enemy);
+        OldFoods = Scene.FindAllWithTag(Tags.Food);
+        foreach (var walker in OldEnemies) Scene.Destroy(walker);
         foreach (var food in OldFoods) Scene.Destroy(food);
 
         // The bird back at the start line.

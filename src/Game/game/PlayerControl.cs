@@ -160,7 +160,7 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
     public void OnContactStarted(SceneObject other)
     {
         if (Game.LevelComplete) return;
-        if (other.Tag == "ground")
+        if (other.Tag == Tags.Ground)
         {
             grounded = true;
             LandingFeedback?.Play();
@@ -170,11 +170,11 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
                 speed = 0;
             }
         }
-        var isEnemy = other.Tag == "enemy";
-        var isPowerLine = other.Tag == "powerlines";
-        if (!isEnemy && !isPowerLine) return;
+        var isWalker = other.Tag == Tags.Enemy;
+        var isPowerLine = other.Tag == Tags.PowerLines;
+        if (!isWalker && !isPowerLine) return;
 
-        if (isEnemy && lives > 0 && !bonuscart)
+        if (isWalker && lives > 0 && !bonuscart)
         {
             statusLife.GetChild(lives - 1).GetChild(0).GetComponent<Feedback>()!.Play();
             lives -= 1;
@@ -192,14 +192,14 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
         }
         if (grounded && dead && lives <= 0)
         {
-            if (isEnemy) rb.IsKinematic = true;
+            if (isWalker) rb.IsKinematic = true;
             StartRoutine(EnableKinematic(), nameof(EnableKinematic));
         }
     }
 
     public void OnContactKept(SceneObject other)
     {
-        if (!_jumping && gameStart && other.Tag == "ground")
+        if (!_jumping && gameStart && other.Tag == Tags.Ground)
         {
             dust.Play();
             if (!dead) speed = 1;
@@ -214,7 +214,7 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
 
     public void OnTriggerEntered(SceneObject other)
     {
-        if (Game.LevelComplete || other.Tag != "food") return;
+        if (Game.LevelComplete || other.Tag != Tags.Food) return;
         if (!dead)
         {
             GotFoodFeedback?.Play();

@@ -21,7 +21,7 @@ public sealed class ShitBall : Component, IContactHandler
     {
         if (IsDestroyed) return;
         var here = Transform.Position;
-        if (other.Tag == "ground")
+        if (other.Tag == Tags.Ground)
         {
             var a = Scene.Instantiate(fx1, here, fx1.Transform.Rotation);
             var b = Scene.Instantiate(fx2, here, fx2.Transform.Rotation);
@@ -29,7 +29,7 @@ public sealed class ShitBall : Component, IContactHandler
             Scene.Destroy(a, 3f);
             Scene.Destroy(b, 3f);
         }
-        else if (other.Tag == "enemy")
+        else if (other.Tag == Tags.Enemy)
         {
             GameManager.Instance!.AddCoins(5);
             other.GetComponent<Feedback>()?.Play();

@@ -107,7 +107,7 @@ internal sealed class FeedbackLayer
     {
         var coin = new SceneObject("Coin");
         coin.AddComponent<UIRect>().SetSize(new Vector2(70f, 70f));
-        Icon(coin, "Icon", ImageShape.Coin, Centre, Vector2.Zero, new Vector2(70f, 70f), Gold, rim: 4f);
+        Icon(coin, "Icon", CoinIcon, Centre, Vector2.Zero, new Vector2(70f, 70f), Gold, rim: 4f);
         return coin;
     }
 }

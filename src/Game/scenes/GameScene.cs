@@ -53,8 +53,8 @@ public sealed class GameScene : ISceneBuilder
 
         gm.FoodPointsA = Points(scene, "FoodPointsA", LevelLayout.FoodA);
         gm.FoodPointsB = Points(scene, "FoodPointsB", LevelLayout.FoodB);
-        gm.EnemyPointsA = Points(scene, "EnemyPointsA", LevelLayout.EnemyA);
-        gm.EnemyPointsB = Points(scene, "EnemyPointsB", LevelLayout.EnemyB);
+        gm.EnemyPointsA = Points(scene, "EnemyPointsA", LevelLayout.WalkerA);
+        gm.EnemyPointsB = Points(scene, "EnemyPointsB", LevelLayout.WalkerB);
         gm.Enemy = Templates.Walker();
         feel.AddToHit(gm.Enemy.GetComponent<Feedback>()!);
         gm.Food = Templates.Food();
@@ -148,7 +148,7 @@ public sealed class GameScene : ISceneBuilder
     private static void BuildGround(Scene scene)
     {
         var ground = scene.CreateObject("Ground");
-        ground.Tag = "ground";
+        ground.Tag = Tags.Ground;
         ground.Layer = LevelLayout.GroundLayer;
         // Far longer than the street that shows: walkers who run ahead never walk off the world.
         var (from, to) = (LevelLayout.StreetStart - 100f, LevelLayout.StreetEnd + 500f);
@@ -160,7 +160,7 @@ public sealed class GameScene : ISceneBuilder
     private static SceneObject PowerLines(Scene scene, string name, (float FromX, float ToX, float Y) span)
     {
         var lines = scene.CreateObject(name);
-        lines.Tag = "powerlines";
+        lines.Tag = Tags.PowerLines;
         lines.Layer = LevelLayout.ObstacleLayer;
         var length = span.ToX - span.FromX;
         lines.Transform.Position = new Vector3((span.FromX + span.ToX) / 2f, span.Y, 0f);
@@ -216,7 +216,7 @@ public sealed class GameScene : ISceneBuilder
     private static PlayerControl BuildPlayer(Scene scene, GameManager gm, GameUi ui, ShopUi shop, CameraShake shake, SceneObject continuePanel)
     {
         var player = scene.CreateObject("Player");
-        player.Tag = "Player";
+        player.Tag = Tags.Player;
         player.Layer = LevelLayout.PlayerLayer;
         player.Transform.Position = LevelLayout.PlayerStart;
         player.AddComponent(new PhysicsBody

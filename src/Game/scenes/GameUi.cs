@@ -85,7 +85,7 @@ internal sealed class GameUi
         PooButton = Button(jump, "PooButton", "", BottomLeft, new Vector2(50f, BannerStrip + 20f), new Vector2(240f, 240f), new Colour(255, 236, 200), null, GameActions.Poo);
         PooButton.Owner.GetComponent<UIImage>()!.CornerRadius = 120f;
         PooButton.Interactable = false;
-        Icon(PooButton.Owner, "Icon", ImageShape.Swirl, Centre, new Vector2(0f, 34f), new Vector2(118f, 104f), Brown, rim: 5f);
+        Icon(PooButton.Owner, "Icon", PooIcon, Centre, new Vector2(0f, 34f), new Vector2(118f, 104f), Brown, rim: 5f);
         Label(PooButton.Owner, "Caption", T(MessageIds.ButtonPoo), Centre, new Vector2(0f, -50f), new Vector2(240f, 56f), 42f, Cream, outline: true);
         var badge = Panel(PooButton.Owner, "Badge", TopRight, new Vector2(10f, 10f), new Vector2(92f, 92f), Pink, corner: 46f);
         badge.BlocksPointer = false;
@@ -97,14 +97,14 @@ internal sealed class GameUi
         // The coin counter holder moves between panels as the run goes.
         var holder = Panel(InGame, "CoinCounter", TopLeft, new Vector2(36f, -40f), new Vector2(300f, 110f), Shade, corner: 55f);
         CoinHolder = holder.Owner;
-        Icon(CoinHolder, "CoinIcon", ImageShape.Coin, new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(84f, 84f), Gold, rim: 4f);
+        Icon(CoinHolder, "CoinIcon", CoinIcon, new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(84f, 84f), Gold, rim: 4f);
         Coins = Label(CoinHolder, "Coins", "0", new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(180f, 100f), 64f, Cream, TextAlign.Right, outline: true);
 
         // One heart per life; each heart's child 0 plays when that life is lost.
         Lives = Group(InGame, "Lives", TopRight, new Vector2(-36f, -46f), new Vector2(300f, 94f));
         for (var i = 0; i < 3; i++)
         {
-            var heart = Icon(Lives, $"Life {i}", ImageShape.Heart, new Vector2(0f, 0.5f), new Vector2(i * 104f, 0f), new Vector2(92f, 86f), Pink, rim: 5f);
+            var heart = Icon(Lives, $"Life {i}", LifeIcon, new Vector2(0f, 0.5f), new Vector2(i * 104f, 0f), new Vector2(92f, 86f), Pink, rim: 5f);
             var flash = Fill(heart.Owner, "Flash");
             flash.AddComponent<Feedback>()
                 .Add(new CallStep(heart, static o => ((UIImage)o).Color = LifeLost))

@@ -44,8 +44,8 @@ internal static class LevelLayout
     ];
 
     // Walkers stroll on along the street from these points; their height is set when they spawn.
-    public static readonly Vector3[] EnemyA = [new(14f, 0f, 0f), new(29f, 0f, 0f), new(43f, 0f, 0f), new(58f, 0f, 0f), new(73f, 0f, 0f)];
-    public static readonly Vector3[] EnemyB = [new(21f, 0f, 0f), new(36f, 0f, 0f), new(51f, 0f, 0f), new(66f, 0f, 0f), new(81f, 0f, 0f)];
+    public static readonly Vector3[] WalkerA = [new(14f, 0f, 0f), new(29f, 0f, 0f), new(43f, 0f, 0f), new(58f, 0f, 0f), new(73f, 0f, 0f)];
+    public static readonly Vector3[] WalkerB = [new(21f, 0f, 0f), new(36f, 0f, 0f), new(51f, 0f, 0f), new(66f, 0f, 0f), new(81f, 0f, 0f)];
 
     /// <summary>Extra walkers appear this far ahead of the bird, off screen: they come on towards it, so a bird
     /// that has just set off has a few seconds before the first of them reaches it.</summary>

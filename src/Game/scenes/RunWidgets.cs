@@ -30,7 +30,7 @@ internal static class RunWidgets
         track.BlocksPointer = false;
         var fill = Fill(track.Owner, "Fill", 5f);
         var image = fill.AddComponent(new UIImage { Color = new Colour(196, 140, 96), CornerRadius = 19f, FillMethod = FillMethod.Horizontal, FillAmount = 0f, BlocksPointer = false });
-        var icon = Icon(meter, "Icon", ImageShape.Swirl, new Vector2(0f, 0f), new Vector2(-18f, -4f), new Vector2(58f, 54f), Brown, rim: 4f);
+        var icon = Icon(meter, "Icon", PooIcon, new Vector2(0f, 0f), new Vector2(-18f, -4f), new Vector2(58f, 54f), Brown, rim: 4f);
         var value = Label(track.Owner, "Value", "0/0", Centre, Vector2.Zero, new Vector2(200f, 48f), 34f, Cream, outline: true);
         var level = Label(meter, "Level", "", Top, Vector2.Zero, new Vector2(240f, 44f), 30f, Cream, outline: true);
         value.BlocksPointer = false;

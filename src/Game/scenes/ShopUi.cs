@@ -98,7 +98,7 @@ internal sealed class ShopUi
         GiftShop = panel.Owner;
         Label(GiftShop, "Title", Text(scene, MessageIds.ShopGifts), Top, new Vector2(0f, -36f), new Vector2(GiftPanelWidth - 60f, 110f), 86f, Gold, outline: true);
         var purse = Panel(GiftShop, "Purse", Top, new Vector2(0f, -160f), new Vector2(300f, 90f), Shade, corner: 45f);
-        Icon(purse.Owner, "Coin", ImageShape.Coin, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(70f, 70f), Gold, rim: 4f);
+        Icon(purse.Owner, "Coin", CoinIcon, new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(70f, 70f), Gold, rim: 4f);
         ShopCoins = Label(purse.Owner, "ShopCoins", "0", new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(190f, 90f), 60f, Gold, TextAlign.Right, outline: true);
         GiftClose = Button(GiftShop, "Close", Text(scene, MessageIds.ButtonClose), Bottom, new Vector2(0f, 44f), new Vector2(440f, 130f), Pink, null, fontSize: 58f);
         var grid = Group(GiftShop, "Buttons", Top, new Vector2(0f, -276f), new Vector2(GiftGridWidth, 2 * GiftCardHeight + 20f));
@@ -159,7 +159,7 @@ internal sealed class ShopUi
 
         var priceRow = Panel(button, "Price", Bottom, new Vector2(0f, 16f), new Vector2(CardWidth - 24f, 76f), Shade, corner: 38f);
         priceRow.BlocksPointer = false;
-        Icon(priceRow.Owner, "Coin", ImageShape.Coin, new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(58f, 58f), Gold, rim: 3f);
+        Icon(priceRow.Owner, "Coin", CoinIcon, new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(58f, 58f), Gold, rim: 3f);
         Label(priceRow.Owner, "Text", price.ToString(), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(CardWidth - 24f, 76f), 48f, Gold, TextAlign.Right, outline: true);
 
         if (hat)

@@ -12,7 +12,7 @@ internal static class Templates
     /// <summary>A walker: children 0 to 7 are its looks, all hidden until a spawn shows one.</summary>
     public static SceneObject Walker()
     {
-        var walker = new SceneObject("Walker") { Tag = "enemy", Layer = LevelLayout.ObstacleLayer };
+        var walker = new SceneObject("Walker") { Tag = Tags.Enemy, Layer = LevelLayout.ObstacleLayer };
         // Facing back along the street: walkers sent from ahead of the bird come towards it,
         // and those placed at the points, turned round, stroll along the way it goes. Turned
         // the other way about, so the spawn's half turn brings a point walker exactly square:
@@ -39,7 +39,7 @@ internal static class Templates
     /// <summary>Food: a trigger volume; child 1 sparkles when it is eaten, child 2 holds its four looks.</summary>
     public static SceneObject Food()
     {
-        var food = new SceneObject("Food") { Tag = "food" };
+        var food = new SceneObject("Food") { Tag = Tags.Food };
         food.AddComponent(new SphereCollider { Radius = 0.45f, IsTrigger = true });
 
         // Child 0 twinkles so food reads from afar; child 1 is where the burst leaves when it is eaten.
@@ -63,7 +63,7 @@ internal static class Templates
     }
 
     /// <summary>The poo the bird drops: it flies forward and falls, then splats.</summary>
-    public static SceneObject Poo(Feedback enemyFeedback)
+    public static SceneObject Poo(Feedback walkerHit)
     {
         var poo = new SceneObject("Poo") { Layer = LevelLayout.PooLayer };
         poo.AddComponent(new PhysicsBody { Mass = 0.3f, ContinuousCollision = true, Locks = BodyLocks.PositionZ });
@@ -71,7 +71,7 @@ internal static class Templates
         Ball(poo, Palette.Poo, Vector3.Zero, 0.28f);
         Ball(poo, Palette.PooLight, new Vector3(0f, 0.1f, 0f), 0.18f);
         Shape(poo, MeshShape.Cone, Palette.PooDark, new Vector3(0f, 0.2f, 0f), new Vector3(0.1f, 0.12f, 0.1f));
-        poo.AddComponent(new ShitBall { fx1 = SplashFx(), fx2 = SplatDecal(), EnemyFeedback = enemyFeedback });
+        poo.AddComponent(new ShitBall { fx1 = SplashFx(), fx2 = SplatDecal(), EnemyFeedback = walkerHit });
         return poo;
     }
 

@@ -79,7 +79,12 @@ internal static class UiKit
         });
     }
 
-    /// <summary>A built-in icon (heart, coin, arrow...) in <paramref name="paint"/>, with a dark rim.</summary>
+    /// <summary>The game's icons, drawn from the shapes the host paints.</summary>
+    public const ImageShape CoinIcon = ImageShape.RingedDisc;
+    public const ImageShape LifeIcon = ImageShape.HeartCurve;
+    public const ImageShape PooIcon = ImageShape.TieredCone;
+
+    /// <summary>A built-in icon (a life, a coin, an arrow...) in <paramref name="paint"/>, with a dark rim.</summary>
     public static UIImage Icon(SceneObject parent, string name, ImageShape shape, Vector2 anchor, Vector2 offset, Vector2 size, Colour paint, float rim = 5f)
     {
         var image = Panel(parent, name, anchor, offset, size, Colour.White, corner: 0f);

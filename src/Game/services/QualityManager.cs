@@ -7,13 +7,12 @@ using Featherdrop.Platform.UI;
 
 /// <summary>
 /// Moves the quality index one step every 5 seconds of game time: down while the counter's rate
-/// is under <see cref="MIN_FPS"/>, up otherwise, between 0 and 5, applying each index's recipe on
-/// top of the platform level of the same number. The index is kept in "QualityIndex".
+/// is under <see cref="MIN_FPS"/>, up otherwise, between 0 and <see cref="HighestIndex"/>, applying
+/// each index's recipe on top of the platform level of the same number. The index is kept in "QualityIndex".
 /// </summary>
 public sealed class QualityManager : Singleton<QualityManager>
 {
     public const string QualityIndexKey = "QualityIndex";
-    public const int HighestIndex = 5;
     public const float CheckSeconds = 5f;
     public const int TargetFrameRate = 60;
 
@@ -28,6 +27,9 @@ public sealed class QualityManager : Singleton<QualityManager>
     /// <summary>The index in effect (for the display and tests).</summary>
     public int QualityIndex => QUALITY_INDEX;
 
+    /// <summary>The top index: the platform's highest quality level (5 of its six), as each index sets the level of its number.</summary>
+    public int HighestIndex => Service<QualitySettings>().HighestLevel;
+
     protected override void OnStarted()
     {
         // The content area is the screen the game draws on; the window around it is the desktop's.
@@ -36,7 +38,8 @@ public sealed class QualityManager : Singleton<QualityManager>
         h = (int)content.Height;
         Service<QualitySettings>().TargetFrameRate = TargetFrameRate;
         // A stored value from an older or edited file is brought into range.
-        QUALITY_INDEX = Math.Clamp(Service<SettingsStore>().GetInt(QualityIndexKey, HighestIndex), 0, HighestIndex);
+        var highest = HighestIndex;
+        QUALITY_INDEX = Math.Clamp(Service<SettingsStore>().GetInt(QualityIndexKey, highest), 0, highest);
         qualityUIText?.SetText(QUALITY_INDEX);
         StartRoutine(CheckFrameRate(), nameof(CheckFrameRate));
     }

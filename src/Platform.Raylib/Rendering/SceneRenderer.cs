@@ -163,7 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(_shadowMap!.Target.Depth.Id);
         }
 
-        // Only what the camera can see: a long street is mostly off screen, and every draw costs.
+        // Only what the camera can see: a long level is mostly off screen, and every draw costs.
         var view = new CameraView(camera, list.View, viewport.Width / MathF.Max(1f, viewport.Height));
         var items = list.Items;
         for (var i = 0; i < items.Length; i++)
@@ -258,7 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _still.EndFrame(_meshes);
         DrawCalls += _moving.Draw(write, _depthMaterial);
-        // The still street: one draw per patch that can shade the picture.
+        // The still scenery: one draw per patch that can shade the picture.
         var patches = _still.Patches;
         for (var i = 0; i < patches.Count; i++)
         {

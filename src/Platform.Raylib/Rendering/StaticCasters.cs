@@ -8,14 +8,14 @@ namespace Featherdrop.Platform.Raylib.Rendering;
 
 /// <summary>
 /// Shadow casters that have stood still for a while, merged per patch of ground into one mesh
-/// each, so a street of houses, posts and trees casts in a few draws instead of one per shape.
+/// each, so a town of houses, posts and trees casts in a few draws instead of one per shape.
 /// A caster that moves, hides or goes leaves its patch, which is rebuilt without it; until it
 /// has stood still again it is drawn on its own. Flat planes go in with both windings, so they
 /// cast from either side while closed shapes keep casting from their far side only.
 /// </summary>
 internal sealed unsafe class StaticCasters : IDisposable
 {
-    /// <summary>Frames a caster must keep its pose before it is merged: walkers pausing a moment stay out.</summary>
+    /// <summary>Frames a caster must keep its pose before it is merged: characters pausing a moment stay out.</summary>
     public const int StillFrames = 45;
 
     /// <summary>Side of a patch of ground in world units: small enough to cull, large enough to merge.</summary>

@@ -18,8 +18,8 @@ internal static class IconPainter
     private readonly record struct Part(Vector2[] Points, float Shade, bool Rimmed);
 
     private static readonly Part[] Ellipse = [new(EllipsePoints(0f, 0f, 1f, 1f), 1f, true)];
-    private static readonly Part[] Heart = [new(HeartPoints(), 1f, true)];
-    private static readonly Part[] Coin =
+    private static readonly Part[] HeartCurve = [new(HeartPoints(), 1f, true)];
+    private static readonly Part[] RingedDisc =
     [
         new(EllipsePoints(0f, 0f, 1f, 1f), 0.78f, true),
         new(EllipsePoints(0f, 0f, 0.84f, 0.84f), 1f, false),
@@ -34,7 +34,7 @@ internal static class IconPainter
     ];
     private static readonly Part[] TriangleLeft = [new([new(-0.9f, 0f), new(0.7f, -0.95f), new(0.7f, 0.95f)], 1f, true)];
     private static readonly Part[] TriangleRight = [new([new(0.9f, 0f), new(-0.7f, 0.95f), new(-0.7f, -0.95f)], 1f, true)];
-    private static readonly Part[] Swirl =
+    private static readonly Part[] TieredCone =
     [
         new(EllipsePoints(0f, -0.6f, 0.98f, 0.38f), 1f, true),
         new(EllipsePoints(0f, -0.1f, 0.74f, 0.32f), 1.08f, true),
@@ -59,12 +59,12 @@ internal static class IconPainter
         var parts = image.Shape switch
         {
             ImageShape.Ellipse => Ellipse,
-            ImageShape.Heart => Heart,
-            ImageShape.Coin => Coin,
+            ImageShape.HeartCurve => HeartCurve,
+            ImageShape.RingedDisc => RingedDisc,
             ImageShape.ArrowUp => ArrowUp,
             ImageShape.TriangleLeft => TriangleLeft,
             ImageShape.TriangleRight => TriangleRight,
-            ImageShape.Swirl => Swirl,
+            ImageShape.TieredCone => TieredCone,
             ImageShape.Check => Check,
             ImageShape.Cross => Cross,
             _ => null,

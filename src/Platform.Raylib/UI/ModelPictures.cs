@@ -13,7 +13,7 @@ namespace Featherdrop.Platform.Raylib.UI;
 /// on screen, rendered when the view is first drawn and again only when it asks (or its size on
 /// screen changes), then drawn like a sprite. A picture is rendered larger into one shared
 /// target with depth and filtered down into the view's own texture, which needs no depth: a
-/// shop of cards then holds a quarter of the pixels. Its own small lit program and meshes keep
+/// grid of cards then holds a quarter of the pixels. Its own small lit program and meshes keep
 /// it apart from the scene renderer. Pictures of destroyed views are let go.
 /// </summary>
 internal sealed unsafe class ModelPictures : IDisposable

@@ -202,7 +202,7 @@ public sealed class Animator : Component, IFrameUpdate
     }
 
     /// <summary>
-    /// The slots whose part is shown (the looks a walker does not wear need no pose). Worked out
+    /// The slots whose part is shown (the looks a model does not show need no pose). Worked out
     /// again only when something in the scene was shown, hidden, moved under another parent or
     /// destroyed: most frames, nothing was.
     /// </summary>

@@ -10,7 +10,7 @@ public readonly record struct Envelope(float AttackSeconds, float DecaySeconds, 
     /// <summary>Full loudness throughout, with a few milliseconds at each end against clicks.</summary>
     public static Envelope Flat => new(0.003f, 0f, 1f, 0.003f);
 
-    /// <summary>A quick strike that dies away: coins, ticks, notes.</summary>
+    /// <summary>A quick strike that dies away: chimes, ticks, notes.</summary>
     public static Envelope Pluck => new(0.004f, 0.12f, 0.25f, 0.05f);
 
     /// <summary>Amplitude at <paramref name="t"/> seconds into a voice lasting <paramref name="length"/> seconds.</summary>

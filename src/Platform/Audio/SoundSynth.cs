@@ -5,10 +5,10 @@ namespace Featherdrop.Platform.Audio;
 /// to an end, a loudness and an envelope) placed on a timeline and mixed. Noise comes from a
 /// seeded generator, so the same recipe always gives the same samples.
 /// <code>
-/// var coin = new SoundSynth()
+/// var chime = new SoundSynth()
 ///     .Tone(Waveform.Square, 988f, 988f, 0f, 0.08f, 0.4f, Envelope.Pluck)
 ///     .Tone(Waveform.Square, 1319f, 1319f, 0.08f, 0.25f, 0.4f, Envelope.Pluck)
-///     .Build("coin");
+///     .Build("chime");
 /// </code>
 /// </summary>
 public sealed class SoundSynth

@@ -7,7 +7,7 @@ namespace Featherdrop.Platform.Effects;
 
 /// <summary>
 /// Interface pieces that spring up where something happened in the world: a score that rises
-/// and fades, or coins that fly from there to a counter. Sits on a UI object that fills its
+/// and fades, or icons that fly from there to a counter. Sits on a UI object that fills its
 /// canvas; <see cref="Template"/> (a UI object) is cloned <see cref="Capacity"/> times under it
 /// when the component starts, and a show takes free copies (none free: the show is skipped),
 /// so shows allocate nothing. Runs on game time, so a pause holds them.

@@ -13,7 +13,7 @@ namespace Featherdrop.Platform.Input;
 /// tick (the host's <see cref="SetAction"/> and <see cref="SetPointer"/>, a test's
 /// <see cref="Press"/>) shows in that frame; anything written during a frame shows in the next.
 /// The one exception is the UI: a button held by the pointer in the input phase holds its
-/// action in that same frame, so the on-screen jump button is as quick as the jump key.
+/// action in that same frame, so an on-screen button is as quick as its key.
 /// </para>
 /// <para>
 /// An action is held while any of its sources holds it: the host (keys), a virtual hold

@@ -66,7 +66,7 @@ internal sealed class ContactTable
         pair.Arbiters++;
         pair.Touched = true;
         ref var data = ref arbiter.Handle.Data;
-        if (r1.Driven || r2.Driven) data.Friction = 0f; // a moved walker slides; see PhysicsBody.MovePosition
+        if (r1.Driven || r2.Driven) data.Friction = 0f; // a body moved to a position slides; see PhysicsBody.MovePosition
         _arbiters.Add(arbiter, new ArbiterEntry(pair, data.Key.Key1, data.Key.Key2));
     }
 

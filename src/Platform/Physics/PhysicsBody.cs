@@ -328,7 +328,7 @@ public sealed class PhysicsBody : Component
         _hasMoveTarget = false;
         var drive = (_moveTarget - rigid.Position.ToNumerics()) / stepSeconds;
         record.Pushed |= drive != Vector3.Zero;
-        // Held in place (a walker standing still): a sleeper may go on sleeping.
+        // Held in place (a character standing still): a sleeper may go on sleeping.
         if (drive == Vector3.Zero && !rigid.IsActive) return;
         PhysicsWorld.Wake(rigid);
         _driving = true;
@@ -336,7 +336,7 @@ public sealed class PhysicsBody : Component
         _drive = drive;
         rigid.Velocity = (_ownVelocity + _drive).ToJitter();
         if (_isKinematic) return;
-        // Friction would eat into the move; the walker slides for this step.
+        // Friction would eat into the move; the body slides for this step.
         record.Driven = true;
         SetFriction(rigid, zero: true);
     }

@@ -7,7 +7,7 @@ using Jitter2.LinearMath;
 namespace Featherdrop.Platform.Physics;
 
 /// <summary>
-/// Contacts of spheres and upright capsules on static boxes (walkers on the road), worked out
+/// Contacts of spheres and upright capsules on static boxes (characters on the ground), worked out
 /// in closed form where Jitter's narrow phase would run its general convex test, which costs
 /// far more per pair. The points go into ordinary Jitter arbiters, registered at the same
 /// moment of the step as Jitter's own, so the solver and the contact moments see no difference.

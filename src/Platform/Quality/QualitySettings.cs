@@ -47,6 +47,9 @@ public sealed class QualitySettings
 
     public IReadOnlyList<QualityLevel> Levels { get; }
 
+    /// <summary>The top level's index: levels run from 0 to this.</summary>
+    public int HighestLevel => Levels.Count - 1;
+
     public IReadOnlyList<string> Names => [.. Levels.Select(l => l.Name)];
 
     /// <summary>Moves by one on every change, so a host can compare instead of subscribing.</summary>

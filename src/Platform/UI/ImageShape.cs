@@ -10,10 +10,12 @@ public enum ImageShape
     Rectangle,
 
     Ellipse,
-    Heart,
+
+    /// <summary>The classic heart curve: two lobes over a point.</summary>
+    HeartCurve,
 
     /// <summary>A disc with a darker rim, an embossed ring and a shine.</summary>
-    Coin,
+    RingedDisc,
 
     /// <summary>A thick arrow pointing up.</summary>
     ArrowUp,
@@ -22,8 +24,8 @@ public enum ImageShape
     TriangleLeft,
     TriangleRight,
 
-    /// <summary>Three soft tiers and a tip.</summary>
-    Swirl,
+    /// <summary>Three soft tiers, each narrower than the one below, and a tip.</summary>
+    TieredCone,
 
     /// <summary>A tick.</summary>
     Check,

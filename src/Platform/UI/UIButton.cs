@@ -18,7 +18,7 @@ namespace Featherdrop.Platform.UI;
 /// A button can stand for input actions: <see cref="InputAction"/> taps it when that action is
 /// pressed (Enter on a continue button), or when it is let go again after a press the button
 /// saw (<see cref="TapsOnActionRelease"/>); <see cref="HoldAction"/> holds that action while
-/// the button is held (the jump button held is Jump held).
+/// the button is held (the button held is its action held, as its key would be).
 /// </para>
 /// </summary>
 public sealed class UIButton : Component

@@ -167,7 +167,7 @@ public sealed class ModelBuilderTests
     [MemberData(nameof(PersonVariants))]
     public void Every_walker_swings_its_limbs_from_hips_and_shoulders(int variant)
     {
-        var person = PersonModel.Build(new SceneObject("Enemy"), variant);
+        var person = PersonModel.Build(new SceneObject("Walker"), variant);
         var (_, top) = Bounds(person);
         var scale = person.Transform.LocalScale.Y;
         var height = top.Y / scale; // in the person's own units
@@ -198,7 +198,7 @@ public sealed class ModelBuilderTests
     [Fact]
     public void The_eight_walkers_all_look_different_and_variants_wrap()
     {
-        var parent = new SceneObject("Enemy");
+        var parent = new SceneObject("Walker");
         var looks = Enumerable.Range(0, PersonModel.VariantCount)
             .Select(v => Signature(PersonModel.Build(parent, v)))
             .ToList();

@@ -45,7 +45,7 @@ public sealed class LevelFlowTests
         Assert.Same(f.Manager.InGameUI, f.Manager.CoinCounterHolder.Parent);
         Assert.Equal(LevelLayout.FoodA.Length + LevelLayout.FoodB.Length, f.Count("food"));
         // Every point walker (none stands within 2 of the start) and the two from the front point.
-        Assert.Equal(LevelLayout.EnemyA.Length + LevelLayout.EnemyB.Length + 2, f.Count("enemy"));
+        Assert.Equal(LevelLayout.WalkerA.Length + LevelLayout.WalkerB.Length + 2, f.Count("enemy"));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class QualityTests
 
     private sealed class Rig : IDisposable
     {
-        public Rig(int? stored, Action<Scene>? more = null)
+        public Rig(int? stored, Action<Scene>? more = null, IReadOnlyList<QualityLevel>? levels = null)
         {
             var catalog = new SceneCatalog().Add(new DelegateSceneBuilder("quality", scene =>
             {
@@ -35,6 +35,7 @@ public sealed class QualityTests
                 more?.Invoke(scene);
             }));
             Game = new GameFixture(catalog);
+            if (levels is not null) Game.Engine.Services.Add(new QualitySettings(levels));
             if (stored is { } index) Store.SetInt(QualityManager.QualityIndexKey, index);
             Game.Engine.Viewport = Viewport.Whole(Width, Height);
             Game.Load(0);
@@ -89,6 +90,26 @@ public sealed class QualityTests
         }
 
         Assert.Equal(expected.Select(i => (i, i.ToString(CultureInfo.InvariantCulture), (int?)i)), seen);
+    }
+
+    [Theory]
+    [InlineData(6, null, "5 5 4 5")]
+    [InlineData(4, null, "3 3 2 3")]
+    [InlineData(4, 5, "3 3 2 3")] // an index the platform has no level for is brought into range
+    [InlineData(2, null, "1 1 0 1")]
+    public void The_top_index_is_the_platforms_highest_level_whatever_their_number(int levelCount, int? stored, string indices)
+    {
+        using var rig = new Rig(stored, levels: [.. QualitySettings.DefaultLevels.Take(levelCount)]);
+        var seen = new List<int> { int.Parse(rig.Label.Text, CultureInfo.InvariantCulture) };
+
+        foreach (var rate in Rates("60 20 60"))
+        {
+            rig.Check(rate);
+            seen.Add(rig.Manager.QualityIndex);
+        }
+
+        Assert.Equal(indices, string.Join(' ', seen));
+        Assert.Equal((levelCount - 1, levelCount - 1), (rig.Settings.Level, rig.StoredIndex));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Featherdrop.Platform.Tests.Ads;
 public sealed class AdNetworkOptionsTests
 {
     [Fact]
-    public void A_spec_sets_each_named_behaviour_and_leaves_the_rest()
+    public void A_rule_list_sets_each_named_behaviour_and_leaves_the_rest()
     {
         var start = new AdNetworkOptions { RewardedSeconds = 9 };
 

@@ -223,10 +223,10 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
 
     [WindowTheory]
     [InlineData(ImageShape.Ellipse)]
-    [InlineData(ImageShape.Heart)]
-    [InlineData(ImageShape.Coin)]
+    [InlineData(ImageShape.HeartCurve)]
+    [InlineData(ImageShape.RingedDisc)]
     [InlineData(ImageShape.ArrowUp)]
-    [InlineData(ImageShape.Swirl)]
+    [InlineData(ImageShape.TieredCone)]
     [InlineData(ImageShape.Check)]
     [InlineData(ImageShape.Cross)]
     [InlineData(ImageShape.TriangleLeft)]
@@ -258,7 +258,7 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
         SceneObject? obj = null;
         var rect = new RectF(340, 760, 400, 400);
         var bright = Frame(Stage((s, c) => obj = Box(s, c, rect)));
-        var heart = obj!.AddComponent(new UIImage { Shape = ImageShape.Heart, Paint = Paint });
+        var heart = obj!.AddComponent(new UIImage { Shape = ImageShape.HeartCurve, Paint = Paint });
         var (x0, y0, x1, y1) = OnScreen(rect);
         var centre = ((x0 + x1) / 2, (y0 + y1) / 2);
         fx.Host.RunFrame(1f / 60f);

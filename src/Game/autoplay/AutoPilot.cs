@@ -165,7 +165,7 @@ public sealed class AutoPilot : Component, IFrameUpdate
         // A walker at chest height close ahead (or still overlapping behind): go over it. The
         // cart's invincibility lets the bird run straight through, unless it has poo to drop.
         var chest = new Vector3(position.X - 1.2f, WalkerChest, 0f);
-        if ((!player.bonuscart || player.poo > 0) && physics.Raycast(chest, Vector3.UnitX, LookAhead + 1.2f, out var walker, WalkerMask) && walker.Object.Tag == "enemy")
+        if ((!player.bonuscart || player.poo > 0) && physics.Raycast(chest, Vector3.UnitX, LookAhead + 1.2f, out var walker, WalkerMask) && walker.Object.Tag == Tags.Enemy)
             target = WalkerTop + WalkerClearance;
 
         // Stay well under the wires where they run overhead.
@@ -209,7 +209,7 @@ public sealed class AutoPilot : Component, IFrameUpdate
         // where a walker coming this way will be a little further on.
         var lead = PooSpeed * MathF.Sqrt(2f * drop / PlayerControl.Gravity);
         var from = new Vector3(position.X + lead - 0.4f, WalkerChest, 0f);
-        if (Scene.Physics.Raycast(from, Vector3.UnitX, 1.4f, out var hit, WalkerMask) && hit.Object.Tag == "enemy")
+        if (Scene.Physics.Raycast(from, Vector3.UnitX, 1.4f, out var hit, WalkerMask) && hit.Object.Tag == Tags.Enemy)
         {
             _input.Press(GameActions.Poo);
             _pooCooldown = 0.4f;

@@ -79,7 +79,7 @@ public sealed class PlayObserver : Component, IFrameUpdate
         for (var i = 0; i < roots.Count; i++)
         {
             var walker = roots[i];
-            if (walker.Tag != "enemy" || !walker.ActiveInHierarchy) continue;
+            if (walker.Tag != Tags.Enemy || !walker.ActiveInHierarchy) continue;
             var around = new Bounds(walker.Transform.Position + new Vector3(0f, 1f, 0f), new Vector3(WalkerReach));
             if (view.Intersects(around) && view.Sees(walker, poses)) return true;
         }
