@@ -2,6 +2,7 @@ using System.Globalization;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Mail;
 using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Quality;

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Featherdrop.Platform.Logging;
-using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Platform.Storage;
 
