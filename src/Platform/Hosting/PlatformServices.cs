@@ -1,6 +1,7 @@
 using System.Globalization;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Audio;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Mail;

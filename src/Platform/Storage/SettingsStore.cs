@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Logging;
 
 namespace Featherdrop.Platform.Storage;
