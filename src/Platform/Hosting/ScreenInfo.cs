@@ -1,5 +1,4 @@
 using Featherdrop.Platform.Scenes;
-using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Platform.Hosting;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Platform.Input;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Physics;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;

@@ -1,4 +1,3 @@
-using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Services;
