@@ -25,6 +25,9 @@ public sealed class Camera : Component
 
     public bool IsMain = true;
 
+    // Visibility is judged through a camera, so the camera system exists from the first one on.
+    protected internal override void OnCreated() => Scene.GetSystem<CameraSystem>();
+
     /// <summary>
     /// The main camera: the first active, enabled camera marked main in scene order, or
     /// failing that the first active, enabled camera.

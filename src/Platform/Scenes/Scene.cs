@@ -1,6 +1,5 @@
 using System.Numerics;
 using Featherdrop.Platform.Physics;
-using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Time;
 
 namespace Featherdrop.Platform.Scenes;
@@ -22,6 +21,8 @@ public sealed class Scene : IDisposable
     private readonly List<Component> _walkBuffer = [];
     private readonly List<SceneSystem> _systems = [];
     private readonly List<SceneSystem> _systemOrder = [];
+    private readonly List<Action<Component>> _createdHooks = [];
+    private long _createdCount;
     private bool _systemOrderDirty;
     private bool _frameListsDirty;
     private PhysicsWorld? _physics;
@@ -60,6 +61,8 @@ public sealed class Scene : IDisposable
         var system = new T { Scene = this };
         _systems.Add(system);
         _systemOrderDirty = true;
+        try { system.OnAdded(); }
+        catch (Exception e) { Engine.ReportException(typeof(T).Name, e); }
         return system;
     }
 
@@ -74,6 +77,22 @@ public sealed class Scene : IDisposable
             }
         system = null;
         return false;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="hook"/> for each component the scene has created so far, in the order
+    /// they were created, and from now on for each one it creates, just before that component's
+    /// created moment. The rooms above the scene learn of the components they serve this way (the
+    /// camera system of its visibility handlers); a hook added late misses none.
+    /// </summary>
+    internal void AddComponentCreatedHook(Action<Component> hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        var created = new List<Component>();
+        foreach (var root in _roots) CollectCreated(root, created);
+        created.Sort(static (a, b) => a.CreatedOrder.CompareTo(b.CreatedOrder));
+        foreach (var c in created) hook(c);
+        _createdHooks.Add(hook);
     }
 
     /// <summary>True once the builder has finished and components have been created.</summary>
@@ -329,6 +348,7 @@ public sealed class Scene : IDisposable
         foreach (var system in _systems) system.Dispose();
         _systems.Clear();
         _systemOrder.Clear();
+        _createdHooks.Clear();
     }
 
     // ---- lifecycle plumbing ----
@@ -396,9 +416,10 @@ public sealed class Scene : IDisposable
     private void CreateAndShow(Component c)
     {
         c.Created = true;
+        c.CreatedOrder = ++_createdCount;
         if (c is IFrameUpdate u) _frameUpdates.Add(u);
         if (c is IPhysicsStep s) _physicsSteps.Add(s);
-        if (c is IVisibilityHandler) GetSystem<CameraSystem>().Watch(c);
+        for (var i = 0; i < _createdHooks.Count; i++) _createdHooks[i](c);
         SafeCall(c, static x => x.OnCreated());
         if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         SafeCall(c, static x => x.OnShown());
@@ -452,6 +473,14 @@ public sealed class Scene : IDisposable
         into.AddRange(obj.ComponentList);
         foreach (var child in obj.ChildList)
             if (child.ActiveSelf) CollectAll(child, into);
+    }
+
+    private static void CollectCreated(SceneObject obj, List<Component> into)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var c in obj.ComponentList)
+            if (c.Created && !c.IsDestroyed) into.Add(c);
+        foreach (var child in obj.ChildList) CollectCreated(child, into);
     }
 
     private static SceneObject? FindWithTag(SceneObject obj, string tag)

@@ -15,6 +15,9 @@ public abstract class SceneSystem : IDisposable
     /// <summary>Place among the systems of the same phase, lowest first.</summary>
     public virtual int Order => 0;
 
+    /// <summary>Called once, when the scene has made the system, before it first runs.</summary>
+    public virtual void OnAdded() { }
+
     /// <summary>Called once per frame, in <see cref="Phase"/>.</summary>
     public virtual void OnFrame() { }
 
