@@ -1,11 +1,11 @@
 using System.Numerics;
-using Featherdrop.Platform.Physics;
 using Featherdrop.Platform.Time;
 
 namespace Featherdrop.Platform.Scenes;
 
 /// <summary>
-/// One loaded scene: its objects, the components' moments, its routines and its physics world.
+/// One loaded scene: its objects, the components' moments, its routines and its scene systems
+/// (its physics world is one).
 /// Structural changes made during a frame (destroys) take effect at named points: an object is
 /// empty the moment it is destroyed, and leaves the tree at the end of the frame.
 /// </summary>
@@ -25,7 +25,6 @@ public sealed class Scene : IDisposable
     private long _createdCount;
     private bool _systemOrderDirty;
     private bool _frameListsDirty;
-    private PhysicsWorld? _physics;
 
     internal Scene(Engine engine, int index, string name)
     {
@@ -39,11 +38,6 @@ public sealed class Scene : IDisposable
     public int Index { get; }
     public string Name { get; }
     public RoutineScheduler Routines { get; }
-
-    /// <summary>The scene's physics world, made on first use.</summary>
-    public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
-
-    internal bool HasPhysics => _physics is not null;
 
     /// <summary>
     /// Grows whenever an object of the scene is shown, hidden, moved under a parent of other
@@ -241,7 +235,13 @@ public sealed class Scene : IDisposable
             var s = _physicsSteps[i];
             if (s is Component c && IsLive(c)) SafeStep(c, s);
         }
-        _physics?.Step(stepSeconds);
+        // Then the systems stepped with it: the physics world moves and sends its contact moments.
+        var systems = SystemsInFrameOrder;
+        for (var i = 0; i < systems.Count && !IsUnloaded; i++)
+        {
+            try { systems[i].OnPhysicsStep(stepSeconds); }
+            catch (Exception e) { Engine.ReportException(systems[i].GetType().Name, e); }
+        }
     }
 
     internal void RunFrameUpdates()
@@ -321,7 +321,7 @@ public sealed class Scene : IDisposable
         foreach (var obj in _destroyed)
         {
             obj.Detach();
-            _physics?.ForgetObject(obj);
+            for (var i = 0; i < _systems.Count; i++) _systems[i].OnObjectLeft(obj);
         }
         _destroyed.Clear();
         _frameListsDirty = true;
@@ -343,8 +343,6 @@ public sealed class Scene : IDisposable
         _physicsSteps.Clear();
         _delayedDestroys.Clear();
         _destroyed.Clear();
-        _physics?.Dispose();
-        _physics = null;
         foreach (var system in _systems) system.Dispose();
         _systems.Clear();
         _systemOrder.Clear();

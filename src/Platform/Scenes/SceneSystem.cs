@@ -21,5 +21,11 @@ public abstract class SceneSystem : IDisposable
     /// <summary>Called once per frame, in <see cref="Phase"/>.</summary>
     public virtual void OnFrame() { }
 
+    /// <summary>Called at every physics step (0.02 s of game time), after the components' step moments.</summary>
+    public virtual void OnPhysicsStep(float stepSeconds) { }
+
+    /// <summary>Called at the end of the frame for each destroyed object as it leaves the tree.</summary>
+    public virtual void OnObjectLeft(SceneObject obj) { }
+
     public virtual void Dispose() { }
 }
