@@ -25,8 +25,12 @@ public sealed class Camera : Component
 
     public bool IsMain = true;
 
-    // Visibility is judged through a camera, so the camera system exists from the first one on.
-    protected internal override void OnCreated() => Scene.GetSystem<CameraSystem>();
+    // Visibility and pointer presses are judged through a camera, so their systems exist from the first one on.
+    protected internal override void OnCreated()
+    {
+        Scene.GetSystem<CameraSystem>();
+        Scene.GetSystem<PointerDownRay>();
+    }
 
     /// <summary>
     /// The main camera: the first active, enabled camera marked main in scene order, or
