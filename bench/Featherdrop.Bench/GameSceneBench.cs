@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Featherdrop.Platform.Hosting;
+using Featherdrop.Platform.Physics;
 using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Bench;

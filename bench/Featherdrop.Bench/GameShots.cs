@@ -1,5 +1,6 @@
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Bench;
 

@@ -2,6 +2,7 @@ using Corvalen.Framework;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Scenes;
 using static Featherdrop.Bench.BenchWindow;
 
 namespace Featherdrop.Bench;

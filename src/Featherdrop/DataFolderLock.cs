@@ -1,5 +1,5 @@
 using System.Globalization;
-using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.Files;
 
 namespace Featherdrop;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Featherdrop.Platform.Audio;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
@@ -13,7 +14,6 @@ using Featherdrop.Platform.Raylib.UI;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
-using Featherdrop.Platform.Storage;
 using Featherdrop.Platform.UI;
 using Featherdrop.Platform.Video;
 using Featherdrop.Platform.Raylib.Video;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Storage;
 
 namespace Featherdrop.GameUnderKill;

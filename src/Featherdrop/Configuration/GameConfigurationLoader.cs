@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Featherdrop.Platform.Ads;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Mail;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Net;
-using Featherdrop.Platform.Storage;
 using Featherdrop.Platform.Text;
 using Microsoft.Extensions.Configuration;
 

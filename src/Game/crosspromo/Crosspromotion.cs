@@ -1,4 +1,6 @@
 using Corvalen.Framework;
+using Featherdrop.Platform;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;

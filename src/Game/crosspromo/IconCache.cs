@@ -1,6 +1,6 @@
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Rendering;
-using Featherdrop.Platform.Storage;
 
 /// <summary>
 /// The cross-promotion's icons on disk, in images/ of the data folder. Names and paths come from

@@ -1,6 +1,6 @@
 using System.Text.Json;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Rendering;
-using Featherdrop.Platform.Storage;
 
 /// <summary>
 /// The titles and background colours of the store screenshots, read with one index: shot

@@ -1,5 +1,5 @@
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Logging;
-using Featherdrop.Platform.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

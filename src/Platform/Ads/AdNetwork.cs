@@ -1,6 +1,5 @@
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Time;
-using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Platform.Ads;
 

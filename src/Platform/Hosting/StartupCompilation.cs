@@ -1,6 +1,6 @@
 using System.Runtime;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Logging;
-using Featherdrop.Platform.Storage;
 
 namespace Featherdrop.Platform.Hosting;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Featherdrop.Platform.Hosting;
-using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Platform.Input;
 
@@ -32,9 +30,6 @@ public sealed class InputState
     private bool _gameHeld;
     private bool _uiOwnsPress;
     private bool _releaseUIOwnership;
-
-    /// <summary>The engine's input state (made with the engine, or handed to it by the set-up).</summary>
-    public static InputState Of(Engine engine) => engine.Input;
 
     /// <summary>The host's view of the screen this frame; the space of <see cref="PointerPosition"/> is its window.</summary>
     public Viewport Viewport { get; private set; } = Viewport.Headless;

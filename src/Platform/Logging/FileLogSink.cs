@@ -1,5 +1,5 @@
 using System.Text;
-using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.Files;
 
 namespace Featherdrop.Platform.Logging;
 

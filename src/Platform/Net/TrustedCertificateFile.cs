@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.Files;
 
 namespace Featherdrop.Platform.Net;
 

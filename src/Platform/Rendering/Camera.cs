@@ -25,6 +25,13 @@ public sealed class Camera : Component
 
     public bool IsMain = true;
 
+    // Visibility and pointer presses are judged through a camera, so their systems exist from the first one on.
+    protected internal override void OnCreated()
+    {
+        Scene.GetSystem<CameraSystem>();
+        Scene.GetSystem<PointerDownRay>();
+    }
+
     /// <summary>
     /// The main camera: the first active, enabled camera marked main in scene order, or
     /// failing that the first active, enabled camera.

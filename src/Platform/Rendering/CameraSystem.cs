@@ -34,8 +34,8 @@ internal sealed class CameraSystem : SceneSystem
 
     public override FramePhase Phase => FramePhase.Cameras;
 
-    /// <summary>Starts watching a component that wants visibility moments (the scene calls it when the component is created).</summary>
-    public void Watch(Component handler) => _visibility.Add(handler);
+    /// <summary>Watches every visibility handler the scene creates, those made before this system included.</summary>
+    public override void OnAdded() => Scene.AddComponentCreatedHook(_visibility.Add);
 
     public override void OnFrame()
     {

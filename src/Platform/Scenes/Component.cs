@@ -27,6 +27,7 @@ public abstract class Component
     [NonCloned] internal bool StartQueued;
     [NonCloned] internal bool Started;
     [NonCloned] internal bool Destroyed;
+    [NonCloned] internal long CreatedOrder; // the scene's count of creations when this one was created
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject Owner

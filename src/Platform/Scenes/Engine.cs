@@ -1,4 +1,3 @@
-using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Services;
@@ -196,17 +195,15 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>
-    /// The input phase: the published state is routed through the UI first (input-phase systems;
-    /// what they hold counts in this frame), then a press nothing of the UI took goes down a ray
-    /// from the screen point through the live camera to the object it lands on.
+    /// The input phase: the published state is routed through the input-phase systems, the UI
+    /// first (what they hold counts in this frame); last of them, a press nothing of the UI took
+    /// goes down a ray from the screen point through the live camera to the object it lands on.
     /// </summary>
     private void RunInput(Scene scene)
     {
         Input.BeginRouting();
         try { scene.RunSystems(FramePhase.Input); }
         finally { Input.EndRouting(); }
-        if (Input.PointerPressed && ReferenceEquals(CurrentScene, scene) && !scene.IsUnloaded)
-            PointerDownRay.Cast(scene, Input.PointerPosition, Input.Viewport);
     }
 
     internal void ReportException(Component c, Exception e)

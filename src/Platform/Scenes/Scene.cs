@@ -1,12 +1,11 @@
 using System.Numerics;
-using Featherdrop.Platform.Physics;
-using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Time;
 
 namespace Featherdrop.Platform.Scenes;
 
 /// <summary>
-/// One loaded scene: its objects, the components' moments, its routines and its physics world.
+/// One loaded scene: its objects, the components' moments, its routines and its scene systems
+/// (its physics world is one).
 /// Structural changes made during a frame (destroys) take effect at named points: an object is
 /// empty the moment it is destroyed, and leaves the tree at the end of the frame.
 /// </summary>
@@ -22,9 +21,10 @@ public sealed class Scene : IDisposable
     private readonly List<Component> _walkBuffer = [];
     private readonly List<SceneSystem> _systems = [];
     private readonly List<SceneSystem> _systemOrder = [];
+    private readonly List<Action<Component>> _createdHooks = [];
+    private long _createdCount;
     private bool _systemOrderDirty;
     private bool _frameListsDirty;
-    private PhysicsWorld? _physics;
 
     internal Scene(Engine engine, int index, string name)
     {
@@ -38,11 +38,6 @@ public sealed class Scene : IDisposable
     public int Index { get; }
     public string Name { get; }
     public RoutineScheduler Routines { get; }
-
-    /// <summary>The scene's physics world, made on first use.</summary>
-    public PhysicsWorld Physics => _physics ??= new PhysicsWorld(this);
-
-    internal bool HasPhysics => _physics is not null;
 
     /// <summary>
     /// Grows whenever an object of the scene is shown, hidden, moved under a parent of other
@@ -60,6 +55,8 @@ public sealed class Scene : IDisposable
         var system = new T { Scene = this };
         _systems.Add(system);
         _systemOrderDirty = true;
+        try { system.OnAdded(); }
+        catch (Exception e) { Engine.ReportException(typeof(T).Name, e); }
         return system;
     }
 
@@ -74,6 +71,22 @@ public sealed class Scene : IDisposable
             }
         system = null;
         return false;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="hook"/> for each component the scene has created so far, in the order
+    /// they were created, and from now on for each one it creates, just before that component's
+    /// created moment. The rooms above the scene learn of the components they serve this way (the
+    /// camera system of its visibility handlers); a hook added late misses none.
+    /// </summary>
+    internal void AddComponentCreatedHook(Action<Component> hook)
+    {
+        ArgumentNullException.ThrowIfNull(hook);
+        var created = new List<Component>();
+        foreach (var root in _roots) CollectCreated(root, created);
+        created.Sort(static (a, b) => a.CreatedOrder.CompareTo(b.CreatedOrder));
+        foreach (var c in created) hook(c);
+        _createdHooks.Add(hook);
     }
 
     /// <summary>True once the builder has finished and components have been created.</summary>
@@ -222,7 +235,13 @@ public sealed class Scene : IDisposable
             var s = _physicsSteps[i];
             if (s is Component c && IsLive(c)) SafeStep(c, s);
         }
-        _physics?.Step(stepSeconds);
+        // Then the systems stepped with it: the physics world moves and sends its contact moments.
+        var systems = SystemsInFrameOrder;
+        for (var i = 0; i < systems.Count && !IsUnloaded; i++)
+        {
+            try { systems[i].OnPhysicsStep(stepSeconds); }
+            catch (Exception e) { Engine.ReportException(systems[i].GetType().Name, e); }
+        }
     }
 
     internal void RunFrameUpdates()
@@ -302,7 +321,7 @@ public sealed class Scene : IDisposable
         foreach (var obj in _destroyed)
         {
             obj.Detach();
-            _physics?.ForgetObject(obj);
+            for (var i = 0; i < _systems.Count; i++) _systems[i].OnObjectLeft(obj);
         }
         _destroyed.Clear();
         _frameListsDirty = true;
@@ -324,11 +343,10 @@ public sealed class Scene : IDisposable
         _physicsSteps.Clear();
         _delayedDestroys.Clear();
         _destroyed.Clear();
-        _physics?.Dispose();
-        _physics = null;
         foreach (var system in _systems) system.Dispose();
         _systems.Clear();
         _systemOrder.Clear();
+        _createdHooks.Clear();
     }
 
     // ---- lifecycle plumbing ----
@@ -396,9 +414,10 @@ public sealed class Scene : IDisposable
     private void CreateAndShow(Component c)
     {
         c.Created = true;
+        c.CreatedOrder = ++_createdCount;
         if (c is IFrameUpdate u) _frameUpdates.Add(u);
         if (c is IPhysicsStep s) _physicsSteps.Add(s);
-        if (c is IVisibilityHandler) GetSystem<CameraSystem>().Watch(c);
+        for (var i = 0; i < _createdHooks.Count; i++) _createdHooks[i](c);
         SafeCall(c, static x => x.OnCreated());
         if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         SafeCall(c, static x => x.OnShown());
@@ -452,6 +471,14 @@ public sealed class Scene : IDisposable
         into.AddRange(obj.ComponentList);
         foreach (var child in obj.ChildList)
             if (child.ActiveSelf) CollectAll(child, into);
+    }
+
+    private static void CollectCreated(SceneObject obj, List<Component> into)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var c in obj.ComponentList)
+            if (c.Created && !c.IsDestroyed) into.Add(c);
+        foreach (var child in obj.ChildList) CollectCreated(child, into);
     }
 
     private static SceneObject? FindWithTag(SceneObject obj, string tag)

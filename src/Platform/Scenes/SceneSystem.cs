@@ -15,8 +15,17 @@ public abstract class SceneSystem : IDisposable
     /// <summary>Place among the systems of the same phase, lowest first.</summary>
     public virtual int Order => 0;
 
+    /// <summary>Called once, when the scene has made the system, before it first runs.</summary>
+    public virtual void OnAdded() { }
+
     /// <summary>Called once per frame, in <see cref="Phase"/>.</summary>
     public virtual void OnFrame() { }
+
+    /// <summary>Called at every physics step (0.02 s of game time), after the components' step moments.</summary>
+    public virtual void OnPhysicsStep(float stepSeconds) { }
+
+    /// <summary>Called at the end of the frame for each destroyed object as it leaves the tree.</summary>
+    public virtual void OnObjectLeft(SceneObject obj) { }
 
     public virtual void Dispose() { }
 }

@@ -1,8 +1,8 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Logging;
-using Featherdrop.Platform.Services;
 
 namespace Featherdrop.Platform.Storage;
 

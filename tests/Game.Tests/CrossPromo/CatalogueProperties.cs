@@ -77,7 +77,7 @@ public sealed class CatalogueProperties : IClassFixture<StudioServerFixture>
                 }
                 Assert.Equal(0, run.Engine.ExceptionCount);
                 Assert.All(run.Promo.data.Where(d => !string.IsNullOrEmpty(d.icon)), d =>
-                    Assert.True(Featherdrop.Platform.Storage.PersistentData.IsInside(w.ImagesFolder, d.iconLocal!), d.iconLocal));
+                    Assert.True(Featherdrop.Platform.Files.PersistentData.IsInside(w.ImagesFolder, d.iconLocal!), d.iconLocal));
             }
             w.AssertOnlyOwnFiles();
         }, iter: 60, threads: 1);

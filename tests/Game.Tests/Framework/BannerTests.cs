@@ -1,3 +1,4 @@
+using Featherdrop.Platform;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;

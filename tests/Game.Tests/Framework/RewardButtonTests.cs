@@ -1,6 +1,7 @@
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Logging;
+using Featherdrop.Platform.Scenes;
 
 namespace Featherdrop.Game.Tests.Framework;
 

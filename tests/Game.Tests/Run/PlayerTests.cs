@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Platform.Effects;
+using Featherdrop.Platform.Physics;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;

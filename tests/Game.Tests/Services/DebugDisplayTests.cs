@@ -1,5 +1,6 @@
 using Featherdrop.Game.Tests.Framework;
 using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Storage;
 using Featherdrop.Platform.UI;
 

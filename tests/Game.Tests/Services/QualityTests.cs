@@ -1,5 +1,6 @@
 using System.Globalization;
 using Featherdrop.Game.Tests.Support;
+using Featherdrop.Platform;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Game.Tests.Run;
+using Featherdrop.Platform;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 

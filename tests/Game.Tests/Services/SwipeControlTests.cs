@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Game.Tests.Support;
+using Featherdrop.Platform;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Scenes;

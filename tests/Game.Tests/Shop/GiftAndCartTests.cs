@@ -1,5 +1,6 @@
 using Featherdrop.Game.Tests.Run;
 using Featherdrop.Platform.Animation;
+using Featherdrop.Platform.Physics;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 

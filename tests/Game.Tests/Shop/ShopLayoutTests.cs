@@ -1,4 +1,5 @@
 using Featherdrop.Game.Tests.Run;
+using Featherdrop.Platform;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 

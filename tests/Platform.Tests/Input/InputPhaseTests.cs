@@ -161,6 +161,28 @@ public sealed class InputPhaseTests
     }
 
     [Fact]
+    public void A_camera_made_after_the_scene_loaded_takes_presses_into_the_scene()
+    {
+        PressCounter box = null!;
+        using var fx = new EngineFixture(scene =>
+        {
+            scene.Physics.Gravity = Vector3.Zero;
+            var obj = scene.CreateObject("box");
+            obj.AddComponent(new BoxCollider());
+            box = obj.AddComponent<PressCounter>();
+        });
+        fx.Frames(2);
+        Click(fx, new Vector2(270, 585));
+        Assert.Equal(0, box.Presses);
+
+        var cam = fx.Scene.CreateObject("cam");
+        cam.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        cam.AddComponent<Camera>();
+        Click(fx, new Vector2(270, 585));
+        Assert.Equal(1, box.Presses);
+    }
+
+    [Fact]
     public void A_press_on_the_interface_or_outside_the_picture_does_not_reach_the_scene()
     {
         var (fx, box) = RayScene(Vector3.Zero);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Physics;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Tests.Physics;

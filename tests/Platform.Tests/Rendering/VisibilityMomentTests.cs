@@ -150,6 +150,36 @@ public sealed class VisibilityMomentTests
     }
 
     [Fact]
+    public void Handlers_made_before_the_first_camera_hear_it_in_the_order_they_were_made()
+    {
+        // "late" stands first in the scene but is made after "early", when it is first shown:
+        // once a camera comes they hear it in the order they were made, as if it had always been there.
+        var heard = new List<string>();
+        Watcher Model(Scene scene, string name)
+        {
+            var obj = scene.CreateObject(name);
+            obj.Transform.LocalPosition = InView;
+            obj.AddComponent<MeshRenderer>();
+            return obj.AddComponent(new Watcher { OnSeen = () => heard.Add(name) });
+        }
+        Watcher late = null!;
+        using var fx = new EngineFixture(scene =>
+        {
+            late = Model(scene, "late");
+            late.Owner.SetActive(false);
+            Model(scene, "early");
+        });
+        fx.Frames(2);
+        late.Owner.SetActive(true);
+        fx.Frames(2);
+        Assert.Empty(heard);
+
+        fx.Scene.CreateObject("Main Camera").AddComponent<Camera>();
+        fx.Frames(1);
+        Assert.Equal(["early", "late"], heard);
+    }
+
+    [Fact]
     public void A_handler_that_throws_is_reported_and_the_others_still_hear()
     {
         Watcher first = null!, second = null!;

@@ -34,6 +34,13 @@ public sealed class FramePhaseTests
         public override void OnFrame() => Scene.Engine.Services.Get<FrameJournal>().Lines.Add("Animation+1");
     }
 
+    private sealed class StepAndLeaveRecorder : Recording
+    {
+        public override FramePhase Phase => FramePhase.EndOfFrame;
+        public override void OnPhysicsStep(float stepSeconds) => Scene.Engine.Services.Get<FrameJournal>().Lines.Add("system step");
+        public override void OnObjectLeft(SceneObject obj) => Scene.Engine.Services.Get<FrameJournal>().Lines.Add($"left {obj.Name}");
+    }
+
     private sealed class Actor : Component, IFrameUpdate, IPhysicsStep
     {
         private FrameJournal Journal => Engine.Services.Get<FrameJournal>();
@@ -100,6 +107,29 @@ public sealed class FramePhaseTests
         Assert.Equal(
             fx.Scene.SystemsInFrameOrder.Select(s => s.Phase).Order(),
             fx.Scene.SystemsInFrameOrder.Select(s => s.Phase));
+    }
+
+    [Fact]
+    public void A_system_steps_after_the_components_at_every_physics_step_and_hears_each_destroyed_object_leave()
+    {
+        var journal = new FrameJournal();
+        var services = new Featherdrop.Platform.Services.ServiceRegistry().Add(journal);
+        SceneObject doomed = null!;
+        using var fx = new EngineFixture(scene =>
+        {
+            scene.GetSystem<StepAndLeaveRecorder>();
+            scene.CreateObject("actor").AddComponent<Actor>();
+            doomed = scene.CreateObject("doomed");
+            scene.CreateObject("child", doomed);
+        }, services);
+        fx.Frames(1, 0.02f);
+        journal.Lines.Clear();
+
+        fx.Scene.Destroy(doomed);
+        fx.Frames(1, 0.05f); // two physics steps
+
+        // The destroyed object leaves with its subtree: the system hears of it once.
+        Assert.Equal(["step", "system step", "step", "system step", "frame", "routine", "left doomed", "EndOfFrame"], journal.Lines);
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-using Featherdrop.Platform.Storage;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Tests.Support;
 
 namespace Featherdrop.Platform.Tests.Storage;

@@ -1,4 +1,5 @@
 using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Platform.Tests.UI;

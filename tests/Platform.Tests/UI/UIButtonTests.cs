@@ -292,7 +292,7 @@ public sealed class UIButtonTests
         using var ui = new UITestScene();
         var input = InputState.Of(ui.Fx.Engine);
         var content = new RectF(contentX, contentY, contentW, contentH);
-        ui.Fx.Engine.Viewport = new Featherdrop.Platform.Hosting.Viewport(content, windowW, windowH, content, 1f);
+        ui.Fx.Engine.Viewport = new Viewport(content, windowW, windowH, content, 1f);
         var button = ui.Button("b", new RectF(0, 1720, 200, 200)); // top-left corner of the picture
         var screenPoint = new Vector2(pointX, pointY);
 

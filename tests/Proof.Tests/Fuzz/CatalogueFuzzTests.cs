@@ -1,6 +1,6 @@
 using CsCheck;
+using Featherdrop.Platform.Files;
 using Featherdrop.Proof.Tests.Support;
-using Featherdrop.Platform.Storage;
 
 namespace Featherdrop.Proof.Tests.Fuzz;
 

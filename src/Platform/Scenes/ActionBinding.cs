@@ -1,6 +1,6 @@
-using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Input;
 
-namespace Featherdrop.Platform.Input;
+namespace Featherdrop.Platform.Scenes;
 
 /// <summary>
 /// Calls operations when a named input action is pressed or released: the scene's way of

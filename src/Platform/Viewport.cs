@@ -1,13 +1,12 @@
 using System.Numerics;
-using Featherdrop.Platform.UI;
 
-namespace Featherdrop.Platform.Hosting;
+namespace Featherdrop.Platform;
 
 /// <summary>
 /// Where the picture is, written by the host once per frame before the tick: the content area
 /// the game draws into and the whole window (both in window pixels, origin top-left, y down),
 /// the part of the window nothing of the device covers, and the device's pixel scale (1 at 96 dpi).
-/// Input, the UI and <see cref="Services.ScreenInfo"/> all read this one value.
+/// Input, the UI and the screen info service all read this one value.
 /// </summary>
 public readonly record struct Viewport(RectF Content, int WindowWidth, int WindowHeight, RectF SafeArea, float Scale)
 {

@@ -1,6 +1,4 @@
-using Featherdrop.Platform.Logging;
-
-namespace Featherdrop.Platform.Services;
+namespace Featherdrop.Platform.Logging;
 
 /// <summary>
 /// One-line messages to the player about the game itself (progress that can't be saved, say).

@@ -1,4 +1,4 @@
-namespace Featherdrop.Platform.Storage;
+namespace Featherdrop.Platform.Files;
 
 /// <summary>
 /// Writes a whole file so that a reader (or the next start after a kill) sees either the old

@@ -1,19 +1,29 @@
 using System.Numerics;
-using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Physics;
-using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
 
-namespace Featherdrop.Platform.Input;
+namespace Featherdrop.Platform.Rendering;
 
 /// <summary>
 /// A pointer press that no UI took goes into the scene: a ray from the screen point through the
 /// main camera, as drawn, against the physics colliders; the object it meets first hears
 /// <see cref="IPointerDownHandler.OnPointerDown"/>. A press on the letterbox bars meets nothing.
+/// The scene's first camera makes it: without one the ray has nowhere to start.
 /// </summary>
-internal static class PointerDownRay
+internal sealed class PointerDownRay : SceneSystem
 {
-    public static void Cast(Scene scene, Vector2 windowPoint, in Viewport viewport)
+    public override FramePhase Phase => FramePhase.Input;
+
+    /// <summary>Last of the input phase, after the UI: only a press that nothing routed is the scene's.</summary>
+    public override int Order => int.MaxValue;
+
+    public override void OnFrame()
+    {
+        var input = Scene.Engine.Input;
+        if (input.PointerPressed) Cast(Scene, input.PointerPosition, input.Viewport);
+    }
+
+    private static void Cast(Scene scene, Vector2 windowPoint, in Viewport viewport)
     {
         if (!scene.HasPhysics || !viewport.HasContent) return;
         var fraction = viewport.ToContentFraction(windowPoint);

@@ -1,18 +1,20 @@
 using System.Globalization;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Audio;
-using Featherdrop.Platform.Hosting;
+using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Input;
+using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Mail;
 using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
 using Featherdrop.Platform.Storage;
 using Featherdrop.Platform.Time;
 using Featherdrop.Platform.Video;
 
-namespace Featherdrop.Platform.Services;
+namespace Featherdrop.Platform.Hosting;
 
 /// <summary>
 /// The one place an engine and its services are made, so the window, the headless host, the

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Featherdrop.Platform.Storage;
+namespace Featherdrop.Platform.Files;
 
 /// <summary>
 /// Opens data files that must be plain files. A FIFO put where a data file belongs would make

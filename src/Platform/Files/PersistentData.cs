@@ -1,4 +1,4 @@
-namespace Featherdrop.Platform.Storage;
+namespace Featherdrop.Platform.Files;
 
 /// <summary>The app's persistent data folder, where components keep their files (downloaded catalogues, cached icons).</summary>
 public sealed class PersistentData

@@ -1,8 +1,6 @@
-using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Scenes;
-using Featherdrop.Platform.UI;
 
-namespace Featherdrop.Platform.Services;
+namespace Featherdrop.Platform.Hosting;
 
 /// <summary>The window's current size, safe area and pixel density, as the host wrote them for this frame.</summary>
 public sealed class ScreenInfo(Engine engine)

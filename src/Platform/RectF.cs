@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Featherdrop.Platform.UI;
+namespace Featherdrop.Platform;
 
 /// <summary>An axis-aligned rectangle: corner (<see cref="X"/>, <see cref="Y"/>) at its minimum, then its size.</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
