@@ -137,10 +137,10 @@ public sealed class DataFolderClaimTests : IDisposable
         Assert.DoesNotContain(run.Errors, l => l.StartsWith("   at ") || l.Contains("Unhandled exception"));
     }
 
-    [SmallDiskFact]
+    [MountFact]
     public void On_a_read_only_data_folder_the_game_runs_and_says_once_what_it_cannot_do()
     {
-        using var disk = new SmallDisk();
+        using var disk = TmpfsMount.Create(kilobytes: 64);
         Directory.CreateDirectory(Path.Combine(disk.Path, "logs"));
         File.WriteAllText(Path.Combine(disk.Path, "settings.json"), "{\"coins\": 31, \"level\": 4}");
         disk.RemountReadOnly();
@@ -155,10 +155,10 @@ public sealed class DataFolderClaimTests : IDisposable
         Assert.Equal("{\"coins\": 31, \"level\": 4}", File.ReadAllText(Path.Combine(disk.Path, "settings.json")));
     }
 
-    [SmallDiskFact]
+    [MountFact]
     public void On_a_full_data_folder_the_game_runs_and_says_once_what_it_cannot_do()
     {
-        using var disk = new SmallDisk();
+        using var disk = TmpfsMount.Create(kilobytes: 64);
         disk.Fill();
 
         var run = GameProcess.Run("--headless", "--offline", "--autoplay", "--seed", "3", "--seconds", "30", "--data-dir", disk.Path);
