@@ -29,13 +29,8 @@ public sealed class DataFolderClaimTests : IDisposable
         using var first = GameProcess.Start("--headless", "--offline", "--seconds", "100000", "--data-dir", _folder);
         // The game claims its folder before it logs anything, so its first line says the claim is held.
         // (Probing with a claim of our own would make the game find the folder taken, now and then.)
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (first.ErrorLines.Length == 0)
-        {
-            Assert.False(first.HasExited, "the first game ended early");
-            Assert.True(DateTime.UtcNow < deadline, "the first game never claimed its folder");
-            Thread.Sleep(50);
-        }
+        Pump.Until(() => first.ErrorLines.Length > 0, "the first game never claimed its folder",
+            step: () => Assert.False(first.HasExited, "the first game ended early"), seconds: 30, pauseMs: 50);
         Assert.False(first.HasExited, "the first game ended early");
         Assert.False(DataFolderLock.TryClaim(_folder, out var probe, out _) && probe is not null, "the first game never claimed its folder");
 
