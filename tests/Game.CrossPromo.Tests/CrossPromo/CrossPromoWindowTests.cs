@@ -1,7 +1,6 @@
 using System.Numerics;
 using Corvalen.Framework;
 using Featherdrop.Configuration;
-using Featherdrop.Game.Tests.Window;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Quality;
