@@ -13,7 +13,8 @@ namespace Featherdrop.Platform.Raylib.Rendering;
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
-    private const string PlainVertex = """
+    /// <summary>Normals to the fragment program, no lighting of its own; the model pictures' program uses it too.</summary>
+    internal const string PlainVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;

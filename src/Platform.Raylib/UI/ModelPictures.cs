@@ -23,20 +23,7 @@ internal sealed unsafe class ModelPictures : IDisposable
     private const int MaxSide = 1024;
     private static readonly Vector3 Mirror = new(-1f, 1f, 1f);
 
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
+    // The scene's plain vertex program feeds it; the lighting is the pictures' own.
     private const string Fragment = """
         #version 330
         in vec3 fragNormal;
@@ -123,7 +110,7 @@ internal sealed unsafe class ModelPictures : IDisposable
         _ready = true;
         _meshes = new ShapeMeshes();
         _material = LoadMaterialDefault();
-        _shader = LoadShaderFromMemory(Vertex, Fragment);
+        _shader = LoadShaderFromMemory(LitShader.PlainVertex, Fragment);
         if (IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault())
         {
             _material.Shader = _shader;

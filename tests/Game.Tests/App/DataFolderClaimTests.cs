@@ -29,13 +29,8 @@ public sealed class DataFolderClaimTests : IDisposable
         using var first = GameProcess.Start("--headless", "--offline", "--seconds", "100000", "--data-dir", _folder);
         // The game claims its folder before it logs anything, so its first line says the claim is held.
         // (Probing with a claim of our own would make the game find the folder taken, now and then.)
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (first.ErrorLines.Length == 0)
-        {
-            Assert.False(first.HasExited, "the first game ended early");
-            Assert.True(DateTime.UtcNow < deadline, "the first game never claimed its folder");
-            Thread.Sleep(50);
-        }
+        Pump.Until(() => first.ErrorLines.Length > 0, "the first game never claimed its folder",
+            step: () => Assert.False(first.HasExited, "the first game ended early"), seconds: 30, pauseMs: 50);
         Assert.False(first.HasExited, "the first game ended early");
         Assert.False(DataFolderLock.TryClaim(_folder, out var probe, out _) && probe is not null, "the first game never claimed its folder");
 
@@ -137,10 +132,10 @@ public sealed class DataFolderClaimTests : IDisposable
         Assert.DoesNotContain(run.Errors, l => l.StartsWith("   at ") || l.Contains("Unhandled exception"));
     }
 
-    [SmallDiskFact]
+    [MountFact]
     public void On_a_read_only_data_folder_the_game_runs_and_says_once_what_it_cannot_do()
     {
-        using var disk = new SmallDisk();
+        using var disk = TmpfsMount.Create(kilobytes: 64);
         Directory.CreateDirectory(Path.Combine(disk.Path, "logs"));
         File.WriteAllText(Path.Combine(disk.Path, "settings.json"), "{\"coins\": 31, \"level\": 4}");
         disk.RemountReadOnly();
@@ -155,10 +150,10 @@ public sealed class DataFolderClaimTests : IDisposable
         Assert.Equal("{\"coins\": 31, \"level\": 4}", File.ReadAllText(Path.Combine(disk.Path, "settings.json")));
     }
 
-    [SmallDiskFact]
+    [MountFact]
     public void On_a_full_data_folder_the_game_runs_and_says_once_what_it_cannot_do()
     {
-        using var disk = new SmallDisk();
+        using var disk = TmpfsMount.Create(kilobytes: 64);
         disk.Fill();
 
         var run = GameProcess.Run("--headless", "--offline", "--autoplay", "--seed", "3", "--seconds", "30", "--data-dir", disk.Path);

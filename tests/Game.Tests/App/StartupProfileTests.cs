@@ -90,12 +90,10 @@ public sealed class StartupProfileTests
 
             // Some seconds of play: the first line comes once the start has looked at the profile's place.
             using var game = GameProcess.Start("--headless", "--offline", "--seconds", "3000", "--data-dir", data);
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (game.ErrorLines.Length == 0 && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(5);
+            Pump.Until(() => game.ErrorLines.Length > 0 || game.HasExited, "the game never said a line", seconds: 60, pauseMs: 5);
             Assert.False(game.HasExited, "the run ended before the link could be put in place");
             File.CreateSymbolicLink(profile, theirs);
-            while (!game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(20);
-            Assert.True(game.HasExited, "the game did not end");
+            Pump.Until(() => game.HasExited, "the game did not end", seconds: 60, pauseMs: 20);
 
             Assert.Equal("mine", File.ReadAllText(theirs));
             Assert.Null(new FileInfo(profile).LinkTarget);

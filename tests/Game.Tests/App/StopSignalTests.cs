@@ -36,13 +36,8 @@ public sealed class StopSignalTests : IDisposable
     {
         string[] args = ["--offline", "--seconds", "600", "--data-dir", Data, "--report", Report];
         var game = GameProcess.Start(headless ? ["--headless", .. args] : args);
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!game.ErrorLines.Any(l => l.Contains("STATCOUNTER", StringComparison.Ordinal)))
-        {
-            Assert.False(game.HasExited, "the game ended early:\n" + string.Join("\n", game.ErrorLines));
-            Assert.True(DateTime.UtcNow < deadline, "the game scene never came");
-            Thread.Sleep(20);
-        }
+        Pump.Until(() => game.ErrorLines.Any(l => l.Contains("STATCOUNTER", StringComparison.Ordinal)), "the game scene never came",
+            step: () => Assert.False(game.HasExited, "the game ended early:\n" + string.Join("\n", game.ErrorLines)), seconds: 60, pauseMs: 20);
         return game;
     }
 

@@ -10,14 +10,7 @@ namespace Featherdrop.Game.Tests.Look;
 /// <summary>What a player sees answer an action: lives going, hits paying, food and wires reacting.</summary>
 public sealed class FeedbackTests
 {
-    private static RunFixture Running()
-    {
-        var f = new RunFixture();
-        f.StartRun();
-        f.ClearWalkers();
-        f.Frames(1);
-        return f;
-    }
+    private static RunFixture Running() => RunFixture.Running();
 
     [Theory]
     [InlineData(0)]

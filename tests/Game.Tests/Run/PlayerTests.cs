@@ -9,15 +9,7 @@ namespace Featherdrop.Game.Tests.Run;
 
 public sealed class PlayerTests
 {
-    /// <summary>A run in progress with the bird on the ground and the street empty.</summary>
-    private static RunFixture Running()
-    {
-        var f = new RunFixture();
-        f.StartRun();
-        f.ClearWalkers();
-        f.Frames(1);
-        return f;
-    }
+    private static RunFixture Running() => RunFixture.Running();
 
     private static SceneObject WalkerAt(RunFixture f, float x)
     {

@@ -43,6 +43,16 @@ public sealed class RunFixture : IDisposable
             more?.Invoke(s);
         }, data);
 
+    /// <summary>A run in progress with the bird on the ground and the street empty.</summary>
+    public static RunFixture Running()
+    {
+        var f = new RunFixture();
+        f.StartRun();
+        f.ClearWalkers();
+        f.Frames(1);
+        return f;
+    }
+
     public void HoldJump(bool held) => Input.Hold(GameActions.Jump, held);
 
     /// <summary>A tap of the jump control (which also leaves the hat shop), then the bird on the ground: a run in progress.</summary>

@@ -46,16 +46,8 @@ public sealed class SendEmailTests : IDisposable
     private SendEmail Mailer => _shell!.Scene.Roots.Single(r => r.Name == "Services").GetComponent<SendEmail>()!;
 
     /// <summary>Runs frames until <paramref name="count"/> sends have told how they ended; the server works in real time.</summary>
-    private void UntilNotices(int count)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (_notices.Count < count)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"{_notices.Count} of {count} sends ended within 20 s");
-            _shell!.Frames(1);
-            Thread.Sleep(2);
-        }
-    }
+    private void UntilNotices(int count) =>
+        Pump.Until(() => _notices.Count >= count, () => $"{_notices.Count} of {count} sends ended within 20 s", step: () => _shell!.Frames(1));
 
     private static MimeMessage Parse(SmtpPeerMessage m) => MimeMessage.Load(new MemoryStream(m.Raw));
 
@@ -110,13 +102,7 @@ public sealed class SendEmailTests : IDisposable
 
         Mailer.SendIAPNotification("coins_small");
         Mailer.SendIAPNotification("coins_big");
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (stalling.StalledCount < 2)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "both mails reach the server");
-            shell.Frames(1); // the game goes on meanwhile
-            Thread.Sleep(2);
-        }
+        Pump.Until(() => stalling.StalledCount >= 2, "both mails reach the server", step: () => shell.Frames(1)); // the game goes on meanwhile
         shell.Frames(30);
 
         Assert.Equal(2, client.InFlightCount);
@@ -244,12 +230,7 @@ public sealed class SendEmailTests : IDisposable
             engine.Tick(1f / 60f);
 
             engine.CurrentScene!.Roots.Single(r => r.Name == "Services").GetComponent<SendEmail>()!.SendIAPNotification("coins_small");
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (_notices.Count == 0 && DateTime.UtcNow < deadline)
-            {
-                engine.Tick(1f / 60f);
-                Thread.Sleep(2);
-            }
+            Pump.Until(() => _notices.Count > 0, "the send never ended", step: () => engine.Tick(1f / 60f));
 
             Assert.True(Assert.Single(_notices).Succeeded, _notices[0].Error?.ToString());
             Assert.Equal(From, Assert.Single(_peer.Messages).From);

@@ -64,16 +64,14 @@ public sealed class TrackTests : IClassFixture<StudioServerFixture>
             });
         if (!waitForAnswers) return (shell, seen);
         // The server answers in real time, however fast the frames go.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!seen.Requests.All(r => r.IsDone))
+        try
         {
-            if (DateTime.UtcNow > deadline)
-            {
-                shell.Dispose();
-                Assert.Fail("The pings did not end within 20 s.");
-            }
-            shell.Frames(1);
-            Thread.Sleep(2);
+            Pump.Until(() => seen.Requests.All(r => r.IsDone), "The pings did not end within 20 s.", step: () => shell.Frames(1));
+        }
+        catch
+        {
+            shell.Dispose();
+            throw;
         }
         shell.Frames(2);
         return (shell, seen);

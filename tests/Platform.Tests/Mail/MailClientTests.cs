@@ -46,16 +46,8 @@ public sealed class MailClientTests
     }
 
     /// <summary>Runs the main thread's work until <paramref name="done"/> holds.</summary>
-    private void PumpUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the mail client never told how its send ended");
-            _mainThread.RunPending();
-            Thread.Sleep(5);
-        }
-    }
+    private void PumpUntil(Func<bool> done) =>
+        Pump.Until(done, "the mail client never told how its send ended", step: _mainThread.RunPending, seconds: Patience.TotalSeconds, pauseMs: 5);
 
     private static MimeMessage Parse(SmtpPeerMessage received) => MimeMessage.Load(new MemoryStream(received.Raw));
 

@@ -118,13 +118,7 @@ public sealed class TrustedCertificateFileTests : IClassFixture<StudioServerFixt
 
     private WebRequest Run(WebRequest request)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!request.IsDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"request to {request.Url} never finished");
-            _mainThread.RunPending();
-            Thread.Sleep(5);
-        }
+        Pump.Until(() => request.IsDone, $"request to {request.Url} never finished", step: _mainThread.RunPending, pauseMs: 5);
         return request;
     }
 }

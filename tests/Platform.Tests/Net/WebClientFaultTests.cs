@@ -20,16 +20,8 @@ public sealed class WebClientFaultTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private void PumpUntilDone(WebRequest request)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!request.IsDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"request to {request.Url} never finished");
-            _mainThread.RunPending();
-            Thread.Sleep(5);
-        }
-    }
+    private void PumpUntilDone(WebRequest request) =>
+        Pump.Until(() => request.IsDone, $"request to {request.Url} never finished", step: _mainThread.RunPending, seconds: 15, pauseMs: 5);
 
     /// <summary>A transport whose own code breaks (not the network): it throws what no web call should.</summary>
     private sealed class BrokenTransport : DelegatingHandler

@@ -26,16 +26,8 @@ public sealed class WebClientTests : IDisposable
     }
 
     /// <summary>Runs main-thread work, as frames would, until the request is done.</summary>
-    private void PumpUntilDone(WebRequest request, int seconds = 15)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!request.IsDone)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"request to {request.Url} never finished");
-            _mainThread.RunPending();
-            Thread.Sleep(5);
-        }
-    }
+    private void PumpUntilDone(WebRequest request, int seconds = 15) =>
+        Pump.Until(() => request.IsDone, $"request to {request.Url} never finished", step: _mainThread.RunPending, seconds: seconds, pauseMs: 5);
 
     [Fact]
     public void A_reply_becomes_visible_only_through_main_thread_work()

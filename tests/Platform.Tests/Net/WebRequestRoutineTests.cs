@@ -29,16 +29,8 @@ public sealed class WebRequestRoutineTests : IDisposable
         }
     }
 
-    private static void FramesUntil(EngineFixture fixture, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "gave up waiting");
-            fixture.Frames(1);
-            Thread.Sleep(2);
-        }
-    }
+    private static void FramesUntil(EngineFixture fixture, Func<bool> done) =>
+        Pump.Until(done, "gave up waiting", step: () => fixture.Frames(1), seconds: 15);
 
     [Fact]
     public void The_routine_resumes_in_the_frame_the_answer_is_handed_over_and_reads_it_whole()

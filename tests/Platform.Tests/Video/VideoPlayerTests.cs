@@ -48,16 +48,8 @@ public sealed class VideoPlayerTests : IDisposable
     private static VideoPlayer PlayerOf(EngineFixture f) => f.Scene.FindComponent<VideoPlayer>()!;
 
     /// <summary>Frames of real time until <paramref name="done"/> holds; the pump works on its own thread meanwhile.</summary>
-    private static void Until(EngineFixture f, Func<bool> done, string what, int seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"not reached: {what}");
-            f.Frames(1);
-            Thread.Sleep(2);
-        }
-    }
+    private static void Until(EngineFixture f, Func<bool> done, string what, int seconds = 10) =>
+        Pump.Until(done, $"not reached: {what}", step: () => f.Frames(1), seconds: seconds);
 
     [Fact]
     public void A_file_plays_each_frame_in_turn_into_its_picture_and_stops_at_the_end()

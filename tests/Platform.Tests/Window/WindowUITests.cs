@@ -41,10 +41,9 @@ public sealed class WindowUITests(WindowFixture fx) : IDisposable
     /// <summary>A canvas rectangle (y up) as window pixels.</summary>
     private (int X0, int Y0, int X1, int Y1) OnScreen(RectF canvasRect)
     {
-        var area = fx.Host.ContentArea;
-        var s = area.Width / Canvas.ReferenceWidth;
-        return ((int)(area.X + canvasRect.X * s), (int)(area.Y + (Canvas.ReferenceHeight - canvasRect.YMax) * s),
-            (int)(area.X + canvasRect.XMax * s), (int)(area.Y + (Canvas.ReferenceHeight - canvasRect.Y) * s));
+        var topLeft = WindowPixels.Of(fx.Host.ContentArea, new Vector2(canvasRect.X, canvasRect.YMax));
+        var bottomRight = WindowPixels.Of(fx.Host.ContentArea, new Vector2(canvasRect.XMax, canvasRect.Y));
+        return ((int)topLeft.X, (int)topLeft.Y, (int)bottomRight.X, (int)bottomRight.Y);
     }
 
     private static bool IsPanel(Colour p) => p.R > 220 && p.G > 200 && p.B < 110;

@@ -40,19 +40,16 @@ public sealed class WindowVideoTests(WindowFixture fx) : IDisposable
         }, services: services);
 
         fx.Host.RunFrame(1f / 60f);
-        var area = fx.Host.ContentArea;
-        var s = area.Width / Canvas.ReferenceWidth;
-        var (cx, cy) = ((int)(area.X + rect.Center.X * s), (int)(area.Y + (Canvas.ReferenceHeight - rect.Center.Y) * s));
+        var centre = WindowPixels.Of(fx.Host.ContentArea, rect.Center);
+        var (cx, cy) = ((int)centre.X, (int)centre.Y);
         var seen = new List<int>();
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (seen.Count < 4 && DateTime.UtcNow < deadline)
+        Pump.Until(() => seen.Count >= 4, "four frames of the video on screen", step: () =>
         {
             var shot = fx.Host.RunFrameAndCapture(1f / 60f);
             var p = shot[cx, cy];
             var index = Array.FindIndex(VideoClips.Colours, c => Math.Abs(c.R - p.R) + Math.Abs(c.G - p.G) + Math.Abs(c.B - p.B) < 45);
             if (index >= 0 && (seen.Count == 0 || seen[^1] != index)) seen.Add(index);
-            Thread.Sleep(2);
-        }
+        }, seconds: 15);
         Assert.Equal([0, 1, 2, 3], seen);
         Assert.Equal(4, player.FramesShown);
         var about = fx.Memory.Entries.Where(e => e.Message.Contains(player.TextureKey, StringComparison.Ordinal)).Select(e => e.Message);

@@ -192,10 +192,10 @@ public sealed class DamagedFolderTests : IClassFixture<StudioServerFixture>, IDi
         Assert.Equal(["data", "outside", "report.json"], Directory.EnumerateFileSystemEntries(_scratch.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
-    [SmallDiskFact]
+    [MountFact]
     public void On_a_full_disk_the_catalogue_copy_and_the_icons_fail_to_save_with_warnings_and_the_game_plays_on()
     {
-        using var disk = new SmallDisk();
+        using var disk = TmpfsMount.Create(kilobytes: 64);
         File.WriteAllText(Path.Combine(disk.Path, "settings.json"), "{\"resetoldversion\": 0, \"coins\": 31, \"level\": 4}");
         disk.Fill();
 

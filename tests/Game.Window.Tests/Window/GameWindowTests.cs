@@ -39,9 +39,7 @@ public sealed class GameWindowTests
         var gm = GameManager.Instance!;
         Assert.True(gm.ShopSkin.ActiveSelf);
         var play = gm.ShopSkin.FindChild("Close")!.GetComponent<UIRect>()!.Rect;
-        var area = host.ContentArea;
-        var scale = area.Width / Canvas.ReferenceWidth;
-        var centre = new Vector2(area.X + play.Center.X * scale, area.Y + (Canvas.ReferenceHeight - play.Center.Y) * scale);
+        var centre = WindowPixels.Of(host.ContentArea, play.Center);
         host.Input.Simulate(centre, down: true);
         host.RunFrame(1f / 60f);
         host.Input.Simulate(centre, down: false);

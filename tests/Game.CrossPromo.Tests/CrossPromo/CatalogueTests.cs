@@ -235,25 +235,15 @@ public sealed class CatalogueTests : IClassFixture<StudioServerFixture>
         _studio.SetFaults(($"/{w.Prefix}/icons/slow.png", "drip:100"));
         using var run = w.Run(timeout: TimeSpan.FromSeconds(60));
 
-        var deadline = DateTime.UtcNow.AddSeconds(90);
-        while (run.Lines("RETRY CROSSPROMO") == 0)
+        Pump.Until(() => run.Lines("RETRY CROSSPROMO") > 0, "no retry", step: () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "no retry");
             // Only the slow icon may still be on its way: on a busy machine the quick one, unwaited, missed the load too.
-            while (run.Web.InFlightCount > 1)
-            {
-                Assert.True(DateTime.UtcNow < deadline, "the quick icon never arrived");
-                Thread.Sleep(1);
-            }
+            Pump.Until(() => run.Web.InFlightCount <= 1, "the quick icon never arrived", seconds: 90, pauseMs: 1);
             run.FastFrames(1);
-        }
+        }, seconds: 90, pauseMs: 0);
         Assert.Equal(1, run.Lines(LogLevel.Warning, "IMG IS NULL"));
         Assert.False(File.Exists(Path.Combine(w.ImagesFolder, "Slow.png")));
-        while (!run.Complete)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the slow icon never made it to the panels");
-            run.FastFrames(1, sleepMs: 2);
-        }
+        Pump.Until(() => run.Complete, "the slow icon never made it to the panels", step: () => run.FastFrames(1, sleepMs: 2), seconds: 90, pauseMs: 0);
 
         Assert.All(run.Promo.sprites, s => Assert.NotNull(s));
         Assert.Equal(Served(w, "slow.png"), File.ReadAllBytes(Path.Combine(w.ImagesFolder, "Slow.png")));

@@ -217,14 +217,12 @@ public sealed class CatalogueShapeTests : IClassFixture<StudioServerFixture>
         using var run = w.Run(timeout: TimeSpan.FromSeconds(30));
 
         int most = 0, mostOnTheWire = 0;
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!Directory.Exists(w.ImagesFolder) || Directory.GetFiles(w.ImagesFolder).Length < 9)
+        Pump.Until(() => Directory.Exists(w.ImagesFolder) && Directory.GetFiles(w.ImagesFolder).Length >= 9, "the icons never all arrived", step: () =>
         {
-            Assert.True(DateTime.UtcNow < deadline, "the icons never all arrived");
             run.FastFrames(1, sleepMs: 2);
             most = Math.Max(most, run.Promo.IconDownloadsUnderWay);
             mostOnTheWire = Math.Max(mostOnTheWire, run.Web.InFlightCount);
-        }
+        }, seconds: 60, pauseMs: 0);
 
         Assert.Equal(4, most);
         Assert.InRange(mostOnTheWire, 1, 4);

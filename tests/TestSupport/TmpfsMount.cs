@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Featherdrop.Platform.Tests.Support;
+namespace Featherdrop.Testing;
 
 /// <summary>
 /// A small tmpfs mounted on a fresh folder: a disk that fills up after a few kilobytes, or one

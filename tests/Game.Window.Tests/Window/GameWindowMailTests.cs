@@ -27,16 +27,13 @@ public sealed class GameWindowMailTests
 
         var control = game.Scene.Roots.Single(r => r.Name == "DebugCanvas").FindChild("FPSQuality")!.FindChild("Controls")!
             .FindChild(ServicesUi.TestMailCaption)!.GetComponent<UIRect>()!.Rect;
-        var area = host.ContentArea;
-        var scale = area.Width / Canvas.ReferenceWidth;
-        var centre = new Vector2(area.X + control.Center.X * scale, area.Y + (Canvas.ReferenceHeight - control.Center.Y) * scale);
+        var centre = WindowPixels.Of(host.ContentArea, control.Center);
         host.Input.Simulate(centre, down: true);
         host.RunFrame(1f / 60f);
         host.Input.Simulate(centre, down: false);
         host.RunFrame(1f / 60f);
         host.Input.EndSimulation();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (peer.Messages.Count == 0 && DateTime.UtcNow < deadline) host.RunFrame(1f / 60f);
+        Pump.Until(() => peer.Messages.Count > 0, "the mail never reached the server", step: () => host.RunFrame(1f / 60f), pauseMs: 0);
 
         var mail = Assert.Single(peer.Messages);
         Assert.Equal(["owner@example.test"], mail.To);

@@ -74,12 +74,7 @@ internal sealed class PromoRun : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (_web.InFlightCount > 0)
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("A web request did not end within 30 s.");
-                Thread.Sleep(1);
-            }
+            Pump.Until(() => _web.InFlightCount == 0, "A web request did not end within 30 s.", seconds: 30, pauseMs: 1);
             Tick();
         }
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Featherdrop.Configuration;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
@@ -36,8 +37,7 @@ public sealed class VideoAdWindowTests
             var pause = engine.CurrentScene!.FindComponent<PausePanel>()!;
             pause.Toggle();
             var ad = pause.menu.GetComponentInChildren<VideoAd>(includeHidden: true)!;
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (ad.vp.LoopCount < 1 && !ad.vp.HasFailed && DateTime.UtcNow < deadline) host.RunFrame(1f / 60f);
+            Pump.Until(() => ad.vp.LoopCount >= 1 || ad.vp.HasFailed, () => $"the trailer neither looped nor failed (frames shown: {ad.vp.FramesShown})", step: () => host.RunFrame(1f / 60f), seconds: 30, pauseMs: 0);
             Assert.False(ad.vp.HasFailed, ad.vp.Error);
             Assert.True(ad.vp.LoopCount >= 1, $"frames shown: {ad.vp.FramesShown}");
             Assert.True(ad.vp.FramesShown >= 72);
@@ -47,14 +47,11 @@ public sealed class VideoAdWindowTests
             // The video's picture is on screen where its image is: not the still's flat dark colour.
             var shot = host.RunFrameAndCapture(1f / 60f);
             var rect = ad.vp.targetImage!.Rect!.VisualRect;
-            var area = host.ContentArea;
-            var scale = area.Width / Canvas.ReferenceWidth;
             var colours = new HashSet<int>();
             for (var k = 1; k < 10; k++)
             {
-                var x = (int)(area.X + (rect.X + rect.Width * k / 10f) * scale);
-                var y = (int)(area.Y + (Canvas.ReferenceHeight - rect.Center.Y) * scale);
-                var p = shot[x, y];
+                var at = WindowPixels.Of(host.ContentArea, new Vector2(rect.X + rect.Width * k / 10f, rect.Center.Y));
+                var p = shot[(int)at.X, (int)at.Y];
                 colours.Add((p.R / 32 << 6) | (p.G / 32 << 3) | (p.B / 32));
             }
             Assert.True(colours.Count >= 3, $"{colours.Count} colours across the video");

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Corvalen.Framework;
 using Featherdrop.Configuration;
-using Featherdrop.Game.Tests.Window;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Net;
 using Featherdrop.Platform.Quality;
@@ -73,10 +72,7 @@ public sealed class CrossPromoWindowTests : IClassFixture<StudioServerFixture>, 
 
     private static Vector2 OnScreen(WindowHost host, SceneObject obj)
     {
-        var rect = obj.GetComponent<UIRect>()!.Rect;
-        var area = host.ContentArea;
-        var scale = area.Width / Canvas.ReferenceWidth;
-        return new Vector2(area.X + rect.Center.X * scale, area.Y + (Canvas.ReferenceHeight - rect.Center.Y) * scale);
+        return WindowPixels.Of(host.ContentArea, obj.GetComponent<UIRect>()!.Rect.Center);
     }
 
     /// <summary>Pixels within a few steps of the flat colour drawn in the middle of an app's icon.</summary>

@@ -1,6 +1,6 @@
 using Featherdrop.Platform.Raylib;
 
-namespace Featherdrop.Game.Tests.Window;
+namespace Featherdrop.Testing;
 
 /// <summary>A fact that needs a real window; skipped, saying why, when no display can be reached.</summary>
 public sealed class WindowFactAttribute : FactAttribute
