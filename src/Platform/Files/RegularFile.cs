@@ -51,7 +51,7 @@ public static class RegularFile
             return Checked(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0));
         }
         var created = CreateIfMissing(path);
-        var stream = Checked(new FileStream(OpenHandle(path, Flags.ReadWrite | Flags.NoFollow, created), FileAccess.ReadWrite, bufferSize: 0));
+        var stream = Checked(new LockedStream(OpenHandle(path, Flags.ReadWrite | Flags.NoFollow, created)));
         if (Native.Flock(stream.SafeFileHandle, Flags.LockExclusiveNow) == 0) return stream;
         var errno = Marshal.GetLastPInvokeError();
         stream.Dispose();
@@ -247,6 +247,18 @@ public static class RegularFile
         };
     }
 
+    // A child process started elsewhere in this process shares the open file until its exec
+    // closes it, and a flock belongs to the open file, not the descriptor: so the lock is let go
+    // by name before the close, or it could outlive the claim for a moment.
+    private sealed class LockedStream(SafeFileHandle handle) : FileStream(handle, FileAccess.ReadWrite, bufferSize: 0)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing && !SafeFileHandle.IsClosed) Native.Flock(SafeFileHandle, Flags.Unlock);
+            base.Dispose(disposing);
+        }
+    }
+
     private static class Native
     {
         // The mode argument is left out on purpose: nothing is created through these calls, and a
@@ -291,6 +303,7 @@ public static class RegularFile
 
         // LOCK_EX | LOCK_NB
         public const int LockExclusiveNow = 2 | 4;
+        public const int Unlock = 8;
 
         public const int NoEntry = 2; // ENOENT
         public const int NotFolder = 20; // ENOTDIR

@@ -103,6 +103,33 @@ public sealed class RegularFileTests : IDisposable
         Assert.IsAssignableFrom<IOException>(Fifo.WithoutBlocking(fifo, () => Record.Exception(() => RegularFile.OpenExclusive(fifo).Dispose())));
     }
 
+    [Fact]
+    public void An_exclusive_claim_is_let_go_at_its_close_even_while_a_copy_of_its_open_file_lives_on()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        // A child process started at that moment holds such a copy until its exec; dup makes one for sure.
+        var path = In("featherdrop.lock");
+        var claim = RegularFile.OpenExclusive(path);
+        var copy = Dup((int)claim.SafeFileHandle.DangerousGetHandle());
+        Assert.True(copy >= 0);
+        try
+        {
+            claim.Dispose();
+            RegularFile.OpenExclusive(path).Dispose();
+            Assert.Equal("", File.ReadAllText(path));
+        }
+        finally
+        {
+            Close(copy);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "dup", SetLastError = true)]
+    private static extern int Dup(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static extern int Close(int fd);
+
     public enum Planted { FirstFolderIsALink, DeeperFolderIsALink, FolderIsADanglingLink, FolderIsAFile }
 
     [Theory]
