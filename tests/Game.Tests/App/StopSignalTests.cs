@@ -34,7 +34,8 @@ public sealed class StopSignalTests : IDisposable
     /// <summary>Starts a long run and waits until the game scene plays (it warns about its visit counter then).</summary>
     private GameProcess StartPlaying(bool headless)
     {
-        string[] args = ["--offline", "--seconds", "600", "--data-dir", Data, "--report", Report];
+        // Long enough that a headless run on a loaded machine can't reach its end before the signal does.
+        string[] args = ["--offline", "--seconds", "86400", "--data-dir", Data, "--report", Report];
         var game = GameProcess.Start(headless ? ["--headless", .. args] : args);
         Pump.Until(() => game.ErrorLines.Any(l => l.Contains("STATCOUNTER", StringComparison.Ordinal)), "the game scene never came",
             step: () => Assert.False(game.HasExited, "the game ended early:\n" + string.Join("\n", game.ErrorLines)), seconds: 60, pauseMs: 20);
