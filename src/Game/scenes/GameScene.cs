@@ -17,6 +17,9 @@ public sealed class GameScene : ISceneBuilder
     public const string SceneName = "game";
     public const string HitFeedbackName = "HitFeedback";
 
+    /// <summary>Whole seconds after a walker's hit within which another walker's should take no life.</summary>
+    public const int HitGraceSeconds = 2;
+
     public string Name => SceneName;
 
     public void Build(Scene scene)
