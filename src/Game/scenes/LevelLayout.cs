@@ -11,11 +11,13 @@ internal static class LevelLayout
     public const float StreetStart = -30f;
     public const float StreetEnd = 160f;
 
-    // Physics layers: the bird, what it passes while invincible, the ground, and the poo.
+    // Physics layers: the bird, what it passes while invincible (the walkers), the ground, the
+    // poo, and the wires, which stay deadly whatever the invincibility.
     public const int PlayerLayer = PlayerControl.PlayerLayer;
     public const int GroundLayer = 1;
     public const int PooLayer = 8;
     public const int ObstacleLayer = PlayerControl.ObstacleLayer;
+    public const int WireLayer = 9;
 
     /// <summary>The bird's body: light enough that holding the jump control climbs, heavy enough that it climbs steadily.</summary>
     public const float BirdMass = 1.6f;
