@@ -128,6 +128,8 @@ public class StringTableTests
     [InlineData(MessageIds.ButtonFly, "FLY")]
     [InlineData(MessageIds.GiftDone, "What a gift!")]
     [InlineData(MessageIds.ButtonCart, "FREE CART")]
+    [InlineData(MessageIds.ShellContinueText, "Watch a video and walkers")] // says what the continue offer's video gives
+    [InlineData(MessageIds.ShellContinueText2, "can't touch your next try")]
     [InlineData("hat1", "Top Hat")]
     [InlineData("hat8", "Chef")]
     [InlineData("gift1", "Teddy")]
