@@ -75,6 +75,16 @@ public sealed class GraceTests
     }
 
     [Fact]
+    public void Two_walkers_met_in_the_same_step_take_one_life()
+    {
+        using var f = Running();
+        WalkerOnTheBird(f);
+        WalkerOnTheBird(f).Transform.Position += new Vector3(-0.4f, 0f, 0f);
+        f.Seconds(0.5f);
+        Assert.Equal(2, f.Player.lives);
+    }
+
+    [Fact]
     public void The_grace_shows_as_a_blink_and_a_flash_without_the_carts_glow_and_ends_on_time()
     {
         using var f = Running();
