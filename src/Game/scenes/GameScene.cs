@@ -330,13 +330,16 @@ public sealed class GameScene : ISceneBuilder
         return control;
     }
 
-    /// <summary>The bird blinks for as long as the grace lasts, and is shown at its end whatever it began with.</summary>
+    /// <summary>
+    /// The bird blinks for as long as the grace lasts, after a moment in which the hit itself shows,
+    /// and is shown at its end whatever it began with.
+    /// </summary>
     private static void Blink(Feedback feedback, SceneObject bird, int seconds)
     {
         const float half = 0.1f;
         var blinks = (int)MathF.Round(seconds / (2f * half));
         for (var i = 0; i < blinks; i++)
-            feedback.Add(new SetActiveStep(bird, false)).Add(new WaitStep(half)).Add(new SetActiveStep(bird, true)).Add(new WaitStep(half));
+            feedback.Add(new WaitStep(half)).Add(new SetActiveStep(bird, false)).Add(new WaitStep(half)).Add(new SetActiveStep(bird, true));
     }
 
     /// <summary>Every hat, hidden, under a hat mount: child n - 1 is hat n.</summary>
