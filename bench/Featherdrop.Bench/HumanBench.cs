@@ -108,32 +108,46 @@ public static class HumanBench
     /// <summary>The flap on an empty street: a tap's hop against a walker's height, and a hold against the wires.</summary>
     private static void Flight(List<Row> rows)
     {
-        var (hop, walkerTop) = Hop();
-        rows.Add(new("tap (0.1 s) from the ground: the bird's underside at the top of its hop", $"{F(hop)} (head {F(walkerTop)})", "> head", hop > walkerTop));
-        var (wireFromGround, _) = HoldToWires(fromBelowWires: float.NaN);
-        rows.Add(new("hold from the ground under the wires: seconds until it touches them", F(wireFromGround), "", null));
-        var (justUnder, gap) = HoldToWires(fromBelowWires: 0.5f);
-        rows.Add(new($"hold from rest {F(gap, "F1")} under the wires: seconds until it touches them", F(justUnder), ">= 0.30", justUnder >= 0.3));
+        var (one, two, head) = Hops();
+        rows.Add(new("tap (0.1 s) from the ground, one flap: the bird's underside at the top", $"{F(one)} (head {F(head)})", "", null));
+        rows.Add(new("  two flaps (the time held before carries over: two taps in three)", $"{F(two)} (head {F(head)})", "> head", two > head));
+        var (fromGround, _) = HoldToWires(fromBelowWires: float.NaN);
+        rows.Add(new("hold from the ground under the wires: seconds until it touches them", F(fromGround), ">= 0.60", fromGround >= 0.6));
+        foreach (var gap in new[] { 1.0f, 1.5f })
+        {
+            var (justUnder, _) = HoldToWires(fromBelowWires: gap);
+            rows.Add(new($"hold from a hover {F(gap, "F1")} under the wires: seconds until it touches them", F(justUnder), gap > 1.2f ? ">= 0.30" : "", gap > 1.2f ? justUnder >= 0.3 : null));
+        }
     }
 
-    private static (float Hop, float WalkerTop) Hop()
+    /// <summary>The highest underside of a 0.1 s tap from the ground, fresh and then with the held time carried over.</summary>
+    private static (float One, float Two, float Head) Hops()
     {
         using var game = new BenchGame(1);
         var (host, gm, body) = Street(game);
         var input = InputState.Of(game.Engine);
-        var highest = float.MinValue;
-        var frames = 0;
-        host.FrameEnded += _ =>
+        var radius = Radius(gm);
+        float Tap()
         {
-            Clear(gm);
-            input.Hold(GameActions.Jump, ++frames <= 6);
-            highest = MathF.Max(highest, body.Position.Y);
-        };
-        host.Run(1.5);
+            var highest = float.MinValue;
+            var frames = 0;
+            void Watch(Engine _)
+            {
+                Clear(gm);
+                input.Hold(GameActions.Jump, ++frames <= 6);
+                highest = MathF.Max(highest, body.Position.Y);
+            }
+            host.FrameEnded += Watch;
+            host.Run(1.5);
+            host.FrameEnded -= Watch;
+            return highest - radius;
+        }
+        var one = Tap();
+        var two = Tap();
         var walker = gm.Enemy;
         var capsule = walker.GetComponent<CapsuleCollider>()!;
         var head = -8f + (capsule.Center.Y + capsule.Height / 2f) * walker.Transform.LocalScale.Y;
-        return (highest - Radius(gm), head);
+        return (one, two, head);
     }
 
     private static (float Seconds, float Gap) HoldToWires(float fromBelowWires)

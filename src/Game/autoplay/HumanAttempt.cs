@@ -23,8 +23,11 @@ public sealed class HumanAttempt
     /// <summary>For each walker hit after the first: game seconds since the walker hit before it.</summary>
     public List<double> HitGaps { get; } = [];
 
-    /// <summary>Walker hits that came less than <paramref name="seconds"/> after the one before.</summary>
-    public int HitsWithin(double seconds) => HitGaps.Count(g => g < seconds);
+    /// <summary>
+    /// Walker hits that came less than <paramref name="seconds"/> after the one before; a gap of
+    /// exactly that long, read off the clock's ticks as a fraction, does not count.
+    /// </summary>
+    public int HitsWithin(double seconds) => HitGaps.Count(g => g < seconds - 1e-6);
 
     public int PooHits { get; set; }
 }

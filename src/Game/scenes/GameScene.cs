@@ -266,6 +266,7 @@ public sealed class GameScene : ISceneBuilder
 
         var control = player.AddComponent(new PlayerControl
         {
+            JumpForce = LevelLayout.JumpForce,
             statusLife = ui.Lives,
             anim = anim,
             dust = dust,
