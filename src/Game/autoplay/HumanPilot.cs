@@ -393,7 +393,10 @@ public sealed class HumanPilot : Component, IFrameUpdate
     /// <summary>Plans a press at about <paramref name="at"/>, no sooner than the hand allows; returns when.</summary>
     private float Press(float at)
     {
-        var when = Earliest(MathF.Max(at + Jitter(), _lastPress + MinPressIntervalSeconds));
+        var lastPress = _lastPress;
+        for (var i = 0; i < _queued; i++)
+            if (_queueHeld[i]) lastPress = MathF.Max(lastPress, _queueAt[i]);
+        var when = Earliest(MathF.Max(at + Jitter(), lastPress + MinPressIntervalSeconds));
         Queue(when, true);
         return when;
     }
@@ -433,12 +436,6 @@ public sealed class HumanPilot : Component, IFrameUpdate
     }
 
     /// <summary>
-    /// Plays an intention forward from the bird's state, with the edges already planned and the
-    /// control's answer a frame late: a walker under the bird or a wire at its head costs lives,
-    /// margins kept from both, ground covered and food eaten count for it. Returns the cost and the
-    /// intention's first edge of its own.
-    /// </summary>
-    /// <summary>
     /// An intention's worst outcome over what a person cannot tell: whether the held time has
     /// gathered a step more than it seems and a tap lasts as long as the hand may make it, so
     /// that a short press flaps twice.
@@ -459,6 +456,12 @@ public sealed class HumanPilot : Component, IFrameUpdate
         return (MathF.Max(cost, early), first);
     }
 
+    /// <summary>
+    /// Plays an intention forward from the bird's state, with the edges already planned and the
+    /// control's answer a frame late: a walker under the bird or a wire at its head costs lives,
+    /// margins kept from both, ground covered and food eaten count for it. Returns the cost and the
+    /// intention's first edge of its own.
+    /// </summary>
     private (float Cost, PlannedEdge First) Cost(Body body, float at, Intention intention, PlayerControl player, float gathered, float tapLength)
     {
         var kick = player.JumpForce / player.rb.Mass;
@@ -472,7 +475,7 @@ public sealed class HumanPilot : Component, IFrameUpdate
         var interval = _interval + gathered;
         var queued = 0;
         var felt = 0;
-        if (held != _held) Feel(ref felt, _now + 1f / 60f, _held);
+        if (held != _held) WillFeel(ref felt, _now + 1f / 60f, _held);
         var lastPress = _lastPress;
         var lastEdge = _queued > 0 ? _queueAt[_queued - 1] : _lastEdge;
         var tapEnd = float.NaN;
@@ -517,7 +520,7 @@ public sealed class HumanPilot : Component, IFrameUpdate
             {
                 finger = _queueHeld[queued];
                 if (finger) lastPress = _queueAt[queued];
-                Feel(ref felt, _queueAt[queued] + FeltLagSeconds, finger);
+                WillFeel(ref felt, _queueAt[queued] + FeltLagSeconds, finger);
                 queued++;
             }
             if (queued == _queued && t >= at && t - lastEdge >= MinEdgeGapSeconds)
@@ -535,7 +538,7 @@ public sealed class HumanPilot : Component, IFrameUpdate
                 {
                     if (first.Kind == EdgeKind.None) first = new PlannedEdge(edge, t);
                     finger = edge != EdgeKind.Release;
-                    Feel(ref felt, t + FeltLagSeconds, finger);
+                    WillFeel(ref felt, t + FeltLagSeconds, finger);
                     lastEdge = t;
                 }
             }
@@ -602,7 +605,7 @@ public sealed class HumanPilot : Component, IFrameUpdate
         }
     }
 
-    private void Feel(ref int felt, float at, bool held)
+    private void WillFeel(ref int felt, float at, bool held)
     {
         if (felt == _feltAt.Length) return;
         _feltAt[felt] = at;
