@@ -108,8 +108,8 @@ public class StringTableTests
     [Theory]
     [InlineData(MessageIds.Get, "WEAR")] // says what the button of an owned hat does
     [InlineData(MessageIds.SoldOut, "SOLD OUT")]
-    [InlineData(MessageIds.TutorialHold, "TAP TO FLY")] // the human-like player flies best by tapping
-    [InlineData(MessageIds.TutorialKeys, "Space / click: tap, hold to climb")]
+    [InlineData(MessageIds.TutorialHold, "TAP OR HOLD TO FLY")] // the human-like player finishes as often either way
+    [InlineData(MessageIds.TutorialKeys, "Space / click: tap to hop, hold to climb")]
     [InlineData(MessageIds.LevelComplete, "LEVEL COMPLETE!")]
     [InlineData(MessageIds.LevelNext, "NEXT LEVEL")]
     [InlineData(MessageIds.ButtonNext, "NEXT")]
