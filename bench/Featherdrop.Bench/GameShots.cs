@@ -127,6 +127,7 @@ public static class GameShots
             host.SaveScreenshot(Path.Combine(folder, "landing.png"));
             Frames(host, 30);
             host.SaveScreenshot(Path.Combine(folder, "running.png"));
+            Grace(host, folder, gm, control);
             pilot.SetActive(true);
 
             // A level end: carry the bird close to the finish.
@@ -173,6 +174,34 @@ public static class GameShots
             host.RunFrame(1f / 60f);
             birdX = gm.Player.Transform.Position.X;
         }
+    }
+
+    /// <summary>A walker's hit and its grace: the flash, the blink, a walker passing through, and the bird whole again after.</summary>
+    private static void Grace(WindowHost host, string folder, GameManager gm, PlayerControl control)
+    {
+        var scene = gm.Owner.Scene!;
+        foreach (var w in scene.FindAllWithTag("enemy")) scene.Destroy(w);
+        var facing = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
+        Featherdrop.Platform.Scenes.SceneObject WalkerAhead(float dx)
+        {
+            var walker = scene.Instantiate(gm.Enemy, new System.Numerics.Vector3(gm.Player.Transform.Position.X + dx, -8f, 0f), facing);
+            walker.GetChild(1).SetActive(true);
+            return walker;
+        }
+        var lives = control.lives;
+        WalkerAhead(0.9f);
+        Until(host, () => control.lives < lives, 180);
+        Frames(host, 2);
+        host.SaveScreenshot(Path.Combine(folder, "grace-hit.png"));
+        var bird = gm.Player.FindChild("Model")!.FindChild("Bird")!;
+        Until(host, () => !bird.ActiveSelf, 30);
+        host.SaveScreenshot(Path.Combine(folder, "grace-blink.png"));
+        WalkerAhead(1.2f);
+        Frames(host, 40);
+        host.SaveScreenshot(Path.Combine(folder, "grace-through.png"));
+        foreach (var w in scene.FindAllWithTag("enemy")) scene.Destroy(w);
+        Frames(host, 90);
+        host.SaveScreenshot(Path.Combine(folder, "grace-over.png"));
     }
 
     private static void Eat(WindowHost host, GameManager gm)

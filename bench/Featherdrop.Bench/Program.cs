@@ -19,6 +19,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "shopwindow") return ShopWindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "table") return TableBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "qualitywalk") return QualityWalkBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "human") return HumanBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "trailer") return TrailerRecorder.Run(args[1..]);
 
         var which = args.Length == 0 ? ["frames", "physics", "game", "visibility"] : args;
@@ -45,7 +46,7 @@ public static class Program
                     AdNetworkBench.Run(Console.Out);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, sounds, gamewindow, shopwindow, qualitywalk, trailer, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, sounds, gamewindow, shopwindow, qualitywalk, human, trailer, window.");
                     return 2;
             }
         }

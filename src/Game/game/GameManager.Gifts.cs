@@ -88,8 +88,12 @@ public sealed partial class GameManager
         }
     }
 
+    // A cart earned while the bird lies dead is for the attempt after it: the restart that follows keeps its mode.
+    [NonCloned] private bool _cartForNextAttempt;
+
     public void LaunchBonusCart()
     {
+        if (PlayerControl.dead) _cartForNextAttempt = true;
         PlayerControl.Invencible(60);
         // One cart at a time: a second reward replaces the cart in play rather than leave
         // it standing in the street.
@@ -98,6 +102,22 @@ public sealed partial class GameManager
         var t = BonusCart!.Transform.Position;
         cart = Scene.Instantiate(BonusCart, new Vector3(t.X + Player.Transform.Position.X - 13f, t.Y, t.Z), BonusCart.Transform.Rotation);
         _cartStart = StartRoutine(CartStart(), nameof(CartStart));
+    }
+
+    /// <summary>
+    /// The restart's end of the bonus-cart mode, unless the cart was earned at the death this restart
+    /// leaves behind: then the mode goes on through the whole next attempt, its glow shown again, and
+    /// the restart after that attempt ends it.
+    /// </summary>
+    private void EndOrCarryBonusCart(PlayerControl player)
+    {
+        if (_cartForNextAttempt)
+        {
+            _cartForNextAttempt = false;
+            Player.GetChild(2).SetActive(true);
+            return;
+        }
+        player.EndBonusCart();
     }
 
     private IEnumerator<Wait> CartStart()

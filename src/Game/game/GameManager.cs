@@ -350,8 +350,8 @@ public sealed partial class GameManager : Component
         RewardButtonUI.SetActive(false);
         button_active = false;
 
-        // The bonus cart's invincibility ends with the attempt.
-        if (player.bonuscart) player.EndBonusCart();
+        // The bonus cart's invincibility ends with the attempt, unless the cart was earned for the next one.
+        if (player.bonuscart) EndOrCarryBonusCart(player);
 
         // A fresh rewarded interstitial, and the banner back.
         AdmobManager.Instance!.RequestRWInterstitial();

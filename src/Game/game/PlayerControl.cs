@@ -174,7 +174,9 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
         var isPowerLine = other.Tag == Tags.PowerLines;
         if (!isWalker && !isPowerLine) return;
 
-        if (isWalker && lives > 0 && !bonuscart)
+        // A step reports its contacts together: a walker met in the same step as the hit that
+        // started an invincibility must not take a life through the switch just turned off.
+        if (isWalker && lives > 0 && !bonuscart && !Scene.Physics.GetIgnoreLayerCollision(PlayerLayer, other.Layer))
         {
             statusLife.GetChild(lives - 1).GetChild(0).GetComponent<Feedback>()!.Play();
             lives -= 1;

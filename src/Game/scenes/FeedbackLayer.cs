@@ -80,6 +80,9 @@ internal sealed class FeedbackLayer
         confetti.Transform.Position = pose.Position + pose.Forward * 9f - pose.Up * 4f;
     }
 
+    /// <summary>A walker's hit: a light red wash, gone in a quarter of a second.</summary>
+    public FlashStep HitFlash() => new(Flash, Colour.FromFloats(1f, 0.25f, 0.3f, 0.35f), 0.25f);
+
     /// <summary>The white of a zap, gone in a third of a second.</summary>
     public FlashStep ZapFlash() => new(Flash, Colour.FromFloats(1f, 1f, 1f, 0.85f), 0.32f);
 

@@ -17,6 +17,9 @@ public sealed class GameScene : ISceneBuilder
     public const string SceneName = "game";
     public const string HitFeedbackName = "HitFeedback";
 
+    /// <summary>Whole seconds of invincibility after a walker takes a life and lives remain.</summary>
+    public const int HitGraceSeconds = 2;
+
     public string Name => SceneName;
 
     public void Build(Scene scene)
@@ -42,6 +45,8 @@ public sealed class GameScene : ISceneBuilder
         camera.Follow.Follow = player.Owner;
         var feel = FeedbackLayer.Build(ui); // after every panel, so its pieces pass over them
         player.ElectricFeedback.Add(feel.ZapFlash());
+        player.EnemyHitFeedback.Add(feel.HitFlash());
+        Blink(player.EnemyHitFeedback, player.Owner.FindChild("Model")!.FindChild("Bird")!, HitGraceSeconds);
         var roof = RoofSet.Build(scene);
         var debug = DebugUi.Build(scene);
         RunWidgets.Build(scene, ui, shop, player, gm);
@@ -161,7 +166,7 @@ public sealed class GameScene : ISceneBuilder
     {
         var lines = scene.CreateObject(name);
         lines.Tag = Tags.PowerLines;
-        lines.Layer = LevelLayout.ObstacleLayer;
+        lines.Layer = LevelLayout.WireLayer;
         var length = span.ToX - span.FromX;
         lines.Transform.Position = new Vector3((span.FromX + span.ToX) / 2f, span.Y, 0f);
         // The wires sag a little: the collider covers them from the crossbars to the lowest point.
@@ -261,6 +266,7 @@ public sealed class GameScene : ISceneBuilder
 
         var control = player.AddComponent(new PlayerControl
         {
+            JumpForce = LevelLayout.JumpForce,
             statusLife = ui.Lives,
             anim = anim,
             dust = dust,
@@ -293,11 +299,13 @@ public sealed class GameScene : ISceneBuilder
             .Add(new ParticleStep(sparks))
             .Add(new CameraShakeStep(shake, 0.5f, 0.35f));
         ui.AddAllLivesLost(control.ElectricFeedback);
+        // A walker's hit that leaves lives starts the grace; its flash and blink follow once the interface is built.
         control.EnemyHitFeedback = feedbacks.AddComponent<Feedback>()
             .Add(new SoundStep("hit"))
             .Add(new ParticleStep(stars))
             .Add(new CameraShakeStep(shake, 0.3f, 0.2f))
-            .Add(new ScalePunchStep(modelTransform, new Vector3(0.25f), 0.35f, 6));
+            .Add(new ScalePunchStep(modelTransform, new Vector3(0.25f), 0.35f, 6))
+            .Add(new GraceStep(control, HitGraceSeconds));
         control.InvencibilityFeedback = feedbacks.AddComponent<Feedback>()
             .Add(new SoundStep("purchase"))
             .Add(new SetActiveStep(glow, true))
@@ -321,6 +329,18 @@ public sealed class GameScene : ISceneBuilder
         ui.PooButton.AddSceneHandler(control.Poo);
         ui.BindRestart(gm);
         return control;
+    }
+
+    /// <summary>
+    /// The bird blinks for as long as the grace lasts, after a moment in which the hit itself shows,
+    /// and is shown at its end whatever it began with.
+    /// </summary>
+    private static void Blink(Feedback feedback, SceneObject bird, int seconds)
+    {
+        const float half = 0.1f;
+        var blinks = (int)MathF.Round(seconds / (2f * half));
+        for (var i = 0; i < blinks; i++)
+            feedback.Add(new WaitStep(half)).Add(new SetActiveStep(bird, false)).Add(new WaitStep(half)).Add(new SetActiveStep(bird, true));
     }
 
     /// <summary>Every hat, hidden, under a hat mount: child n - 1 is hat n.</summary>

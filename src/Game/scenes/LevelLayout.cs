@@ -11,21 +11,32 @@ internal static class LevelLayout
     public const float StreetStart = -30f;
     public const float StreetEnd = 160f;
 
-    // Physics layers: the bird, what it passes while invincible, the ground, and the poo.
+    // Physics layers: the bird, what it passes while invincible (the walkers), the ground, the
+    // poo, and the wires, which stay deadly whatever the invincibility.
     public const int PlayerLayer = PlayerControl.PlayerLayer;
     public const int GroundLayer = 1;
     public const int PooLayer = 8;
     public const int ObstacleLayer = PlayerControl.ObstacleLayer;
+    public const int WireLayer = 9;
 
-    /// <summary>The bird's body: light enough that holding the jump control climbs, heavy enough that it climbs steadily.</summary>
-    public const float BirdMass = 1.6f;
+    /// <summary>
+    /// The bird's body and flap, tuned against a human-like player ("bench human"): each flap adds
+    /// JumpForce / BirdMass = 6 units a second upward, so a hold (a flap every 0.16 s) outclimbs
+    /// gravity and climbs steadily, while a tap hops; the light body makes the flap's push along
+    /// the street worth 0.26 units a second, so a flying bird outpaces the walkers that stroll its way.
+    /// </summary>
+    public const float BirdMass = 0.5f;
+    public const float JumpForce = 3f;
     public const float BirdDrag = 1.0f;
     public const float BirdRadius = 0.41f;
 
     public const float WalkerMass = 60f;
     public const float WalkerPace = 1.1f;
 
-    /// <summary>The wires hang where a bird that keeps climbing meets them.</summary>
+    /// <summary>Walkers a little smaller than life, 1.44 units tall: a tap's hop clears their heads.</summary>
+    public const float WalkerScale = 0.8f;
+
+    /// <summary>The wires hang 6.4 above the street, high enough that a hold from the ground takes a moment to reach them.</summary>
     public static readonly (float FromX, float ToX, float Y) WiresA = (6f, 46f, WireY);
     public static readonly (float FromX, float ToX, float Y) WiresB = (49f, 89f, WireY);
 

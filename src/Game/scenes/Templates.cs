@@ -18,6 +18,7 @@ internal static class Templates
         // the other way about, so the spawn's half turn brings a point walker exactly square:
         // the physics turns a body a hair off square into NaN when two of them touch.
         walker.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI);
+        walker.Transform.LocalScale = new Vector3(LevelLayout.WalkerScale);
         walker.AddComponent(new PhysicsBody { Mass = LevelLayout.WalkerMass, Locks = BodyLocks.PositionZ | BodyLocks.Rotation });
         walker.AddComponent(new CapsuleCollider { Radius = 0.32f, Height = 1.8f, Center = new Vector3(0f, 0.9f, 0f) });
         walker.AddComponent(new Animator { Controller = WalkerRig.Controller });

@@ -108,8 +108,8 @@ public class StringTableTests
     [Theory]
     [InlineData(MessageIds.Get, "WEAR")] // says what the button of an owned hat does
     [InlineData(MessageIds.SoldOut, "SOLD OUT")]
-    [InlineData(MessageIds.TutorialHold, "HOLD TO FLY")]
-    [InlineData(MessageIds.TutorialKeys, "Space / click and hold")]
+    [InlineData(MessageIds.TutorialHold, "TAP OR HOLD TO FLY")] // the human-like player finishes as often either way
+    [InlineData(MessageIds.TutorialKeys, "Space / click: tap to hop, hold to climb")]
     [InlineData(MessageIds.LevelComplete, "LEVEL COMPLETE!")]
     [InlineData(MessageIds.LevelNext, "NEXT LEVEL")]
     [InlineData(MessageIds.ButtonNext, "NEXT")]
@@ -128,6 +128,8 @@ public class StringTableTests
     [InlineData(MessageIds.ButtonFly, "FLY")]
     [InlineData(MessageIds.GiftDone, "What a gift!")]
     [InlineData(MessageIds.ButtonCart, "FREE CART")]
+    [InlineData(MessageIds.ShellContinueText, "Watch a video and walkers")] // says what the continue offer's video gives
+    [InlineData(MessageIds.ShellContinueText2, "can't touch your next try")]
     [InlineData("hat1", "Top Hat")]
     [InlineData("hat8", "Chef")]
     [InlineData("gift1", "Teddy")]

@@ -90,7 +90,7 @@ public sealed class ContinueOfferTests
     }
 
     [Fact]
-    public void A_watched_video_at_a_death_launches_the_cart_the_bird_stays_dead_and_the_next_attempt_has_the_cart_without_invincibility()
+    public void A_video_watched_at_a_death_keeps_walkers_off_the_whole_next_attempt_and_the_attempt_after_it_loses_lives_again()
     {
         using var f = new ShellFixture(new AdNetworkOptions { RewardedSeconds = 1 });
         Die(f);
@@ -99,12 +99,45 @@ public sealed class ContinueOfferTests
         f.WatchToEnd();
         f.Seconds(0.2f);
         Assert.True(f.Player.bonuscart);
-        Assert.True(f.Player.dead);
+        Assert.True(f.Player.dead); // the reward is for the next attempt
         Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
 
         Assert.True(f.Tap("Canvas/DeathUI/RetryButton"));
-        Assert.False(f.Player.bonuscart);
         Assert.False(f.Player.dead);
+        Assert.Equal(3, f.Player.lives);
+        Assert.True(f.Player.bonuscart);
+        Assert.True(f.Manager.Player.GetChild(2).ActiveSelf); // the cart's glow
+        Assert.Equal(0, WalkersTouch(f, 4)); // more than the grace after any one hit: the cart's mode, not a grace
+
+        // The restart after that attempt ends the mode.
+        Die(f); // the wires stay deadly in the cart
+        f.Seconds(2.6f);
+        Assert.True(f.Tap("ShellCanvas/RewardedContinue/NoThanksButton"));
+        Assert.True(f.Tap("Canvas/DeathUI/RetryButton"));
+        Assert.False(f.Player.bonuscart);
+        Assert.False(f.Manager.Player.GetChild(2).ActiveSelf);
+        Assert.True(WalkersTouch(f, 4) >= 2); // one hit, its grace, then the next
+    }
+
+    /// <summary>Starts the attempt and puts a walker on the bird at every half second; returns the lives they took.</summary>
+    private static int WalkersTouch(ShellFixture f, float seconds)
+    {
+        var input = Featherdrop.Platform.Input.InputState.Of(f.Game.Engine);
+        input.Hold(GameActions.Jump, true);
+        f.Frames(2);
+        input.Hold(GameActions.Jump, false);
+        f.Until(() => f.Player.grounded && System.MathF.Abs(f.Player.rb.Velocity.Y) < 0.05f, 3f, "the bird to land");
+        var lives = f.Player.lives;
+        for (var t = 0f; t < seconds && !f.Player.dead; t += 0.5f)
+        {
+            var p = f.Player.rb.Position;
+            var walker = f.Scene.Instantiate(f.Manager.Enemy, new System.Numerics.Vector3(p.X + 0.2f, -8f, 0f),
+                System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, System.MathF.PI));
+            walker.GetChild(0).SetActive(true);
+            f.Seconds(0.5f);
+            f.Scene.Destroy(walker);
+        }
+        return lives - f.Player.lives;
     }
 
     /// <summary>Puts the bird into a wire: it dies at once, and the death feedback shows the offer 1.2 s later.</summary>

@@ -28,7 +28,7 @@ public sealed class PlayerTests
         using var f = Running();
         f.Player.lives = lives;
         var hits = 0;
-        f.Player.EnemyHitFeedback.Add(new CallStep(() => hits++));
+        f.Player.EnemyHitFeedback.Steps.Insert(0, new CallStep(() => hits++)); // first: the grace's blink waits
 
         WalkerAt(f, f.Body.Position.X + 1.2f);
         f.Game.Until(() => f.Player.lives < lives, 3f, "the walker to reach the bird");

@@ -265,7 +265,7 @@ public sealed class SpawnTests
         walker.GetComponent<Animator>()!.Speed = 0f;
         f.Frames(2);
         walker.GetComponent<Animator>()!.Speed = 0f;
-        var poo = f.Scene.Instantiate(PooTemplate(f), new Vector3(19.2f, -5.5f, 0f), Quaternion.Identity);
+        var poo = f.Scene.Instantiate(PooTemplate(f), new Vector3(19.2f, -5.86f, 0f), Quaternion.Identity); // 0.7 over the walker's head
 
         f.Game.Until(() => !SceneObject.Exists(poo), 3f, "the poo to land");
         Assert.Equal(5, f.Manager.coins);

@@ -16,7 +16,7 @@ public static class StreetModels
     public const int CloudVariantCount = 3;
 
     /// <summary>Height of the insulators on a pole of the default height, where wires hang.</summary>
-    public const float PoleHeight = 5.5f;
+    public const float PoleHeight = 6.5f;
 
     /// <summary>Sideways (z) offsets of the two wires on a pole's crossbar.</summary>
     public static readonly float[] WireOffsets = [-0.55f, 0.55f];
