@@ -62,7 +62,7 @@ public sealed class CoinBoundsTests : IDisposable
         f.Frames(2);
         walker.GetComponent<Animator>()!.Speed = 0f;
         var template = f.Player.ShitFeedback!.Steps.OfType<CloneStep>().First().Template;
-        var poo = f.Scene.Instantiate(template, new Vector3(19.2f, -5.5f, 0f), Quaternion.Identity);
+        var poo = f.Scene.Instantiate(template, new Vector3(19.2f, -5.86f, 0f), Quaternion.Identity); // 0.7 over the walker's head
 
         f.Game.Until(() => !SceneObject.Exists(poo), 3f, "the poo to land");
 
