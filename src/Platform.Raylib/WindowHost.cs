@@ -42,6 +42,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     private readonly NoticeOverlay _notices = new();
     private readonly IAudioBackend _audio;
     private readonly RaylibAudioBackend? _audioDevice;
+    private readonly RawButtonClicks? _rawClicks;
     private RenderQuality _quality;
     private Engine? _engine;
     private EngineLinks _links;
@@ -61,7 +62,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         Text = new TextRenderer(Fonts);
         Textures = new TextureStore(log);
         _ui = new UIRenderer(Text, Textures);
-        Input = new WindowInput();
+        _rawClicks = RawButtonClicks.TryOpen(log);
+        Input = new WindowInput(_rawClicks);
         _audio = audio;
         _audioDevice = device;
         ApplyQuality(_quality);
@@ -474,6 +476,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         _renderer.Dispose();
         _ui.Dispose();
         _audioDevice?.Dispose();
+        _rawClicks?.Dispose();
         CloseWindow();
     }
 

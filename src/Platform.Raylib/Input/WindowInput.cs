@@ -12,8 +12,10 @@ namespace Featherdrop.Platform.Raylib.Input;
 /// <para>
 /// The pointer never loses a press: its changes queue up and one is applied per frame, so a
 /// press and release that both land between two frames still show as one frame held, then
-/// released. Keys keep their quick taps through raylib's queue of pressed keys. Tests drive
-/// the same path with <see cref="Simulate"/>, which replaces the mouse until <see cref="EndSimulation"/>.
+/// released. raylib itself keeps only the button's last state per poll, so on X11 a second
+/// source, the server's raw button events (<see cref="RawButtonClicks"/>), brings back the
+/// clicks that came and went within one poll. Keys keep their quick taps through raylib's queue
+/// of pressed keys. Tests drive the same path with <see cref="Simulate"/>, which replaces the mouse until <see cref="EndSimulation"/>.
 /// </para>
 /// </summary>
 public sealed class WindowInput
@@ -33,6 +35,12 @@ public sealed class WindowInput
     private bool _simulating;
     private Vector2 _simulatedPosition;
     private bool _simulatedDown;
+    private readonly RawButtonClicks? _rawClicks;
+
+    public WindowInput() { }
+
+    /// <summary>Also reads <paramref name="rawClicks"/> for clicks the window merged away; its owner disposes it.</summary>
+    internal WindowInput(RawButtonClicks? rawClicks) => _rawClicks = rawClicks;
 
     /// <summary>
     /// Takes the game's controls table: from the next frame each action is held while any of its
@@ -123,14 +131,26 @@ public sealed class WindowInput
     public void Feed(InputState input)
     {
         Vector2 position;
-        if (_simulating) position = _simulatedPosition;
+        if (_simulating)
+        {
+            position = _simulatedPosition;
+            _rawClicks?.Update(false); // drained, so a real click made meanwhile isn't replayed later
+        }
         else
         {
             var touching = GetTouchPointCount() > 0;
             position = touching ? GetTouchPosition(0) : GetMousePosition();
             var down = touching || IsMouseButtonDown(MouseButton.Left);
-            // raylib reports a press even when its release came in the same poll; keep it.
-            if (IsMouseButtonPressed(MouseButton.Left) && !down && !_deviceDown) Enqueue(true);
+            // raylib keeps only the last state of a poll: a press whose release came in the same
+            // poll (a touchpad's tap) shows neither. The raw source still has it; it comes first,
+            // being older than any change raylib shows now.
+            var missed = _rawClicks?.Update(IsMouseButtonPressed(MouseButton.Left) || (down && !_deviceDown)) ?? 0;
+            if (missed > 0 && !_deviceDown && !touching && IsWindowFocused() && PointerInWindow(position))
+                for (var i = 0; i < Math.Min(missed, QueueSize / 2 - 1); i++)
+                {
+                    Enqueue(true);
+                    Enqueue(false);
+                }
             if (down != _deviceDown) Enqueue(down);
             _deviceDown = down;
         }
@@ -145,6 +165,9 @@ public sealed class WindowInput
 
         FeedActions(input);
     }
+
+    private static bool PointerInWindow(Vector2 position) =>
+        IsCursorOnScreen() && position.X >= 0 && position.Y >= 0 && position.X < GetScreenWidth() && position.Y < GetScreenHeight();
 
     private void FeedActions(InputState input)
     {

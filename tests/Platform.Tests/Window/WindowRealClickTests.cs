@@ -1,0 +1,101 @@
+using System.Numerics;
+using Featherdrop.Platform.Rendering;
+using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.UI;
+using static Raylib_cs.Raylib;
+
+namespace Featherdrop.Platform.Tests.Window;
+
+/// <summary>Clicks sent through the X server, as a mouse or a touchpad's tap sends them, on a button in the window.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowRealClickTests(WindowFixture fx) : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private static readonly RectF ButtonRect = new(300, 900, 480, 200);
+    private int _taps;
+
+    /// <summary>
+    /// 0 frames held: press and release back to back, both waiting for the window's next poll,
+    /// as a touchpad's tap comes. Held over frames the window sees both, and must not count the
+    /// click a second time.
+    /// </summary>
+    [XTestTheory]
+    [InlineData(0, 1)]
+    [InlineData(0, 3)]
+    [InlineData(1, 1)]
+    [InlineData(6, 2)]
+    public void Each_real_click_on_a_button_taps_it_exactly_once(int framesHeld, int clicks)
+    {
+        using var pointer = PointAtButton(out _);
+        for (var c = 0; c < clicks; c++)
+        {
+            if (framesHeld == 0) pointer.Click();
+            else
+            {
+                pointer.Left(down: true);
+                Run(framesHeld);
+                pointer.Left(down: false);
+            }
+            Run(6);
+        }
+        Assert.Equal(clicks, _taps);
+    }
+
+    [XTestFact]
+    public void A_quick_click_outside_the_window_does_not_tap_the_button_the_pointer_left()
+    {
+        using var pointer = PointAtButton(out var window);
+        // Any side of the window with room on the screen.
+        var screen = new Vector2(GetMonitorWidth(GetCurrentMonitor()), GetMonitorHeight(GetCurrentMonitor()));
+        Vector2? outside = window.X + window.Width + 40 < screen.X ? new(window.X + window.Width + 20, window.Y + window.Height / 2)
+            : window.X > 40 ? new(window.X - 20, window.Y + window.Height / 2)
+            : window.Y + window.Height + 40 < screen.Y ? new(window.X + window.Width / 2, window.Y + window.Height + 20)
+            : null;
+        Assert.True(outside is not null, $"the {window.Width}x{window.Height} window leaves no room on the {screen.X}x{screen.Y} screen");
+        pointer.MoveTo((int)outside.Value.X, (int)outside.Value.Y);
+        Run(5);
+        Assert.False(IsCursorOnScreen());
+
+        pointer.Click();
+        Run(6);
+        Assert.Equal(0, _taps);
+    }
+
+    /// <summary>Shows the button and puts the real pointer over its centre; <paramref name="window"/> is the window on the screen.</summary>
+    private XTestPointer PointAtButton(out Raylib_cs.Rectangle window)
+    {
+        fx.Show(scene =>
+        {
+            scene.CreateObject("cam").AddComponent(new Camera { Background = new Colour(150, 200, 240) });
+            var canvas = scene.CreateObject("canvas");
+            canvas.AddComponent<Canvas>();
+            canvas.AddComponent<UIRect>();
+            var obj = scene.CreateObject("button", canvas);
+            obj.AddComponent<UIRect>().Place(Vector2.Zero, ButtonRect.Min, ButtonRect.Size);
+            obj.AddComponent(new UIImage());
+            obj.AddComponent<UIButton>().AddSceneHandler(() => _taps++);
+        });
+        Run(1); // lays the canvas out on the window
+        var pointer = XTestPointer.Open();
+        SetWindowFocused(); // without a window manager this also raises it over other test windows
+        var origin = GetWindowPosition();
+        window = new Raylib_cs.Rectangle(origin.X, origin.Y, GetScreenWidth(), GetScreenHeight());
+        var at = origin + WindowPixels.Of(fx.Host.ContentArea, ButtonRect.Center);
+        pointer.MoveTo((int)at.X, (int)at.Y);
+        Run(5);
+        Assert.True(IsCursorOnScreen(), "the pointer is over the window");
+        Assert.True(IsWindowFocused(), "the window has the focus");
+        return pointer;
+    }
+
+    private void Run(int frames)
+    {
+        for (var i = 0; i < frames; i++) fx.Host.RunFrame(Frame);
+    }
+
+    public void Dispose()
+    {
+        if (fx.Host.Engine is { } engine) engine.Dispose();
+        fx.Host.Engine = null;
+    }
+}
