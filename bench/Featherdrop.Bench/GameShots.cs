@@ -117,13 +117,15 @@ public static class GameShots
             Frames(host, 60);
             Eat(host, gm);
             host.SaveScreenshot(Path.Combine(folder, "eat.png"));
-            // A walker runs into the bird: the red flash and a heart breaking.
+            // A walker runs into the bird: the red flash and a heart breaking, with no poo of the pilot's in the picture.
+            var pilot = engine.CurrentScene!.FindComponent<AutoPilot>()!.Owner;
+            pilot.SetActive(false);
             Frames(host, 60);
             Hurt(host, gm);
             host.SaveScreenshot(Path.Combine(folder, "hurt.png"));
+            pilot.SetActive(true);
             // A landing: the pilot lets go high up and the bird drops onto the pavement.
             var control = gm.Player.GetComponent<PlayerControl>()!;
-            var pilot = engine.CurrentScene!.FindComponent<AutoPilot>()!.Owner;
             var input = Featherdrop.Platform.Input.InputState.Of(engine);
             Until(host, () => !control.grounded && gm.Player.Transform.Position.Y > GameManager.StartY + 1.5f, 600);
             pilot.SetActive(false);
@@ -137,7 +139,7 @@ public static class GameShots
 
             // A level end: carry the bird close to the finish.
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(86f, -5f, 0f);
-            Until(host, () => gm.LevelComplete, 900);
+            Until(host, () => gm.LevelComplete, 2400); // the pilot may fly the last stretch slowly
             Frames(host, 20);
             host.SaveScreenshot(Path.Combine(folder, "flyaway.png"));
             Frames(host, 25);
