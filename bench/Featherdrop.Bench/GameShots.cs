@@ -6,9 +6,10 @@ namespace Featherdrop.Bench;
 
 /// <summary>
 /// "shots FOLDER [shops|street|all] [WxH]": plays the game scene in the window with the autopilot and saves
-/// pictures of its moments (the shops, the roof, the run, a hit, a zap, a death, a level end) for a
-/// person to look at; a second word takes only the shops and roof, or only the street, and a size such
-/// as 1366x768 opens the window at that size (the game letterboxed in it). Not a benchmark.
+/// pictures of its moments (the shops, the roof, the run, a hit, food eaten, a walker's hit, a zap, a
+/// death, a level end and its confetti) for a person to look at; a second word takes only the shops
+/// and roof, or only the street, and a size such as 1366x768 opens the window at that size (the game
+/// letterboxed in it). Not a benchmark.
 /// </summary>
 public static class GameShots
 {
@@ -112,12 +113,19 @@ public static class GameShots
             Hit(host, gm);
             host.SaveScreenshot(Path.Combine(folder, "hit.png"));
 
-            // Food eaten, and a landing's dust.
+            // Food eaten, and a landing's dust; each once the one before has settled.
+            Frames(host, 60);
             Eat(host, gm);
             host.SaveScreenshot(Path.Combine(folder, "eat.png"));
+            // A walker runs into the bird: the red flash and a heart breaking, with no poo of the pilot's in the picture.
+            var pilot = engine.CurrentScene!.FindComponent<AutoPilot>()!.Owner;
+            pilot.SetActive(false);
+            Frames(host, 60);
+            Hurt(host, gm);
+            host.SaveScreenshot(Path.Combine(folder, "hurt.png"));
+            pilot.SetActive(true);
             // A landing: the pilot lets go high up and the bird drops onto the pavement.
             var control = gm.Player.GetComponent<PlayerControl>()!;
-            var pilot = engine.CurrentScene!.FindComponent<AutoPilot>()!.Owner;
             var input = Featherdrop.Platform.Input.InputState.Of(engine);
             Until(host, () => !control.grounded && gm.Player.Transform.Position.Y > GameManager.StartY + 1.5f, 600);
             pilot.SetActive(false);
@@ -132,9 +140,11 @@ public static class GameShots
 
             // A level end: carry the bird close to the finish.
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(86f, -5f, 0f);
-            Until(host, () => gm.LevelComplete, 900);
+            Until(host, () => gm.LevelComplete, 2400); // the pilot may fly the last stretch slowly
             Frames(host, 20);
             host.SaveScreenshot(Path.Combine(folder, "flyaway.png"));
+            Frames(host, 25);
+            host.SaveScreenshot(Path.Combine(folder, "confetti.png"));
             Until(host, () => gm.LevelCompleteUI.ActiveInHierarchy, 300);
             Frames(host, 30);
             host.SaveScreenshot(Path.Combine(folder, "level-complete.png"));
@@ -146,9 +156,9 @@ public static class GameShots
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(20f, -6f, 0f); // under the first wires
             Featherdrop.Platform.Input.InputState.Of(engine).Hold(GameActions.Jump, true);
             Until(host, () => gm.PlayerControl.dead, 300);
-            Frames(host, 15);
+            Frames(host, 9); // the bolts and the bird's white flash
             host.SaveScreenshot(Path.Combine(folder, "zap.png"));
-            Frames(host, 120);
+            Frames(host, 126);
             host.SaveScreenshot(Path.Combine(folder, "death.png"));
         }
     }
@@ -212,6 +222,18 @@ public static class GameShots
         food.GetChild(2).GetChild(3).SetActive(true);
         Until(host, () => food.IsDestroyed || !food.GetChild(2).ActiveSelf, 240);
         Frames(host, 10);
+    }
+
+    /// <summary>A walker put against the bird: it takes a life as a real contact would.</summary>
+    private static void Hurt(WindowHost host, GameManager gm)
+    {
+        var control = gm.Player.GetComponent<PlayerControl>()!;
+        var at = gm.Player.Transform.Position;
+        var walker = gm.Owner.Scene!.Instantiate(gm.Enemy, new System.Numerics.Vector3(at.X + 2.5f, -8f, at.Z), gm.Enemy.Transform.Rotation);
+        walker.GetChild(1).SetActive(true);
+        Frames(host, 2);
+        control.OnContactStarted(walker);
+        Frames(host, 7);
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

@@ -125,6 +125,7 @@ public static class ModelGallery
             case "roof":
                 Camera(scene, new Vector3(0f, 3f, -8.5f), new Vector3(0f, 0.4f, 0f), 45f);
                 StreetModels.Rooftop(root);
+                RoofFurniture.Build(root);
                 for (var i = 0; i < GiftModel.VariantCount; i++)
                 {
                     var gift = GiftModel.Build(root, i);

@@ -4,8 +4,9 @@ using Featherdrop.Platform.Rendering;
 
 /// <summary>
 /// The particle looks of the game: dust, puffs, sparkles, sparks, stars and splats. Particles
-/// are drawn as round soft spots, their size the spot's width; glowing ones add light, so they
-/// are for things that shine (sparks, glints), set against the sky or the street.
+/// are drawn as round soft spots, their size the spot's width (sparks as trails along their
+/// flight); glowing ones add light, so they are for things that shine (sparks, glints), set
+/// against the sky or the street.
 /// </summary>
 internal static class Effects
 {
@@ -56,19 +57,21 @@ internal static class Effects
         burst.PlayOnShown = true;
         burst.DestroyOwnerWhenDone = true;
         burst.BurstCount = 24;
+        burst.ColourHold = 0.5f; // gold that stays gold: half faded over the sky it turns to a dusty olive
         return burst;
     }
 
     /// <summary>
-    /// A power line's zap: sparks in saturated yellow going orange, which hold against the pale
-    /// sky where light added to it would wash out to white.
+    /// A power line's zap round the bird: streaks of electric blue going pale, which hold against
+    /// the pale sky where light added to it would wash out to white (warm colours blended over
+    /// the blue sky turned brown and read as dust).
     /// </summary>
     public static ParticleEffect Sparks() => new()
     {
-        Capacity = 64, PlayOnShown = false, BurstCount = 56, DurationSeconds = 0.1f,
-        LifetimeSeconds = 0.6f, LifetimeRandomness = 0.5f, StartSpeed = 7f, StartSpeedRandomness = 0.6f, SpreadDegrees = 180f,
-        Gravity = new Vector3(0f, -12f, 0f), StartSize = 0.3f, EndSize = 0.08f,
-        StartColour = Rgba(Palette.SparkYellow), EndColour = Rgba(Palette.SparkOrange, 0f), Seed = 14,
+        Capacity = 64, PlayOnShown = false, BurstCount = 48, DurationSeconds = 0.1f,
+        LifetimeSeconds = 0.45f, LifetimeRandomness = 0.5f, StartSpeed = 7f, StartSpeedRandomness = 0.6f, SpreadDegrees = 180f,
+        Gravity = new Vector3(0f, -12f, 0f), StartSize = 0.12f, EndSize = 0.05f, Look = ParticleLook.Streak, StreakSeconds = 0.04f,
+        StartColour = new Colour(60, 120, 255), EndColour = Rgba(Palette.SparkBlue, 0f), ColourHold = 0.35f, Seed = 14,
     };
 
     /// <summary>The white-hot heart of a zap round the bird, glowing blue as it fades.</summary>
@@ -94,14 +97,5 @@ internal static class Effects
         Gravity = new Vector3(0f, -14f, 0f), StartSize = 0.2f, EndSize = 0.08f,
         StartColour = Rgba(Palette.PooLight), EndColour = Rgba(Palette.PooDark, 0f), Seed = 16,
         DestroyOwnerWhenDone = true,
-    };
-
-    /// <summary>One colour of the level end's confetti: thrown up in a fan, fluttering down.</summary>
-    public static ParticleEffect Confetti(Colour colour, int seed) => new()
-    {
-        Capacity = 40, PlayOnShown = false, BurstCount = 34, DurationSeconds = 0.1f,
-        LifetimeSeconds = 2.2f, LifetimeRandomness = 0.35f, StartSpeed = 10.5f, StartSpeedRandomness = 0.45f,
-        Direction = Vector3.UnitY, SpreadDegrees = 38f, SpawnRadius = 0.4f, Gravity = new Vector3(0f, -7f, 0f),
-        StartSize = 0.2f, EndSize = 0.16f, StartColour = Rgba(colour), EndColour = Rgba(colour, 0f), Seed = seed,
     };
 }

@@ -56,35 +56,8 @@ internal sealed class FeedbackLayer
             .Add(new PopupStep(Coins, HeadHeight - new Vector3(0f, 0.3f, 0f)));
     }
 
-    /// <summary>
-    /// Confetti thrown up from below the picture at a level end. The bursts are moved to where
-    /// the camera looks just before they play: particles live in the world, the camera moves on.
-    /// </summary>
-    public static void AddConfetti(Scene scene, Feedback levelEnd)
-    {
-        var confetti = scene.CreateObject("Confetti");
-        levelEnd.Add(new CallStep(confetti, static c => BeforeTheCamera((SceneObject)c)));
-        var colours = new[] { Palette.BirdPink, Palette.Gold, Palette.GiftBlue, Palette.ShirtMint };
-        for (var i = 0; i < colours.Length; i++)
-        {
-            var burst = scene.CreateObject($"Confetti {i}", confetti);
-            burst.Transform.LocalPosition = new Vector3((i - 1.5f) * 1.6f, 0f, 0f);
-            levelEnd.Add(new ParticleStep(burst.AddComponent(Effects.Confetti(colours[i], 31 + i))));
-        }
-    }
-
-    private static void BeforeTheCamera(SceneObject confetti)
-    {
-        if (!CameraView.TryGetLive(confetti.Scene!, out var view)) return;
-        var pose = view.Pose;
-        confetti.Transform.Position = pose.Position + pose.Forward * 9f - pose.Up * 4f;
-    }
-
-    /// <summary>A walker's hit: a light red wash, gone in a quarter of a second.</summary>
-    public FlashStep HitFlash() => new(Flash, Colour.FromFloats(1f, 0.25f, 0.3f, 0.35f), 0.25f);
-
-    /// <summary>The white of a zap, gone in a third of a second.</summary>
-    public FlashStep ZapFlash() => new(Flash, Colour.FromFloats(1f, 1f, 1f, 0.85f), 0.32f);
+    /// <summary>The white of a zap, gone in a fifth of a second so the sparks and bolts show through.</summary>
+    public FlashStep ZapFlash() => new(Flash, Colour.FromFloats(1f, 1f, 1f, 0.85f), 0.2f);
 
     /// <summary>The walker's shown look squashes under the hit (its body, not the collider, takes it).</summary>
     private static void Squash(SceneObject walker)

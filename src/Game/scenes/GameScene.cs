@@ -45,8 +45,10 @@ public sealed class GameScene : ISceneBuilder
         camera.Follow.Follow = player.Owner;
         var feel = FeedbackLayer.Build(ui); // after every panel, so its pieces pass over them
         player.ElectricFeedback.Add(feel.ZapFlash());
-        player.EnemyHitFeedback.Add(feel.HitFlash());
         Blink(player.EnemyHitFeedback, player.Owner.FindChild("Model")!.FindChild("Bird")!, HitGraceSeconds);
+        ZapLook.Add(scene, player.ElectricFeedback, player.Owner, player.Owner.FindChild("Model")!, linesA, linesB);
+        HurtLook.Add(ui, player.EnemyHitFeedback);
+        FoodLook.AddScore(ui, player, player.GotFoodFeedback!);
         var roof = RoofSet.Build(scene);
         var debug = DebugUi.Build(scene);
         RunWidgets.Build(scene, ui, shop, player, gm);
@@ -76,7 +78,7 @@ public sealed class GameScene : ISceneBuilder
         gm.pd = roof.Cutscene;
         gm.LevelCompleteFeedback = managerObject.AddComponent<Feedback>()
             .Add(new SoundStep("levelcomplete"));
-        FeedbackLayer.AddConfetti(scene, gm.LevelCompleteFeedback);
+        Confetti.Add(scene, gm.LevelCompleteFeedback);
         gm.LevelCompleteFeedback
             .Add(new WaitStep(0.8f))
             .Add(new SetActiveStep(ui.LevelComplete, true))

@@ -106,9 +106,10 @@ internal sealed class GameUi
         {
             var heart = Icon(Lives, $"Life {i}", LifeIcon, new Vector2(0f, 0.5f), new Vector2(i * 104f, 0f), new Vector2(92f, 86f), Pink, rim: 5f);
             var flash = Fill(heart.Owner, "Flash");
-            flash.AddComponent<Feedback>()
+            var lost = flash.AddComponent<Feedback>()
                 .Add(new CallStep(heart, static o => ((UIImage)o).Color = LifeLost))
                 .Add(new ScalePunchStep(heart.Owner.Transform, new Vector3(0.45f), 0.4f, 6));
+            HeartBreak.Add(heart, lost);
         }
 
         // Level with the bird, clear of the tutorial's lines above it.

@@ -35,6 +35,7 @@ internal sealed class RoofSet
             for (var i = -1; i <= 1; i++)
                 Box(roof, Palette.WindowLit, new Vector3(i * 2f, -height + storey * 1.8f, -2.12f), new Vector3(0.8f, 0.9f, 0.05f), shadows: false);
         StreetModels.Rooftop(roof);
+        RoofFurniture.Build(roof);
 
         // Child 0 belongs to no gift; gift n is child n.
         set.Gifts = Node(roof, "Gifts");

@@ -48,11 +48,13 @@ internal static class Templates
         Node(food, "Sparkle");
         var looks = Node(food, "Looks", scale: new Vector3(1.5f));
         for (var v = 0; v < FoodModel.VariantCount; v++) FoodModel.Build(looks, v).SetActive(false);
+        // It rocks on its dish (child 3 is the feeder it stands on) rather than bobbing off it.
         looks.AddComponent(new PreparedTween
         {
-            Property = TweenProperty.LocalPosition, UseFrom = true, From = new Vector3(0f, -0.1f, 0f), To = new Vector3(0f, 0.1f, 0f),
+            Property = TweenProperty.LocalRotation, UseFrom = true, From = new Vector3(0f, 0f, -8f), To = new Vector3(0f, 0f, 8f),
             DurationSeconds = 0.8f, Ease = Ease.InOutSine, Loops = -1, LoopType = LoopType.Yoyo, AutoPlay = true,
         });
+        FoodLook.AddStand(food);
 
         // The burst is a clone of its own: the food is gone 0.3 s after it is eaten, the glints fly on.
         var burst = new SceneObject("FoodBurst");

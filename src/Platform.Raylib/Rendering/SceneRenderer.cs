@@ -208,9 +208,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var dir = light.Direction;
         var view = list.View;
-        // The light's box holds the part of the view up to the shadow distance: centred halfway
-        // along it, as wide as the sphere round that slice of the viewing pyramid.
-        var depth = quality.ShadowDistance;
+        var sight = new CameraView(list.Camera!, view, aspect);
+        // The light's box holds the part of the view up to the shadow distance, or only as deep
+        // as the picture reaches (a close-up), centred halfway along it and as wide as the sphere
+        // round that slice of the viewing pyramid.
+        var depth = FittedDepth(sight, list, quality.ShadowDistance);
         var tanHalf = MathF.Tan(view.FieldOfView * MathF.PI / 360f);
         var extent = depth * MathF.Sqrt(0.25f + tanHalf * tanHalf * 1.35f);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
@@ -223,9 +225,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var alongRight = MathF.Round(Vector3.Dot(centre, lightRight) / texel) * texel;
         var alongUp = MathF.Round(Vector3.Dot(centre, lightUp) / texel) * texel;
         centre = lightRight * alongRight + lightUp * alongUp + dir * Vector3.Dot(centre, dir);
+        // Casters well up towards the light still reach a small box.
+        var reach = MathF.Max(extent * 2f, MinCasterReach);
         var lightCam = new Camera3D
         {
-            Position = centre - dir * extent * 2f,
+            Position = centre - dir * reach,
             Target = centre,
             Up = up,
             FovY = extent * 2f,
@@ -234,7 +238,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         BeginTextureMode(map.Target);
         ClearBackground(Color.White);
-        Rlgl.SetClipPlanes(0.1, extent * 4f);
+        Rlgl.SetClipPlanes(0.1, reach + extent * 2f);
         BeginMode3D(lightCam);
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
@@ -244,7 +248,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         // A shadow's outline is a few texels across: coarse shapes cast the same, for a fraction of the
         // vertices. What moves goes out in one batch; what stands still in a few merged patches.
-        var sight = new CameraView(list.Camera!, view, aspect);
         var items = list.Items;
         var before = DrawCalls;
         _still.BeginFrame();
@@ -272,6 +275,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         EndTextureMode();
         return Raymath.MatrixMultiply(lightView, lightProj);
+    }
+
+    /// <summary>How far towards the light, from the middle of the light's box, casters still reach it.</summary>
+    private const float MinCasterReach = 24f;
+
+    /// <summary>
+    /// The depth the shadow map covers: the picture's own depth with a margin, up to the shadow
+    /// distance, in steps of a quarter so a moving camera changes the map's grid seldom.
+    /// </summary>
+    private static float FittedDepth(in CameraView sight, RenderList list, float limit)
+    {
+        var seen = SightDepth.Of(sight, list.Camera!.Projection == Featherdrop.Platform.Rendering.CameraProjection.Orthographic, list.Items, limit);
+        if (seen >= limit) return limit;
+        var wanted = seen * 1.15f + 1f;
+        var stepped = 2f * MathF.Pow(1.25f, MathF.Ceiling(MathF.Log(MathF.Max(wanted, 2f) / 2f) / MathF.Log(1.25f)));
+        return MathF.Min(limit, stepped);
     }
 
     /// <summary>True when <paramref name="item"/> casts and can throw a shadow into the part of the view the map covers.</summary>

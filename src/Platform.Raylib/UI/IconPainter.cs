@@ -19,6 +19,8 @@ internal static class IconPainter
 
     private static readonly Part[] Ellipse = [new(EllipsePoints(0f, 0f, 1f, 1f), 1f, true)];
     private static readonly Part[] HeartCurve = [new(HeartPoints(), 1f, true)];
+    private static readonly Part[] HeartCurveLeftPiece = [new(HeartPiecePoints(left: true), 1f, true)];
+    private static readonly Part[] HeartCurveRightPiece = [new(HeartPiecePoints(left: false), 1f, true)];
     private static readonly Part[] RingedDisc =
     [
         new(EllipsePoints(0f, 0f, 1f, 1f), 0.78f, true),
@@ -60,6 +62,8 @@ internal static class IconPainter
         {
             ImageShape.Ellipse => Ellipse,
             ImageShape.HeartCurve => HeartCurve,
+            ImageShape.HeartCurveLeftPiece => HeartCurveLeftPiece,
+            ImageShape.HeartCurveRightPiece => HeartCurveRightPiece,
             ImageShape.RingedDisc => RingedDisc,
             ImageShape.ArrowUp => ArrowUp,
             ImageShape.TriangleLeft => TriangleLeft,
@@ -159,6 +163,40 @@ internal static class IconPainter
         Array.Resize(ref points, steps + 2);
         points[^1] = points[1];
         return points;
+    }
+
+    /// <summary>
+    /// One side of the heart curve cut down the middle by a zigzag crack, turned out about the
+    /// heart's point; a fan from the middle of the lobe covers it.
+    /// </summary>
+    private static Vector2[] HeartPiecePoints(bool left)
+    {
+        const int steps = 24;
+        // The crack from the notch at the top to the point, the same line for both pieces.
+        Vector2[] crack = [new(0f, 0.533f), new(0.1f, 0.3f), new(-0.08f, 0.06f), new(0.1f, -0.2f), new(-0.06f, -0.46f), new(0.05f, -0.72f), new(0f, -1f)];
+        var side = left ? -1f : 1f;
+        var points = new List<Vector2> { new(0.5f * side, 0.1f) };
+        // Down the outside of the lobe, from the notch round to the point.
+        for (var i = 0; i <= steps; i++)
+        {
+            var t = i * MathF.PI / steps;
+            var s = MathF.Sin(t);
+            var x = 16f * s * s * s;
+            var y = 13f * MathF.Cos(t) - 5f * MathF.Cos(2f * t) - 2f * MathF.Cos(3f * t) - MathF.Cos(4f * t);
+            points.Add(new Vector2(side * x / 16f, (y + 2.65f) / 14.35f));
+        }
+        // Back up the crack to the notch.
+        for (var i = crack.Length - 2; i >= 1; i--) points.Add(crack[i]);
+        points.Add(points[1]);
+        // Leaning out about the point by a few degrees.
+        var (sin, cos) = MathF.SinCos(side * -0.2f);
+        var tip = new Vector2(0f, -1f);
+        for (var i = 0; i < points.Count; i++)
+        {
+            var d = points[i] - tip;
+            points[i] = tip + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+        }
+        return points.ToArray();
     }
 
     /// <summary>A bar of half-thickness <paramref name="half"/> from <paramref name="a"/> to <paramref name="b"/>.</summary>

@@ -12,6 +12,8 @@ namespace Featherdrop.Platform.Effects;
 /// owner's <see cref="Direction"/>, fall with <see cref="Gravity"/>, and fade from the start to
 /// the end size and colour. A one-shot effect is done when emission has ended and the last
 /// particle has died; it can then hide or destroy its own object (for cloned templates).
+/// Besides round spots, particles can be drawn as streaks along their flight (sparks) or as
+/// tumbling paper slips slowed by the air (confetti); see <see cref="Look"/>.
 /// </summary>
 public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
 {
@@ -36,14 +38,40 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
 
     /// <summary>Radius of the sphere around the owner where particles appear.</summary>
     public float SpawnRadius;
+
+    /// <summary>Half-size of a box (in the owner's axes) around the owner where particles appear, on top of <see cref="SpawnRadius"/>: a line of sparks, say.</summary>
+    public Vector3 SpawnExtents;
     public Vector3 Gravity = new(0f, -9.81f, 0f);
     public float StartSize = 0.2f;
     public float EndSize;
     public Colour StartColour = Colour.White;
     public Colour EndColour = Colour.White.WithAlpha(0);
 
+    /// <summary>Share of its life (0..1) a particle keeps its start colour before it blends to the end one: paper that stays bright, then fades.</summary>
+    public float ColourHold;
+
     /// <summary>Particles that shine: their light adds to what is behind them (sparks, glints).</summary>
     public bool Glow;
+
+    public ParticleLook Look = ParticleLook.Spot;
+
+    /// <summary>A streak (or line) reaches back along its flight as far as it flies in this many seconds.</summary>
+    public float StreakSeconds = 0.04f;
+
+    /// <summary>Share of its speed a particle loses to the air each second: paper soon falls slowly.</summary>
+    public float Drag;
+
+    /// <summary>Top speed of a particle's roll, either way, in degrees a second.</summary>
+    public float SpinDegreesPerSecond;
+
+    /// <summary>Top rate at which a particle turns over, in turns a second; a flake narrows and darkens as it goes edge-on.</summary>
+    public float TumblesPerSecond;
+
+    /// <summary>A sideways push along x (units a second squared) that swings with each particle's tumble, so falling paper sways.</summary>
+    public float Flutter;
+
+    /// <summary>When set, each particle takes one of these at random, tinting its start-to-end colour.</summary>
+    public Colour[]? Colours;
 
     /// <summary>Shared draws for this effect and its clones; when null one is made from <see cref="Seed"/>.</summary>
     public Random? Random;
@@ -112,7 +140,25 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
     public void Contribute(RenderList list)
     {
         foreach (ref readonly var p in Particles)
-            list.AddParticle(new RenderParticle(p.Position, p.Size, p.Colour, Glow));
+        {
+            switch (Look)
+            {
+                case ParticleLook.Streak or ParticleLook.Line:
+                    list.AddParticle(new RenderParticle(p.Position, p.Size, p.Colour, Glow, Look, -p.Velocity * StreakSeconds));
+                    break;
+                case ParticleLook.Flake:
+                    // Paper catches the light face on and dims edge-on.
+                    var turn = MathF.Cos(p.Tumble);
+                    var light = 0.68f + 0.32f * MathF.Abs(turn);
+                    var c = p.Colour;
+                    var shaded = new Colour((byte)(c.R * light), (byte)(c.G * light), (byte)(c.B * light), c.A);
+                    list.AddParticle(new RenderParticle(p.Position, p.Size, shaded, Glow, Look, default, p.Angle, turn));
+                    break;
+                default:
+                    list.AddParticle(new RenderParticle(p.Position, p.Size, p.Colour, Glow));
+                    break;
+            }
+        }
     }
 
     public void OnFrame()
@@ -130,6 +176,7 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
         // Blended in float space so slow fades do not stall on byte rounding.
         var start = StartColour.ToVector4();
         var end = EndColour.ToVector4();
+        var tinted = Colours is { Length: > 0 };
         for (var i = _count - 1; i >= 0; i--)
         {
             ref var p = ref _particles[i];
@@ -139,11 +186,20 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
                 _particles[i] = _particles[--_count];
                 continue;
             }
-            p.Velocity += Gravity * dt;
+            var pull = Gravity;
+            if (p.TumbleRate != 0f || p.Spin != 0f)
+            {
+                p.Tumble += p.TumbleRate * dt;
+                p.Angle += p.Spin * dt;
+                if (Flutter != 0f) pull.X += Flutter * MathF.Sin(p.Tumble);
+            }
+            p.Velocity += pull * dt;
+            if (Drag > 0f) p.Velocity /= 1f + Drag * dt;
             p.Position += p.Velocity * dt;
             var t = p.AgeSeconds / p.LifetimeSeconds;
             p.Size = StartSize + (EndSize - StartSize) * t;
-            p.Colour = Colour.FromVector4(Vector4.Lerp(start, end, t));
+            var colour = Vector4.Lerp(start, end, ColourHold > 0f ? Math.Max(0f, (t - ColourHold) / Math.Max(1e-3f, 1f - ColourHold)) : t);
+            p.Colour = Colour.FromVector4(tinted ? colour * p.Tint.ToVector4() : colour);
         }
     }
 
@@ -186,9 +242,14 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
         axis = Vector3.Transform(axis, Transform.Rotation);
         var position = Transform.Position;
         if (SpawnRadius > 0f) position += RandomInSphere(random) * SpawnRadius;
+        if (SpawnExtents != Vector3.Zero)
+        {
+            var inBox = new Vector3((float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 2f - 1f, (float)random.NextDouble() * 2f - 1f) * SpawnExtents;
+            position += Vector3.Transform(inBox, Transform.Rotation);
+        }
         var speed = StartSpeed * (1f - StartSpeedRandomness * (float)random.NextDouble());
         var life = LifetimeSeconds * (1f - Math.Clamp(LifetimeRandomness, 0f, 1f) * (float)random.NextDouble());
-        _particles[_count++] = new Particle
+        var particle = new Particle
         {
             Position = position,
             Velocity = RandomInCone(random, axis, SpreadDegrees) * speed,
@@ -196,7 +257,25 @@ public sealed class ParticleEffect : Component, IFrameUpdate, IRenderContributor
             Colour = StartColour,
             AgeSeconds = 0f,
             LifetimeSeconds = Math.Max(1e-3f, life),
+            Tint = Colour.White,
         };
+        // Only what an effect asks for draws from the random source, so older effects keep their sequences.
+        if (SpinDegreesPerSecond != 0f)
+        {
+            particle.Angle = (float)random.NextDouble() * MathF.Tau;
+            particle.Spin = ((float)random.NextDouble() * 2f - 1f) * SpinDegreesPerSecond * MathF.PI / 180f;
+        }
+        if (TumblesPerSecond != 0f)
+        {
+            particle.Tumble = (float)random.NextDouble() * MathF.Tau;
+            particle.TumbleRate = (0.4f + 0.6f * (float)random.NextDouble()) * TumblesPerSecond * MathF.Tau;
+        }
+        if (Colours is { Length: > 0 } colours)
+        {
+            particle.Tint = colours[random.Next(colours.Length)];
+            particle.Colour = Colour.FromVector4(StartColour.ToVector4() * particle.Tint.ToVector4());
+        }
+        _particles[_count++] = particle;
     }
 
     private void Finished()

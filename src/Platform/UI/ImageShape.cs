@@ -14,6 +14,10 @@ public enum ImageShape
     /// <summary>The classic heart curve: two lobes over a point.</summary>
     HeartCurve,
 
+    /// <summary>The left and the right piece of the heart curve split by a jagged crack, each leaning out: a heart that breaks.</summary>
+    HeartCurveLeftPiece,
+    HeartCurveRightPiece,
+
     /// <summary>A disc with a darker rim, an embossed ring and a shine.</summary>
     RingedDisc,
 

@@ -33,6 +33,116 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void A_zap_throws_sparks_along_the_wire_sends_bolts_into_the_bird_and_flashes_it_white()
+    {
+        using var f = Running();
+        var model = Renderers(f.Manager.Player.FindChild("Model")!);
+        var own = model.Select(r => r.Colour).ToArray();
+        var wireY = f.Manager.PowerLinesA.Transform.Position.Y;
+
+        f.Player.OnContactStarted(f.Manager.PowerLinesA);
+        f.Frames(2);
+
+        var bird = f.Body.Position;
+        var sparks = Components<ParticleEffect>(f.Find("Zap/Wire sparks"));
+        Assert.Equal(2, sparks.Count); // a halo that covers the sky and a core that shines
+        var thrown = sparks[0].Particles.ToArray();
+        Assert.True(thrown.Length >= 20, $"{thrown.Length} sparks");
+        Assert.Equal(ParticleLook.Streak, sparks[0].Look);
+        Assert.All(thrown, p => Assert.True(MathF.Abs(p.Position.X - bird.X) < 1.8f && MathF.Abs(p.Position.Y - wireY) < 0.8f, $"a spark at {p.Position}, off the wire over the bird"));
+        Assert.True(thrown.Max(p => p.Position.X) - thrown.Min(p => p.Position.X) > 1.5f, "the sparks run along the wire");
+
+        var bolts = Components<ArcEffect>(f.Find("Zap"));
+        Assert.All(bolts, b => Assert.True(b.IsPlaying));
+        Assert.All(bolts, b =>
+        {
+            var line = b.Points.ToArray();
+            Assert.True(MathF.Abs(line[0].Y - wireY) < 0.3f, $"a bolt leaves from {line[0]}, not the wire at {wireY}");
+            Assert.True(Vector3.Distance(line[b.MainCount - 1], bird) < 0.5f, $"a bolt ends at {line[b.MainCount - 1]}, not the bird at {bird}");
+        });
+        Assert.True(model.All(r => r.Colour == model[0].Colour) && model[0].Colour != own[0], "the bird flashes as one pale silhouette");
+
+        f.Seconds(1f);
+        Assert.Equal(own, model.Select(r => r.Colour).ToArray());
+        Assert.All(bolts, b => Assert.False(b.IsPlaying));
+    }
+
+    [Theory]
+    [InlineData(false, "+5")]
+    [InlineData(true, "+1")]
+    public void Eaten_food_raises_the_charges_it_gave_over_the_bird(bool cart, string shown)
+    {
+        using var f = Running();
+        f.Player.bonuscart = cart;
+        var food = f.Scene.Instantiate(f.Manager.Food, f.Body.Position + new Vector3(6f, 0f, 0f), Quaternion.Identity); // out of reach: eaten once, below
+        f.Frames(1);
+        var five = f.Find("Canvas/FoodScore").GetComponent<ScreenPopups>()!;
+        var one = f.Find("Canvas/FoodScore +1").GetComponent<ScreenPopups>()!;
+
+        f.Player.OnTriggerEntered(food);
+        f.Frames(2);
+
+        var (raised, not) = cart ? (one, five) : (five, one);
+        Assert.Equal(1, raised.ActiveCount);
+        Assert.Equal(0, not.ActiveCount);
+        Assert.Equal(shown, raised.Owner.GetChild(0).FindChild("Count")!.GetComponent<UILabel>()!.Text);
+        Assert.True(CameraView.TryGetLive(f.Scene, out var view));
+        Assert.True(view.TryProject(f.Body.Position, out var at));
+        var centre = raised.Owner.GetChild(0).GetComponent<UIRect>()!.Rect.Center;
+        Assert.InRange(centre.X, at.X * Canvas.ReferenceWidth - 150f, at.X * Canvas.ReferenceWidth + 150f);
+        Assert.True(centre.Y > (1f - at.Y) * Canvas.ReferenceHeight, "the count rises over the bird");
+    }
+
+    [Theory]
+    [InlineData(-7.55f)] // on the pavement
+    [InlineData(-5.6f)]
+    [InlineData(-3f)] // higher than any food of the level
+    public void Food_stands_on_a_feeder_whose_post_reaches_the_pavement_at_any_height(float y)
+    {
+        using var f = Running();
+        var food = f.Scene.Instantiate(f.Manager.Food, new Vector3(f.Body.Position.X + 6f, y, 0f), Quaternion.Identity);
+        f.Frames(1);
+
+        var stand = food.FindChild("Stand")!;
+        Assert.True(Bounds.TryGetDrawn(stand, null, out var feeder));
+        Assert.Equal(-8f, feeder.Min.Y, 0.05f);
+        Assert.InRange(feeder.Max.Y, y - 0.4f, y - 0.25f); // the dish, just under the food
+    }
+
+    [Theory]
+    [InlineData(3, 2, true)]
+    [InlineData(1, 0, false)] // the last life: the walker kills, so no hit of its own plays
+    public void A_walker_breaks_the_heart_of_the_life_it_takes_and_a_hit_flashes_the_screen_red(int lives, int heart, bool flash)
+    {
+        using var f = Running();
+        f.Player.lives = lives;
+        var walker = f.Scene.Instantiate(f.Manager.Enemy, new Vector3(-40f, -8f, 0f), Quaternion.Identity);
+        var life = f.Player.statusLife.GetChild(heart);
+        var (left, right) = (life.FindChild("Left piece")!, life.FindChild("Right piece")!);
+        var rest = left.GetComponent<UIRect>()!.AnchoredPosition;
+
+        f.Player.OnContactStarted(walker);
+        f.Frames(1);
+
+        var red = f.Find("Canvas/HurtFlash");
+        Assert.Equal(flash, red.ActiveInHierarchy);
+        if (flash)
+        {
+            var c = red.GetComponent<UIImage>()!.Color;
+            Assert.True(c.R > c.G + 100 && c.A > 80, $"the hit's flash is {c}");
+        }
+        Assert.True(left.ActiveSelf && right.ActiveSelf, "the heart's halves spring out");
+        for (var other = 0; other < 3; other++)
+            if (other != heart) Assert.False(f.Player.statusLife.GetChild(other).FindChild("Left piece")!.ActiveSelf);
+        f.Seconds(0.3f);
+        Assert.True(left.GetComponent<UIRect>()!.AnchoredPosition.X < rest.X - 20f && right.GetComponent<UIRect>()!.AnchoredPosition.X > rest.X + 20f, "the halves fly apart");
+
+        f.Seconds(1f);
+        Assert.False(left.ActiveSelf || right.ActiveSelf);
+        Assert.False(red.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Eaten_food_bursts_into_glints_that_fly_on_after_the_food_is_gone()
     {
         using var f = Running();
@@ -99,6 +209,11 @@ public sealed class FeedbackTests
             .SelectMany(p => p.Particles.ToArray())
             .Count(p => view.TryProject(p.Position, out var at) && at.X is > 0f and < 1f && at.Y is > 0f and < 1f);
         Assert.True(seen >= 60, $"{seen} pieces of confetti in the picture");
+        // Paper slips in many colours, turning over as they fall.
+        var pieces = Components<ParticleEffect>(f.Find("Confetti")).SelectMany(p => p.Particles.ToArray()).ToList();
+        Assert.All(Components<ParticleEffect>(f.Find("Confetti")), p => Assert.Equal(ParticleLook.Flake, p.Look));
+        Assert.True(pieces.Select(p => p.Tint).Distinct().Count() >= 5, "the confetti comes in at least five colours");
+        Assert.True(pieces.Select(p => p.TumbleRate).Distinct().Count() > pieces.Count / 2, "each piece tumbles at its own rate");
     }
 
     [Fact]
@@ -119,6 +234,13 @@ public sealed class FeedbackTests
         f.Seconds(1f);
         Assert.True(dust.IsEmitting && dust.ParticleCount >= 5, $"{dust.ParticleCount} specks of dust behind the running bird");
         Assert.True(dust.Particles.ToArray().Average(p => p.Position.Z) < f.Body.Position.Z - 0.3f, "the running dust trails out of sight behind the bird");
+    }
+
+    private static List<MeshRenderer> Renderers(Featherdrop.Platform.Scenes.SceneObject root)
+    {
+        var list = new List<MeshRenderer>();
+        root.GetComponentsInChildren(list, includeHidden: true);
+        return list;
     }
 
     private static List<T> Components<T>(Featherdrop.Platform.Scenes.SceneObject root) where T : class

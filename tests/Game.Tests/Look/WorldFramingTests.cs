@@ -51,6 +51,24 @@ public sealed class WorldFramingTests
         }
     }
 
+    [Fact]
+    public void The_roofs_wide_shot_shows_a_furnished_home_chimney_aerial_and_lights()
+    {
+        using var f = RunFixture.WithCoins(1000);
+        f.Manager.OpenGift("01100");
+        f.Seconds(12f);
+        var view = Live(f);
+        var furniture = f.Find("Roof").FindChild("Roof furniture")!;
+
+        foreach (var part in new[] { "Chimney", "Aerial", "Lights", "Tiles" })
+        {
+            var (min, max) = Projected(view, furniture.FindChild(part)!);
+            // Some of it in the picture, and not just a sliver at an edge.
+            var shown = (MathF.Min(max.X, 1f) - MathF.Max(min.X, 0f)) * (MathF.Min(max.Y, 1f) - MathF.Max(min.Y, 0f));
+            Assert.True(max.X > 0.05f && min.X < 0.95f && max.Y > 0.02f && min.Y < 0.98f && shown > 0.002f, $"the {part} is out of the shot ({min} to {max})");
+        }
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]

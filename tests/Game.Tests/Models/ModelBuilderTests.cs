@@ -25,6 +25,7 @@ public sealed class ModelBuilderTests
         {
             ["bird"] = new(p => BirdModel.Build(p), 18, 0.9f, 1.2f, 1.45f),
             ["rooftop"] = new(p => StreetModels.Rooftop(p), 12, 2f, 6f, 7.5f),
+            ["roof furniture"] = new(p => RoofFurniture.Build(p), 56, 2f, 3f, 7f),
             ["lamp post"] = new(p => StreetModels.LampPost(p), 6, 3f, 4.2f, 1.5f),
             ["power pole"] = new(p => StreetModels.PowerPole(p), 5, StreetModels.PoleHeight, StreetModels.PoleHeight + 0.6f, 0.5f),
             ["finish gate"] = new(p => StreetModels.FinishGate(p), 20, 5f, 7f, 2.5f),

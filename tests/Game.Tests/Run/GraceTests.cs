@@ -91,7 +91,7 @@ public sealed class GraceTests
         using var f = Running();
         var bird = f.Manager.Player.FindChild("Model")!.FindChild("Bird")!;
         var glow = f.Manager.Player.GetChild(2);
-        var flash = f.Find("Canvas/Feedback/ZapFlash");
+        var flash = f.Find("Canvas/HurtFlash");
         Hit(f);
 
         Assert.True(WalkersPassed(f));

@@ -207,4 +207,93 @@ public class ParticleEffectTests
 
         Assert.Equal(4, effect.ParticleCount);
     }
+    [Fact]
+    public void Particles_appear_across_the_spawn_box_turned_with_the_owner()
+    {
+        var (fx, effect) = Setup(e => { e.BurstCount = 60; e.StartSpeed = 0f; e.Gravity = Vector3.Zero; e.SpawnExtents = new Vector3(2f, 0f, 0f); });
+        using var _ = fx;
+        effect.Owner.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f); // local x runs along world −z
+        effect.Play();
+        fx.Frames(1);
+
+        var spots = effect.Particles.ToArray();
+        Assert.All(spots, p => Assert.True(MathF.Abs(p.Position.X) < 1e-3f && MathF.Abs(p.Position.Z) <= 2f + 1e-3f, $"a particle at {p.Position}"));
+        Assert.True(spots.Max(p => p.Position.Z) - spots.Min(p => p.Position.Z) > 3f, "the particles should spread along the whole box");
+    }
+
+    [Fact]
+    public void Drag_brings_a_throw_down_to_a_steady_fall_and_flutter_sways_it()
+    {
+        var (fx, effect) = Setup(e =>
+        {
+            e.BurstCount = 1; e.StartSpeed = 20f; e.SpreadDegrees = 0f; e.LifetimeSeconds = 10f;
+            e.Gravity = new Vector3(0f, -8f, 0f); e.Drag = 2f; e.Flutter = 6f; e.TumblesPerSecond = 1f;
+        });
+        using var _ = fx;
+        effect.Play();
+        fx.Frames(1);
+
+        var sideways = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            fx.Frames(3);
+            sideways.Add(effect.Particles[0].Velocity.X);
+        }
+        Assert.Equal(-4f, effect.Particles[0].Velocity.Y, 0.3f); // gravity over drag
+        Assert.True(sideways.Max() > 0.5f && sideways.Min() < -0.5f, $"sways between {sideways.Min():0.00} and {sideways.Max():0.00}");
+    }
+
+    [Fact]
+    public void Each_particle_wears_one_of_the_colours_and_keeps_it_through_the_hold()
+    {
+        Colour red = new(255, 0, 0), blue = new(0, 0, 255);
+        var (fx, effect) = Setup(e =>
+        {
+            e.BurstCount = 40; e.LifetimeSeconds = 1f; e.StartColour = Colour.White; e.EndColour = Colour.White.WithAlpha(0);
+            e.Colours = [red, blue]; e.ColourHold = 0.5f;
+        });
+        using var _ = fx;
+        effect.Play();
+        fx.Frames(1);
+
+        fx.Seconds(0.4f);
+        var held = effect.Particles.ToArray().Select(p => p.Colour).ToList();
+        Assert.All(held, c => Assert.True(c == red || c == blue, $"{c}"));
+        Assert.Contains(red, held);
+        Assert.Contains(blue, held);
+        fx.Seconds(0.35f); // three quarters through: half way through the fade
+        Assert.All(effect.Particles.ToArray(), p => Assert.InRange(p.Colour.A, (byte)110, (byte)145));
+    }
+
+    [Fact]
+    public void Flakes_hand_their_roll_and_turn_to_the_draw_list_and_streaks_their_trail()
+    {
+        var (fx, effect) = Setup(e =>
+        {
+            e.BurstCount = 20; e.LifetimeSeconds = 5f; e.Look = ParticleLook.Flake; e.SpinDegreesPerSecond = 300f; e.TumblesPerSecond = 2f;
+            e.StartColour = new Colour(200, 200, 200); e.EndColour = new Colour(200, 200, 200);
+        });
+        using var _ = fx;
+        effect.Play();
+        fx.Frames(10);
+        var list = new RenderList();
+
+        list.Collect(fx.Scene);
+        var flakes = list.Particles.ToArray();
+        Assert.Equal(20, flakes.Length);
+        Assert.All(flakes, p => Assert.Equal(ParticleLook.Flake, p.Look));
+        Assert.True(flakes.Select(p => p.Angle).Distinct().Count() > 10, "each flake rolls its own way");
+        Assert.True(flakes.Min(p => MathF.Abs(p.Turn)) < 0.7f && flakes.Max(p => MathF.Abs(p.Turn)) > 0.7f, "flakes are caught at different turns");
+        var edgeOn = flakes.MinBy(p => MathF.Abs(p.Turn));
+        var faceOn = flakes.MaxBy(p => MathF.Abs(p.Turn));
+        Assert.True(edgeOn.Colour.R < faceOn.Colour.R, "a flake seen edge on is darker than one face on");
+
+        effect.Look = ParticleLook.Streak;
+        effect.StreakSeconds = 0.1f;
+        list.Collect(fx.Scene);
+        var live = effect.Particles[0];
+        var streak = list.Particles[0];
+        Assert.Equal(ParticleLook.Streak, streak.Look);
+        Assert.Equal(-live.Velocity * 0.1f, streak.Tail);
+    }
 }

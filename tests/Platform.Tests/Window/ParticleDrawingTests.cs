@@ -73,4 +73,23 @@ public sealed class ParticleDrawingTests(WindowFixture fx)
         Assert.True(g.R > 180 && g.B > 180, $"a glow over blue keeps the blue and adds red: {g}");
         Assert.True(p.R > 180 && p.B < 80, $"a plain spot hides the blue behind it: {p}");
     }
+    [WindowTheory]
+    [InlineData(ParticleLook.Streak, 0.3f, 3f, 0f, 0f, 1f, 5f, 100f)] // a spark flying along x
+    [InlineData(ParticleLook.Line, 0.3f, 0f, 3f, 0f, 1f, 0f, 0.2f)] // a piece of an arc standing up
+    [InlineData(ParticleLook.Flake, 3f, 0f, 0f, 0f, 1f, 1.4f, 1.8f)] // a slip of paper face on
+    [InlineData(ParticleLook.Flake, 3f, 0f, 0f, 1.5708f, 1f, 0.5f, 0.75f)] // rolled a quarter turn
+    [InlineData(ParticleLook.Flake, 3f, 0f, 0f, 0f, 0.3f, 0.35f, 0.62f)] // turned most of the way over
+    public void Streaks_run_along_their_tail_and_flakes_roll_and_narrow_as_they_turn(
+        ParticleLook look, float size, float tailX, float tailY, float angle, float turn, float minAspect, float maxAspect)
+    {
+        var shot = Frame(new RenderParticle(Vector3.Zero, size, new Colour(240, 30, 30), false, look, new Vector3(tailX, tailY, 0f), angle, turn));
+        var red = new List<(int X, int Y)>();
+        for (var y = 0; y < shot.Height; y++)
+        for (var x = 0; x < shot.Width; x++)
+            if (IsRed(shot[x, y])) red.Add((x, y));
+        Assert.True(red.Count > 100, $"only {red.Count} red pixels");
+
+        var aspect = (red.Max(p => p.X) - red.Min(p => p.X) + 1f) / (red.Max(p => p.Y) - red.Min(p => p.Y) + 1f);
+        Assert.InRange(aspect, minAspect, maxAspect);
+    }
 }

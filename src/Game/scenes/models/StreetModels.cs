@@ -111,11 +111,8 @@ public static class StreetModels
         Box(root, Palette.Trim, new Vector3(0f, 0.12f, d / 2f - 0.1f), new Vector3(w, 0.24f, 0.2f), shadows: false);
         Box(root, Palette.Trim, new Vector3(-w / 2f + 0.1f, 0.12f, 0f), new Vector3(0.2f, 0.24f, d), shadows: false);
         Box(root, Palette.Trim, new Vector3(w / 2f - 0.1f, 0.12f, 0f), new Vector3(0.2f, 0.24f, d), shadows: false);
-        Box(root, Palette.Brick, new Vector3(-2.85f, 0.6f, 0.2f), new Vector3(0.6f, 1.2f, 0.6f));
-        Box(root, Palette.Kerb, new Vector3(-2.85f, 1.25f, 0.2f), new Vector3(0.72f, 0.1f, 0.72f));
+        // The chimney, the aerial and the rest stand in the roof's furniture.
         Shape(root, MeshShape.Cylinder, Palette.Steel, new Vector3(2.85f, 0.25f, -0.6f), new Vector3(0.45f, 0.5f, 0.45f));
-        Shape(root, MeshShape.Cylinder, Palette.LampMetal, new Vector3(2.8f, 0.9f, 1.6f), new Vector3(0.05f, 1.8f, 0.05f));
-        Box(root, Palette.LampMetal, new Vector3(2.8f, 1.6f, 1.6f), new Vector3(0.7f, 0.04f, 0.04f));
         return root;
     }
 
