@@ -45,9 +45,10 @@ public sealed class GameScene : ISceneBuilder
         camera.Follow.Follow = player.Owner;
         var feel = FeedbackLayer.Build(ui); // after every panel, so its pieces pass over them
         player.ElectricFeedback.Add(feel.ZapFlash());
+        // The red flash before the blink: the blink's steps wait, and the hit itself must show at once.
+        HurtLook.Add(ui, player.EnemyHitFeedback);
         Blink(player.EnemyHitFeedback, player.Owner.FindChild("Model")!.FindChild("Bird")!, HitGraceSeconds);
         ZapLook.Add(scene, player.ElectricFeedback, player.Owner, player.Owner.FindChild("Model")!, linesA, linesB);
-        HurtLook.Add(ui, player.EnemyHitFeedback);
         FoodLook.AddScore(ui, player, player.GotFoodFeedback!);
         var roof = RoofSet.Build(scene);
         var debug = DebugUi.Build(scene);
