@@ -49,6 +49,8 @@ public static class MessageIds
     public const string ShellSettings = "shell.settings";
     public const string ShellSound = "shell.sound";
     public const string ShellHaptics = "shell.haptics";
+    public const string ShellOn = "shell.on";
+    public const string ShellOff = "shell.off";
     public const string ShellMoreGames = "shell.moregames";
     public const string ShellPrivacy = "shell.privacy";
     public const string ShellQuit = "shell.quit";

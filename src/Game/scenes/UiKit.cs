@@ -19,6 +19,9 @@ internal static class UiKit
 
     public static readonly Colour Brown = new(142, 92, 58);
 
+    /// <summary>The screen under a modal panel.</summary>
+    public static readonly Colour Dim = Colour.FromFloats(0.05f, 0.04f, 0.1f, 0.55f);
+
     /// <summary>The strip along the bottom the banner takes; nothing that must be tapped lies in it.</summary>
     public const float BannerStrip = 170f;
 
