@@ -131,15 +131,21 @@ internal sealed class ShellUi
         canvas.AddComponent(new PopMessage { popup_prefab = MessageTemplate() });
     }
 
-    /// <summary>One message: a dark band with the text, in the lower middle, letting taps through.</summary>
+    /// <summary>
+    /// One message: a light band with a gold rim and dark words, in the lower middle, letting
+    /// taps through. Light on the game's dark panels, it reads as lying over them.
+    /// </summary>
     private static SceneObject MessageTemplate()
     {
         var band = new SceneObject("Message");
         band.AddComponent<UIRect>().Place(Centre, new Vector2(0f, -300f), new Vector2(900f, 140f));
-        band.AddComponent(new UIImage { Color = Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.85f), CornerRadius = 50f, BlocksPointer = false });
-        var text = ModelParts.Node(band, "Text");
-        text.AddComponent<UIRect>().Stretch();
-        text.AddComponent(new UILabel { Text = "", FontSize = 56f, Color = Cream, Effect = TextEffect.Outline, EffectColor = Ink });
+        band.AddComponent(new UIImage { Color = Gold, CornerRadius = 56f, BlocksPointer = false });
+        var face = ModelParts.Node(band, "Face");
+        face.AddComponent<UIRect>().Stretch(8f);
+        face.AddComponent(new UIImage { Color = Cream, CornerRadius = 48f, BlocksPointer = false });
+        var text = ModelParts.Node(face, "Text");
+        text.AddComponent<UIRect>().Stretch(24f);
+        text.AddComponent(new UILabel { Text = "", FontSize = 56f, Color = Ink });
         return band;
     }
 

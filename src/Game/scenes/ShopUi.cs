@@ -94,6 +94,7 @@ internal sealed class ShopUi
 
     private void BuildGiftShop(SceneObject canvas, Scene scene)
     {
+        Backdrop(canvas);
         var panel = Panel(canvas, "Shop", Centre, new Vector2(0f, -10f), new Vector2(GiftPanelWidth, 1300f), Sheet, corner: 70f);
         GiftShop = panel.Owner;
         Label(GiftShop, "Title", Text(scene, MessageIds.ShopGifts), Top, new Vector2(0f, -36f), new Vector2(GiftPanelWidth - 60f, 110f), 86f, Gold, outline: true);

@@ -82,6 +82,18 @@ internal static class UiKit
         });
     }
 
+    /// <summary>
+    /// A dim over the whole of <paramref name="canvas"/> for the panel made next on it: shown
+    /// while that panel shows, taking the taps meant for what lies beneath.
+    /// </summary>
+    public static void Backdrop(SceneObject canvas)
+    {
+        var dim = Fill(canvas, "Backdrop");
+        dim.AddComponent(new UIImage { Color = Dim });
+        dim.SetActive(false);
+        canvas.AddComponent(new ModalBackdrop { Dim = dim });
+    }
+
     /// <summary>The game's icons, drawn from the shapes the host paints.</summary>
     public const ImageShape CoinIcon = ImageShape.RingedDisc;
     public const ImageShape LifeIcon = ImageShape.HeartCurve;
