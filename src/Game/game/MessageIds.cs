@@ -62,6 +62,7 @@ public static class MessageIds
     public const string ShellNoThanks = "shell.nothanks";
     public const string ShellFreeFifty = "shell.free50";
     public const string ShellBonusCart = "shell.bonuscart";
+    public const string ShellRewardEarned = "shell.earned";
     public const string ShellContinueText = "shell.continue1";
     public const string ShellContinueText2 = "shell.continue2";
     public const string ShellWatchVideo = "shell.watch";

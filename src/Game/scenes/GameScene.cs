@@ -285,8 +285,7 @@ public sealed class GameScene : ISceneBuilder
             .Add(new AnimatorBoolStep(anim, "dead", true))
             .Add(new CameraShakeStep(shake, 0.45f, 0.3f))
             .Add(new WaitStep(1.2f))
-            .Add(new SetActiveStep(continuePanel, true))
-            .Add(new ScalePunchStep(continuePanel.Transform, new Vector3(0.1f), 0.45f, 6));
+            .Add(new CallStep(() => AfterDeath(continuePanel, ui.Death)));
         control.ElectricFeedback = feedbacks.AddComponent<Feedback>()
             .Add(new SoundStep("zap"))
             .Add(new ParticleStep(zapCore))
@@ -321,6 +320,17 @@ public sealed class GameScene : ISceneBuilder
         ui.PooButton.AddSceneHandler(control.Poo);
         ui.BindRestart(gm);
         return control;
+    }
+
+    /// <summary>
+    /// After a death the continue offer, when a video could play for it; otherwise (offline, no
+    /// video loaded) straight to the death panel, rather than offer a video that can't play.
+    /// </summary>
+    private static void AfterDeath(SceneObject continuePanel, SceneObject deathPanel)
+    {
+        var panel = Corvalen.Framework.CorvaManager.Instance?.HasVideo() == true ? continuePanel : deathPanel;
+        panel.SetActive(true);
+        panel.Scene!.GetSystem<TweenSystem>().PunchScale(panel.Transform, new Vector3(0.1f), 0.45f, 6);
     }
 
     /// <summary>Every hat, hidden, under a hat mount: child n - 1 is hat n.</summary>

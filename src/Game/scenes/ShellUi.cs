@@ -356,7 +356,13 @@ internal sealed class ShellUi
             ContinueButton = watch.Owner,
             NoThanksButton = noThanks.Owner,
         });
+        p.AddComponent(new OfferExpiry
+        {
+            Ring = ring, RingBack = ringBack, Watch = watch.Owner.GetComponent<UIImage>()!, NoThanks = noThanks.Owner.GetComponent<UIImage>()!,
+            Spent = Off, Lead = Green,
+        });
         p.SetActive(false);
+        Canvas.AddComponent(new RewardNotice { Text = T(MessageIds.ShellRewardEarned) });
         ContinueButtonTap = watch;
         NoThanksButtonTap = noThanks;
         Offer = offer;
