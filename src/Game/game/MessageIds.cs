@@ -23,6 +23,9 @@ public static class MessageIds
     /// <summary>Label of a bought gift's shop button.</summary>
     public const string SoldOut = "SOLD OUT";
 
+    /// <summary>The mark on the card of the hat the bird wears.</summary>
+    public const string ShopWorn = "shop.worn";
+
     public const string TutorialHold = "tutorial.hold";
     public const string TutorialKeys = "tutorial.keys";
     public const string LevelComplete = "level.complete";

@@ -329,7 +329,9 @@ internal sealed class ShellUi
         RewardedInter = p;
         Admob.RewardedInter = p;
 
-        RewardedInterButton = Button(shop.HatShop, "FreeCoins", T(MessageIds.ShellFreeFifty), TopRight, new Vector2(-276f, -20f), new Vector2(230f, 100f), Gold, Admob.ShowRewardedInterstitialAd, fontSize: 46f);
+        RewardedInterButton = Button(shop.HatShop, "FreeCoins", T(MessageIds.ShellFreeFifty), TopRight, new Vector2(-276f, -20f), new Vector2(270f, 100f), Gold, Admob.ShowRewardedInterstitialAd, fontSize: 46f);
+        // Offered only while an ad is held for it: without one the button would just open the gift shop.
+        shop.HatShop.AddComponent(new ShowWhile { Target = RewardedInterButton.Owner, Condition = Admob.HasRewardedInterstitial });
     }
 
     // ---- the continue offer ----

@@ -168,6 +168,11 @@ internal sealed class ShopUi
             // Not yet owned: the picture sits behind a faint veil until it is bought.
             var veil = Panel(button, "Locked", Centre, new Vector2(0f, 14f), new Vector2(Picture, Picture), Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.12f), corner: Picture / 2f);
             veil.BlocksPointer = false;
+            // Child 4: the mark of the hat being worn, across the foot of its picture.
+            var worn = Panel(button, "Worn", Centre, new Vector2(0f, -54f), new Vector2(Picture + 10f, 46f), Ink, corner: 23f);
+            worn.BlocksPointer = false;
+            Label(worn.Owner, "Text", Text(parent.Scene!, MessageIds.ShopWorn), Centre, Vector2.Zero, new Vector2(Picture - 10f, 46f), 32f, Gold).BlocksPointer = false;
+            worn.Owner.SetActive(false);
         }
         return button;
     }
