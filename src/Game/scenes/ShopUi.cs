@@ -161,7 +161,7 @@ internal sealed class ShopUi
         var priceRow = Panel(button, "Price", Bottom, new Vector2(0f, 16f), new Vector2(CardWidth - 24f, 76f), Shade, corner: 38f);
         priceRow.BlocksPointer = false;
         Icon(priceRow.Owner, "Coin", CoinIcon, new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(58f, 58f), Gold, rim: 3f);
-        Label(priceRow.Owner, "Text", price.ToString(), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(CardWidth - 24f, 76f), 48f, Gold, TextAlign.Right, outline: true);
+        Label(priceRow.Owner, "Text", price.ToString(), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(CardWidth - 24f - 28f, 76f), 48f, Gold, TextAlign.Right, outline: true);
 
         if (hat)
         {

@@ -111,6 +111,12 @@ internal static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// Where a button's caption may reach: clear of its rounded ends, so a long translation is
+    /// drawn smaller inside the button rather than touching its rim.
+    /// </summary>
+    public static Vector2 CaptionBox(Vector2 button) => new(button.X - 2f * MathF.Max(12f, button.Y * 0.18f), button.Y);
+
     /// <summary>A rounded button with a caption; <paramref name="onTap"/> is the scene's binding.</summary>
     public static UIButton Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
         Colour colour, Action? onTap, string? inputAction = null, float fontSize = 72f)
@@ -119,7 +125,7 @@ internal static class UiKit
         var button = image.Owner.AddComponent(new UIButton { InputAction = inputAction });
         if (onTap is not null) button.AddSceneHandler(onTap);
         if (caption.Length > 0)
-            Label(image.Owner, "Caption", caption, Centre, Vector2.Zero, size, fontSize, Cream, outline: true);
+            Label(image.Owner, "Caption", caption, Centre, Vector2.Zero, CaptionBox(size), fontSize, Cream, outline: true);
         return button;
     }
 }
