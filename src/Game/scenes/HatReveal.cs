@@ -34,8 +34,13 @@ public sealed class HatReveal : Component, IFrameUpdate
         var first = _worn == -2;
         _worn = worn;
         if (first || worn < 0) return;
+        Reveal(Hats.GetChild(worn).Transform);
+    }
+
+    // Apart from OnFrame, so the frames without a new hat make no closure.
+    private void Reveal(Transform hat)
+    {
         // The hat grows onto the head from a fifth of its size, then bounces once it sits.
-        var hat = Hats.GetChild(worn).Transform;
         var tweens = Scene.GetSystem<TweenSystem>();
         tweens.Kill(hat, complete: true);
         var rest = hat.LocalScale;
