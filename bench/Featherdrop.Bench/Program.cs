@@ -13,6 +13,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "gallery") return ModelGallery.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shots") return GameShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "shellshots") return ShellShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "panelshots") return PanelShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gamewindow") return GameWindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "memory") return MemoryBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "sounds") return SoundLevels.Run(args[1..]);
@@ -46,7 +47,7 @@ public static class Program
                     AdNetworkBench.Run(Console.Out);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, sounds, gamewindow, shopwindow, qualitywalk, human, trailer, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, panelshots, sounds, gamewindow, shopwindow, qualitywalk, human, trailer, window.");
                     return 2;
             }
         }

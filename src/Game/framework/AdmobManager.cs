@@ -208,6 +208,9 @@ public sealed class AdmobManager : Component
         ad.OnAdPaid += HandlePaidEvent;
     }
 
+    /// <summary>A rewarded interstitial is loaded and not yet shown: the free-coins offer can be kept.</summary>
+    public bool HasRewardedInterstitial() => rewardedInterstitialAd is not null && rewardedInterstitialAd.CanShowAd();
+
     public void ShowRewardedInterstitialAd()
     {
         // One countdown at a time: a second press would write into the same label.

@@ -88,6 +88,9 @@ public sealed partial class GameManager
     public void OpenShop()
     {
         CorvaManager.Instance!.SettingsButton.SetActive(false);
+        // The shop's own count is brought up to date as it opens: coins gained while it was
+        // shut (the free-coins reward among them) are in it.
+        shopCoinsUI.SetText(coins);
         Shop.SetActive(true);
     }
 

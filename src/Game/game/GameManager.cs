@@ -143,6 +143,7 @@ public sealed partial class GameManager : Component
     {
         coins = (int)Math.Clamp((long)coins + qtd, 0, int.MaxValue);
         coinsUI.SetText(coins);
+        shopCoinsUI.SetText(coins); // an open shop counts along
         Service<SettingsStore>().SetInt("coins", coins);
         FeedbackMoneySound.Play();
     }

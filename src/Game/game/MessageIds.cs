@@ -23,6 +23,9 @@ public static class MessageIds
     /// <summary>Label of a bought gift's shop button.</summary>
     public const string SoldOut = "SOLD OUT";
 
+    /// <summary>The mark on the card of the hat the bird wears.</summary>
+    public const string ShopWorn = "shop.worn";
+
     public const string TutorialHold = "tutorial.hold";
     public const string TutorialKeys = "tutorial.keys";
     public const string LevelComplete = "level.complete";
@@ -49,6 +52,8 @@ public static class MessageIds
     public const string ShellSettings = "shell.settings";
     public const string ShellSound = "shell.sound";
     public const string ShellHaptics = "shell.haptics";
+    public const string ShellOn = "shell.on";
+    public const string ShellOff = "shell.off";
     public const string ShellMoreGames = "shell.moregames";
     public const string ShellPrivacy = "shell.privacy";
     public const string ShellQuit = "shell.quit";
@@ -60,6 +65,7 @@ public static class MessageIds
     public const string ShellNoThanks = "shell.nothanks";
     public const string ShellFreeFifty = "shell.free50";
     public const string ShellBonusCart = "shell.bonuscart";
+    public const string ShellRewardEarned = "shell.earned";
     public const string ShellContinueText = "shell.continue1";
     public const string ShellContinueText2 = "shell.continue2";
     public const string ShellWatchVideo = "shell.watch";

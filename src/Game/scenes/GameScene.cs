@@ -112,6 +112,7 @@ public sealed class GameScene : ISceneBuilder
         BindShops(gm, ui, shop, roof);
         shop.HatLook.Manager = gm;
         shop.HatLook.WornSet = gm.hats;
+        HatReveal.Add(gm.hats);
         shop.GiftLook.Manager = gm;
         shell.BindGame(gm, ui);
 
@@ -195,6 +196,7 @@ public sealed class GameScene : ISceneBuilder
         var giftShop = shop.GiftShop;
         shop.GiftClose.AddSceneHandler(() => giftShop.SetActive(false));
         ui.GiftShopButton.AddSceneHandler(gm.OpenShop);
+        HatShopButton(gm, ui, shop);
         var restartPanel = shop.RestartPanel;
         var cutscene = roof.Cutscene;
         // The run's panel steps aside while the camera is on the roof.
@@ -210,6 +212,27 @@ public sealed class GameScene : ISceneBuilder
             gm.InGameUI.SetActive(true);
             gm.RestartGame();
         });
+    }
+
+    /// <summary>
+    /// The way back into the hat shop between runs: a small button under the coin counter, in
+    /// the top-left corner clear of the flight band, shown with the tutorial while the shop is shut.
+    /// </summary>
+    private static void HatShopButton(GameManager gm, GameUi ui, ShopUi shop)
+    {
+        var size = new Vector2(270f, 96f);
+        var button = UiKit.Button(ui.Tutorial, "HatShopButton", "", UiKit.TopLeft, new Vector2(36f, -190f), size, UiKit.Sky, gm.OpenSkinShop);
+        var picture = UiKit.Panel(button.Owner, "Picture", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(80f, 80f), Colour.FromFloats(1f, 1f, 1f, 0.25f), corner: 40f);
+        picture.BlocksPointer = false;
+        var view = UiKit.Group(picture.Owner, "Model", UiKit.Centre, Vector2.Zero, new Vector2(80f, 80f));
+        var model = Node(view, "Subject");
+        HatModels.Build(model, 0);
+        model.SetActive(false);
+        view.AddComponent(new UIModelView { Model = model, ViewDirection = new Vector3(0.3f, -0.5f, 1f) });
+        UiKit.Label(button.Owner, "Caption", UiKit.Text(gm.Owner.Scene!, MessageIds.ShopHats), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(size.X - 104f, 80f), 40f, UiKit.Cream, outline: true)
+            .BlocksPointer = false;
+        var hatShop = shop.HatShop;
+        ui.Tutorial.AddComponent(new ShowWhile { Target = button.Owner, Condition = () => !hatShop.ActiveSelf });
     }
 
     /// <summary>Leaving the hat shop without a new hat: the coin counter goes back to the game panel.</summary>
@@ -294,8 +317,7 @@ public sealed class GameScene : ISceneBuilder
             .Add(new AnimatorBoolStep(anim, "dead", true))
             .Add(new CameraShakeStep(shake, 0.45f, 0.3f))
             .Add(new WaitStep(1.2f))
-            .Add(new SetActiveStep(continuePanel, true))
-            .Add(new ScalePunchStep(continuePanel.Transform, new Vector3(0.1f), 0.45f, 6));
+            .Add(new CallStep(() => AfterDeath(continuePanel, ui.Death)));
         control.ElectricFeedback = feedbacks.AddComponent<Feedback>()
             .Add(new SoundStep("zap"))
             .Add(new ParticleStep(zapCore))
@@ -344,6 +366,17 @@ public sealed class GameScene : ISceneBuilder
         var blinks = (int)MathF.Round(seconds / (2f * half));
         for (var i = 0; i < blinks; i++)
             feedback.Add(new WaitStep(half)).Add(new SetActiveStep(bird, false)).Add(new WaitStep(half)).Add(new SetActiveStep(bird, true));
+    }
+
+    /// <summary>
+    /// After a death the continue offer, when a video could play for it; otherwise (offline, no
+    /// video loaded) straight to the death panel, rather than offer a video that can't play.
+    /// </summary>
+    private static void AfterDeath(SceneObject continuePanel, SceneObject deathPanel)
+    {
+        var panel = Corvalen.Framework.CorvaManager.Instance?.HasVideo() == true ? continuePanel : deathPanel;
+        panel.SetActive(true);
+        panel.Scene!.GetSystem<TweenSystem>().PunchScale(panel.Transform, new Vector3(0.1f), 0.45f, 6);
     }
 
     /// <summary>Every hat, hidden, under a hat mount: child n - 1 is hat n.</summary>

@@ -162,6 +162,7 @@ internal sealed class GameUi
     private void BuildLevelComplete()
     {
         // The coin counter comes into the panel's top-left corner; the title sits below it.
+        Backdrop(Canvas);
         var panel = Panel(Canvas, "LevelCompleteUI", Centre, new Vector2(0f, 60f), new Vector2(PanelWidth, 1000f), Sheet, corner: 70f);
         LevelComplete = panel.Owner;
         Label(LevelComplete, "Title", T(MessageIds.LevelComplete), Top, new Vector2(0f, -170f), new Vector2(PanelWidth - 40f, 120f), 72f, Gold, outline: true);
@@ -174,6 +175,7 @@ internal sealed class GameUi
 
     private void BuildDeath()
     {
+        Backdrop(Canvas);
         var panel = Panel(Canvas, "DeathUI", Centre, new Vector2(0f, 60f), new Vector2(PanelWidth, 700f), Sheet, corner: 70f);
         Death = panel.Owner;
         Label(Death, "Title", T(MessageIds.DeathTitle), Top, new Vector2(0f, -60f), new Vector2(PanelWidth - 40f, 140f), 120f, Pink, outline: true);

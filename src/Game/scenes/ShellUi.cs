@@ -25,7 +25,10 @@ internal sealed class ShellUi
     private static readonly Colour Night = new(28, 24, 44);
     private static readonly Colour Ribbon = new(120, 86, 200);
     private static readonly Colour Off = Colour.FromFloats(0.55f, 0.52f, 0.6f);
-    private static readonly Colour Dim = Colour.FromFloats(0.05f, 0.04f, 0.1f, 0.55f);
+    private static readonly Colour SwitchOnTrack = new(40, 120, 64);
+
+    /// <summary>A link's button: light enough on the dark panel that its words read.</summary>
+    private static readonly Colour Link = new(52, 146, 150);
 
     private ShellUi(Scene scene) => _scene = scene;
 
@@ -91,6 +94,7 @@ internal sealed class ShellUi
         Promotion.banner = CrossPromoUi.BuildBanner(Canvas);
         Promotion.interstitial = CrossPromoUi.BuildInterstitial(Canvas, out var moreApps);
         var row = CrossPromoUi.BuildRibbonRow(Corva.CP_Ribbon, out var scroll);
+        HideEmptyRibbon(row);
         scene.CreateObject("CrossPromoPopulate").AddComponent(new CrossPromoPopulate
         {
             appbutton = CrossPromoUi.AppButtonTemplate(CrossPromoUi.ButtonHeight - 40f),
@@ -127,15 +131,21 @@ internal sealed class ShellUi
         canvas.AddComponent(new PopMessage { popup_prefab = MessageTemplate() });
     }
 
-    /// <summary>One message: a dark band with the text, in the lower middle, letting taps through.</summary>
+    /// <summary>
+    /// One message: a light band with a gold rim and dark words, in the lower middle, letting
+    /// taps through. Light on the game's dark panels, it reads as lying over them.
+    /// </summary>
     private static SceneObject MessageTemplate()
     {
         var band = new SceneObject("Message");
         band.AddComponent<UIRect>().Place(Centre, new Vector2(0f, -300f), new Vector2(900f, 140f));
-        band.AddComponent(new UIImage { Color = Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.85f), CornerRadius = 50f, BlocksPointer = false });
-        var text = ModelParts.Node(band, "Text");
-        text.AddComponent<UIRect>().Stretch();
-        text.AddComponent(new UILabel { Text = "", FontSize = 56f, Color = Cream, Effect = TextEffect.Outline, EffectColor = Ink });
+        band.AddComponent(new UIImage { Color = Gold, CornerRadius = 56f, BlocksPointer = false });
+        var face = ModelParts.Node(band, "Face");
+        face.AddComponent<UIRect>().Stretch(8f);
+        face.AddComponent(new UIImage { Color = Cream, CornerRadius = 48f, BlocksPointer = false });
+        var text = ModelParts.Node(face, "Text");
+        text.AddComponent<UIRect>().Stretch(24f);
+        text.AddComponent(new UILabel { Text = "", FontSize = 56f, Color = Ink });
         return band;
     }
 
@@ -179,14 +189,14 @@ internal sealed class ShellUi
         });
         Label(menu, "Title", T(MessageIds.ShellSettings), Top, new Vector2(0f, -40f), new Vector2(800f, 120f), 90f, Gold, outline: true);
 
-        var sound = Toggle(menu, "SoundButton", T(MessageIds.ShellSound), new Vector2(-200f, 330f));
+        var sound = Toggle(menu, "SoundButton", T(MessageIds.ShellSound));
         sound.AddSceneHandler(() =>
         {
             AudioManager.instance!.Mute();
             corva.ToggleAudioButton();
         });
         corva.soundBT = sound.Owner;
-        var haptic = Toggle(menu, "HapticButton", T(MessageIds.ShellHaptics), new Vector2(200f, 330f));
+        var haptic = Toggle(menu, "HapticButton", T(MessageIds.ShellHaptics));
         haptic.AddSceneHandler(() =>
         {
             AudioManager.instance!.Vibration();
@@ -194,36 +204,68 @@ internal sealed class ShellUi
         });
         corva.hapticBT = haptic.Owner;
 
-        Button(menu, "MoreGames", T(MessageIds.ShellMoreGames), Centre, new Vector2(0f, 130f), new Vector2(620f, 120f), Ribbon, corva.MoreGamesButtonSwitch, fontSize: 56f);
-        Button(menu, "Instagram", "INSTAGRAM", Centre, new Vector2(-160f, -10f), new Vector2(300f, 110f), Pink, corva.InstaLike, fontSize: 44f);
-        Button(menu, "Facebook", "FACEBOOK", Centre, new Vector2(160f, -10f), new Vector2(300f, 110f), Sky, corva.FBLike, fontSize: 44f);
-        Button(menu, "Privacy", T(MessageIds.ShellPrivacy), Centre, new Vector2(0f, -140f), new Vector2(620f, 110f), Ink, corva.PrivacyPolicy, fontSize: 48f);
-        Button(menu, "Quit", T(MessageIds.ShellQuit), Centre, new Vector2(0f, -280f), new Vector2(620f, 120f), Pink, corva.ExitApp, fontSize: 56f);
-        Button(menu, "Close", T(MessageIds.ButtonClose), Bottom, new Vector2(0f, 50f), new Vector2(420f, 140f), Green, () => menu.SetActive(false), fontSize: 60f);
+        var moreGames = Button(menu, "MoreGames", T(MessageIds.ShellMoreGames), Centre, Vector2.Zero, new Vector2(620f, 120f), Ribbon, corva.MoreGamesButtonSwitch, fontSize: 56f);
+        // A link whose address this build left empty does nothing: it isn't offered.
+        var instagram = Button(menu, "Instagram", "INSTAGRAM", Centre, Vector2.Zero, new Vector2(300f, 110f), Pink, corva.InstaLike, fontSize: 44f);
+        instagram.Owner.SetActive(corva.InstagramPage.Length > 0);
+        var facebook = Button(menu, "Facebook", "FACEBOOK", Centre, Vector2.Zero, new Vector2(300f, 110f), Sky, corva.FBLike, fontSize: 44f);
+        facebook.Owner.SetActive(corva.FacebookPage.Length > 0);
+        var privacy = Button(menu, "Privacy", T(MessageIds.ShellPrivacy), Centre, Vector2.Zero, new Vector2(620f, 110f), Link, corva.PrivacyPolicy, fontSize: 48f);
+        privacy.Owner.SetActive(corva.StudioServer.Length > 0);
+        var quit = Button(menu, "Quit", T(MessageIds.ShellQuit), Centre, Vector2.Zero, new Vector2(620f, 120f), Pink, corva.ExitApp, fontSize: 56f);
+        // Closing the panel rolls the ribbon it opened back up: it belongs to the panel, not to play.
+        Button(menu, "Close", T(MessageIds.ButtonClose), Bottom, new Vector2(0f, 50f), new Vector2(420f, 140f), Green, () =>
+        {
+            if (corva.open) corva.MoreGamesButtonSwitch();
+            menu.SetActive(false);
+        }, fontSize: 60f);
+        menu.AddComponent(new RowStack
+        {
+            Rows = [[sound.Owner, haptic.Owner], [moreGames.Owner], [instagram.Owner, facebook.Owner], [privacy.Owner], [quit.Owner]],
+            // Between the title and CLOSE on the 1180-high card.
+            Top = 1180f / 2f - 190f, Bottom = -1180f / 2f + 220f, Gap = 34f, Spacing = 40f,
+        }).Arrange();
+        _moreGames = moreGames.Owner;
         menu.SetActive(false);
     }
 
+    private SceneObject _moreGames = null!;
+
     /// <summary>
-    /// A switch button: its animator's boolean "on" shows the state (the cross over it goes
-    /// when on). The animator runs on unscaled time, so it answers while the game is paused.
+    /// A switch button: its animator's boolean "on" holds the state, and the button shows it in
+    /// colour, in a knob that sits right (on) or left (off) of its track, and in words. The
+    /// animator runs on unscaled time, so it answers while the game is paused.
     /// </summary>
-    private static UIButton Toggle(SceneObject parent, string name, string caption, Vector2 offset)
+    private UIButton Toggle(SceneObject parent, string name, string caption)
     {
-        var button = Button(parent, name, caption, Centre, offset, new Vector2(340f, 170f), Green, null, fontSize: 54f);
-        var cross = Panel(button.Owner, "Off", Centre, Vector2.Zero, new Vector2(360f, 24f), Off, corner: 12f);
-        cross.BlocksPointer = false;
-        button.Owner.AddComponent(new Animator { Controller = SwitchController, UseUnscaledTime = true });
+        var size = new Vector2(340f, 170f);
+        var button = Button(parent, name, "", Centre, Vector2.Zero, size, Green, null);
+        var face = button.Owner.GetComponent<UIImage>()!;
+        Label(button.Owner, "Caption", caption, Top, new Vector2(0f, -14f), new Vector2(size.X - 50f, 66f), 52f, Cream, outline: true);
+        var track = Panel(button.Owner, "Track", Bottom, new Vector2(-62f, 22f), new Vector2(120f, 62f), Shade, corner: 31f);
+        track.BlocksPointer = false;
+        var knob = Panel(track.Owner, "Knob", Centre, Vector2.Zero, new Vector2(52f, 52f), Cream, corner: 26f);
+        knob.BlocksPointer = false;
+        var word = Label(button.Owner, "State", "", Bottom, new Vector2(72f, 22f), new Vector2(130f, 62f), 48f, Cream, outline: true);
+        word.BlocksPointer = false;
+        var animator = button.Owner.AddComponent(new Animator { Controller = SwitchController, UseUnscaledTime = true });
+        button.Owner.AddComponent(new SwitchLook
+        {
+            Switch = animator, Face = face, Track = track, Knob = knob.Owner.GetComponent<UIRect>()!, Word = word,
+            OnWord = T(MessageIds.ShellOn), OffWord = T(MessageIds.ShellOff),
+            OnColour = Green, OffColour = Off, OnTrack = SwitchOnTrack, OffTrack = Shade, Travel = 30f,
+        });
         return button;
     }
 
-    /// <summary>"on" hides the cross, off shows it.</summary>
+    /// <summary>The switches' state: "on" and "off", as the settings panel reads it.</summary>
     public static AnimatorController SwitchController { get; } = BuildSwitch();
 
     private static AnimatorController BuildSwitch()
     {
         var c = new AnimatorController().AddBool("on", true);
-        var on = c.AddState("on", 0.2f).Scale("Off", _ => Vector3.Zero);
-        var off = c.AddState("off", 0.2f).Scale("Off", _ => Vector3.One);
+        var on = c.AddState("on", 0.2f);
+        var off = c.AddState("off", 0.2f);
         on.TransitionTo(off).WhenBool("on", false);
         off.TransitionTo(on).WhenBool("on", true);
         return c;
@@ -232,7 +274,8 @@ internal sealed class ShellUi
     /// <summary>The more-games ribbon: a band that unrolls from the top; the studio's apps fill it with cross-promotion.</summary>
     private void BuildRibbon()
     {
-        var ribbon = Panel(Canvas, "CP_Ribbon", Top, new Vector2(0f, -300f), new Vector2(1000f, 260f), Ribbon, corner: 40f);
+        // Over the top bar, above the settings panel that opens it, so no panel's title lies under it.
+        var ribbon = Panel(Canvas, "CP_Ribbon", Top, new Vector2(0f, -16f), new Vector2(1000f, 260f), Ribbon, corner: 40f);
         Label(ribbon.Owner, "Title", T(MessageIds.ShellMoreGames), Top, new Vector2(0f, -20f), new Vector2(900f, 90f), 64f, Cream, outline: true);
         ribbon.Owner.Transform.LocalScale = new Vector3(1f, 0f, 1f);
         ribbon.Owner.GetComponent<UIRect>()!.ClipsChildren = true; // closed, its words go with it
@@ -242,6 +285,13 @@ internal sealed class ShellUi
             DurationSeconds = 0.35f, Ease = Ease.OutBack, UseUnscaledTime = true,
         });
         Corva.CP_Ribbon = ribbon.Owner;
+    }
+
+    /// <summary>An empty ribbon is not shown, nor the button that would open it: both wait for an app to list.</summary>
+    private void HideEmptyRibbon(SceneObject row)
+    {
+        Canvas.AddComponent(new ShowWhile { Target = Corva.CP_Ribbon, Condition = () => ShowWhile.HasLiveChild(row) });
+        Canvas.AddComponent(new ShowWhile { Target = _moreGames, Condition = () => ShowWhile.HasLiveChild(row) });
     }
 
     private void BuildPause()
@@ -279,7 +329,9 @@ internal sealed class ShellUi
         RewardedInter = p;
         Admob.RewardedInter = p;
 
-        RewardedInterButton = Button(shop.HatShop, "FreeCoins", T(MessageIds.ShellFreeFifty), TopRight, new Vector2(-276f, -20f), new Vector2(230f, 100f), Gold, Admob.ShowRewardedInterstitialAd, fontSize: 46f);
+        RewardedInterButton = Button(shop.HatShop, "FreeCoins", T(MessageIds.ShellFreeFifty), TopRight, new Vector2(-276f, -20f), new Vector2(270f, 100f), Gold, Admob.ShowRewardedInterstitialAd, fontSize: 46f);
+        // Offered only while an ad is held for it: without one the button would just open the gift shop.
+        shop.HatShop.AddComponent(new ShowWhile { Target = RewardedInterButton.Owner, Condition = Admob.HasRewardedInterstitial });
     }
 
     // ---- the continue offer ----
@@ -306,7 +358,13 @@ internal sealed class ShellUi
             ContinueButton = watch.Owner,
             NoThanksButton = noThanks.Owner,
         });
+        p.AddComponent(new OfferExpiry
+        {
+            Ring = ring, RingBack = ringBack, Watch = watch.Owner.GetComponent<UIImage>()!, NoThanks = noThanks.Owner.GetComponent<UIImage>()!,
+            Spent = Off, Lead = Green,
+        });
         p.SetActive(false);
+        Canvas.AddComponent(new RewardNotice { Text = T(MessageIds.ShellRewardEarned) });
         ContinueButtonTap = watch;
         NoThanksButtonTap = noThanks;
         Offer = offer;

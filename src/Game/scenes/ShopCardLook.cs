@@ -3,7 +3,7 @@ using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.UI;
 
 /// <summary>
-/// Makes a shop's cards read at a glance while the shop shows: the worn hat's card in gold, a
+/// Makes a shop's cards read at a glance while the shop shows: the worn hat's card in gold with its "worn" mark, a
 /// price the coins cover in gold and one they don't greyed, and a card's own word ("WEAR",
 /// "SOLD OUT") centred where the price was. Reads only what the cards and the bird show.
 /// </summary>
@@ -30,6 +30,9 @@ public sealed class ShopCardLook : Component, IFrameUpdate
 
     public GameManager? Manager;
 
+    /// <summary>The hat card's child that marks the hat being worn.</summary>
+    public const int WornMark = 4;
+
     public void OnFrame()
     {
         if (Manager is null || Cards is null) return;
@@ -40,6 +43,7 @@ public sealed class ShopCardLook : Component, IFrameUpdate
             var card = Cards.GetChild(i);
             var worn = WornSet is not null && i < WornSet.ChildCount && WornSet.GetChild(i).ActiveSelf;
             if (card.GetComponent<UIImage>() is { } face) face.Color = worn ? Worn : Normal;
+            if (WornSet is not null && card.ChildCount > WornMark) card.GetChild(WornMark).SetActive(worn);
             if (card.ChildCount < 3) continue;
             var row = card.GetChild(2);
             if (row.ChildCount < 2 || row.GetChild(1).GetComponent<UILabel>() is not { } text) continue;

@@ -94,6 +94,7 @@ internal sealed class ShopUi
 
     private void BuildGiftShop(SceneObject canvas, Scene scene)
     {
+        Backdrop(canvas);
         var panel = Panel(canvas, "Shop", Centre, new Vector2(0f, -10f), new Vector2(GiftPanelWidth, 1300f), Sheet, corner: 70f);
         GiftShop = panel.Owner;
         Label(GiftShop, "Title", Text(scene, MessageIds.ShopGifts), Top, new Vector2(0f, -36f), new Vector2(GiftPanelWidth - 60f, 110f), 86f, Gold, outline: true);
@@ -160,13 +161,18 @@ internal sealed class ShopUi
         var priceRow = Panel(button, "Price", Bottom, new Vector2(0f, 16f), new Vector2(CardWidth - 24f, 76f), Shade, corner: 38f);
         priceRow.BlocksPointer = false;
         Icon(priceRow.Owner, "Coin", CoinIcon, new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(58f, 58f), Gold, rim: 3f);
-        Label(priceRow.Owner, "Text", price.ToString(), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(CardWidth - 24f, 76f), 48f, Gold, TextAlign.Right, outline: true);
+        Label(priceRow.Owner, "Text", price.ToString(), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(CardWidth - 24f - 28f, 76f), 48f, Gold, TextAlign.Right, outline: true);
 
         if (hat)
         {
             // Not yet owned: the picture sits behind a faint veil until it is bought.
             var veil = Panel(button, "Locked", Centre, new Vector2(0f, 14f), new Vector2(Picture, Picture), Colour.FromFloats(0.1f, 0.08f, 0.18f, 0.12f), corner: Picture / 2f);
             veil.BlocksPointer = false;
+            // Child 4: the mark of the hat being worn, across the foot of its picture.
+            var worn = Panel(button, "Worn", Centre, new Vector2(0f, -54f), new Vector2(Picture + 10f, 46f), Ink, corner: 23f);
+            worn.BlocksPointer = false;
+            Label(worn.Owner, "Text", Text(parent.Scene!, MessageIds.ShopWorn), Centre, Vector2.Zero, new Vector2(Picture - 10f, 46f), 32f, Gold).BlocksPointer = false;
+            worn.Owner.SetActive(false);
         }
         return button;
     }

@@ -19,6 +19,9 @@ internal static class UiKit
 
     public static readonly Colour Brown = new(142, 92, 58);
 
+    /// <summary>The screen under a modal panel.</summary>
+    public static readonly Colour Dim = Colour.FromFloats(0.05f, 0.04f, 0.1f, 0.55f);
+
     /// <summary>The strip along the bottom the banner takes; nothing that must be tapped lies in it.</summary>
     public const float BannerStrip = 170f;
 
@@ -79,6 +82,18 @@ internal static class UiKit
         });
     }
 
+    /// <summary>
+    /// A dim over the whole of <paramref name="canvas"/> for the panel made next on it: shown
+    /// while that panel shows, taking the taps meant for what lies beneath.
+    /// </summary>
+    public static void Backdrop(SceneObject canvas)
+    {
+        var dim = Fill(canvas, "Backdrop");
+        dim.AddComponent(new UIImage { Color = Dim });
+        dim.SetActive(false);
+        canvas.AddComponent(new ModalBackdrop { Dim = dim });
+    }
+
     /// <summary>The game's icons, drawn from the shapes the host paints.</summary>
     public const ImageShape CoinIcon = ImageShape.RingedDisc;
     public const ImageShape LifeIcon = ImageShape.HeartCurve;
@@ -96,6 +111,12 @@ internal static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// Where a button's caption may reach: clear of its rounded ends, so a long translation is
+    /// drawn smaller inside the button rather than touching its rim.
+    /// </summary>
+    public static Vector2 CaptionBox(Vector2 button) => new(button.X - 2f * MathF.Max(12f, button.Y * 0.18f), button.Y);
+
     /// <summary>A rounded button with a caption; <paramref name="onTap"/> is the scene's binding.</summary>
     public static UIButton Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size,
         Colour colour, Action? onTap, string? inputAction = null, float fontSize = 72f)
@@ -104,7 +125,7 @@ internal static class UiKit
         var button = image.Owner.AddComponent(new UIButton { InputAction = inputAction });
         if (onTap is not null) button.AddSceneHandler(onTap);
         if (caption.Length > 0)
-            Label(image.Owner, "Caption", caption, Centre, Vector2.Zero, size, fontSize, Cream, outline: true);
+            Label(image.Owner, "Caption", caption, Centre, Vector2.Zero, CaptionBox(size), fontSize, Cream, outline: true);
         return button;
     }
 }

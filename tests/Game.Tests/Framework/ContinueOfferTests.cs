@@ -75,12 +75,29 @@ public sealed class ContinueOfferTests
         Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("online, a video loaded", true, false, true)]
+    [InlineData("offline", false, false, false)]
+    [InlineData("online, no video to fill", true, true, false)]
+    public void A_death_offers_the_continue_only_when_a_video_could_play_and_otherwise_shows_the_death_panel(string why, bool online, bool noFill, bool offered)
+    {
+        var ads = noFill ? new AdNetworkOptions { Failures = new Dictionary<AdKind, AdErrorCode> { [AdKind.Rewarded] = AdErrorCode.NoFill } } : null;
+        using var f = new ShellFixture(ads, online: online);
+        Die(f);
+        Assert.True(offered == Panel(f).ActiveSelf, why);
+        Assert.True(offered != f.Find("Canvas/DeathUI").ActiveSelf, why);
+        Assert.Equal(0, PopMessage.Instance!.Owner.ChildCount); // no offer, no "NO VIDEO AVAILABLE" either
+    }
+
     [Fact]
     public void Watching_with_no_video_ready_says_so_hides_the_offer_and_leads_to_the_death_panel()
     {
         var failing = new AdNetworkOptions { Failures = new Dictionary<AdKind, AdErrorCode> { [AdKind.Rewarded] = AdErrorCode.NoFill } };
         using var f = new ShellFixture(failing);
         Die(f);
+        // The death panel came instead of the offer; shown all the same (a video lost after it showed), it still answers.
+        f.Find("Canvas/DeathUI").SetActive(false);
+        Panel(f).SetActive(true);
         Assert.True(f.Tap("ShellCanvas/RewardedContinue/ContinueButton"));
         Assert.False(Panel(f).ActiveSelf);
         Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
@@ -138,6 +155,64 @@ public sealed class ContinueOfferTests
             f.Scene.Destroy(walker);
         }
         return lives - f.Player.lives;
+    }
+
+    [Fact]
+    public void An_expired_ring_looks_spent_and_no_thanks_draws_the_eye_until_the_offer_shows_afresh()
+    {
+        using var f = new ShellFixture();
+        var p = Panel(f);
+        var expiry = p.GetComponent<OfferExpiry>()!;
+        UIImage Image(string name) => p.FindChild(name)!.GetComponent<UIImage>()!;
+        p.SetActive(true);
+        f.Seconds(3f);
+        var (watch, noThanks, ringBack) = (Image("ContinueButton").Color, Image("NoThanksButton").Color, Image("RingBack").Color);
+        Assert.False(expiry.IsExpired);
+        Assert.Equal(1f, p.FindChild("NoThanksButton")!.Transform.LocalScale.X);
+
+        f.Seconds(3.5f);
+        Assert.True(expiry.IsExpired);
+        Assert.True(p.ActiveSelf); // still open: only a button closes it
+        Assert.Equal(expiry.Spent, Image("ContinueButton").Color);
+        Assert.Equal(expiry.Spent, Image("RingBack").Color);
+        Assert.Equal(UiKit.Green, Image("NoThanksButton").Color);
+        Assert.NotEqual(noThanks, Image("NoThanksButton").Color);
+        var sizes = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            sizes.Add(p.FindChild("NoThanksButton")!.Transform.LocalScale.X);
+        }
+        Assert.True(sizes.Min() > 1.05f && sizes.Max() - sizes.Min() > 0.03f, $"no thanks from {sizes.Min()} to {sizes.Max()}");
+
+        p.SetActive(false);
+        p.SetActive(true);
+        f.Frames(1);
+        Assert.Equal((watch, noThanks, ringBack), (Image("ContinueButton").Color, Image("NoThanksButton").Color, Image("RingBack").Color));
+        Assert.Equal(1f, p.FindChild("NoThanksButton")!.Transform.LocalScale.X);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_the_offers_video_a_short_message_tells_the_reward_was_earned_and_only_then(bool watchedToEnd)
+    {
+        using var f = new ShellFixture(new AdNetworkOptions { RewardedSeconds = 2 });
+        Die(f);
+        Assert.True(f.Tap("ShellCanvas/RewardedContinue/ContinueButton"));
+        if (watchedToEnd) f.WatchToEnd();
+        else
+        {
+            f.Seconds(0.5f);
+            f.Network.Presentation!.Close();
+        }
+        f.Frames(2);
+        var messages = PopMessage.Instance!.Owner;
+        Assert.Equal(watchedToEnd ? 1 : 0, messages.ChildCount);
+        if (watchedToEnd)
+            Assert.Equal("BONUS CART EARNED!", messages.GetChild(0).GetComponentInChildren<UILabel>()!.Text);
+        f.Seconds(2.2f);
+        Assert.Equal(0, messages.ChildCount); // as short as every message
     }
 
     /// <summary>Puts the bird into a wire: it dies at once, and the death feedback shows the offer 1.2 s later.</summary>

@@ -44,9 +44,9 @@ public sealed class PlayerTests
         if (dies)
         {
             f.Seconds(1.3f);
-            // The death feedback offers the continue first; the death panel waits for its answer.
-            Assert.True(f.Find("ShellCanvas/RewardedContinue").ActiveSelf);
-            Assert.False(f.Find("Canvas/DeathUI").ActiveSelf);
+            // Offline no video can play, so the death feedback shows the death panel without the continue offer.
+            Assert.False(f.Find("ShellCanvas/RewardedContinue").ActiveSelf);
+            Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
         }
     }
 
