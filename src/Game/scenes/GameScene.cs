@@ -106,6 +106,7 @@ public sealed class GameScene : ISceneBuilder
         shop.HatLook.WornSet = gm.hats;
         shop.GiftLook.Manager = gm;
         shell.BindGame(gm, ui);
+        ScreenBindings.Bind(scene, gm, ui, shop, player, hitFeedback, CloseHatShop);
 
         var poo = Templates.Poo(hitFeedback);
         player.ShitFeedback!.Add(new CloneStep(poo) { Offset = new Vector3(0.15f, -0.5f, 0f) });
