@@ -167,7 +167,7 @@ internal sealed class GameUi
         var call = Panel(Tutorial, "Hint", Bottom, new Vector2(0f, 1010f), new Vector2(780f, 170f), Pink, corner: 85f);
         call.BlocksPointer = false;
         Icon(call.Owner, "Arrow", ImageShape.ArrowUp, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(88f, 100f), Cream, rim: 5f);
-        Label(call.Owner, "Text", T(MessageIds.TutorialHold), Centre, new Vector2(50f, 0f), new Vector2(620f, 150f), 70f, Cream, outline: true);
+        Label(call.Owner, "Text", T(MessageIds.TutorialHold), Centre, new Vector2(70f, 0f), new Vector2(580f, 150f), 70f, Cream, outline: true);
         call.Owner.AddComponent(new PreparedTween
         {
             Property = TweenProperty.LocalScale, UseFrom = true, From = Vector3.One, To = new Vector3(1.06f),
