@@ -59,7 +59,14 @@ public static class GameShots
     {
         {
             var engine = host.Engine!;
+            host.SaveScreenshot(Path.Combine(folder, "first.png"));
+            // The hat shop opens at a restart, small; a tap on its tab opens it wide.
+            GameManager.Instance!.RestartGame();
+            Frames(host, 30);
             host.SaveScreenshot(Path.Combine(folder, "hat-shop.png"));
+            GameManager.Instance!.ShopSkin.GetComponent<HatShopSheet>()!.OpenWide();
+            Frames(host, 30);
+            host.SaveScreenshot(Path.Combine(folder, "hat-shop-wide.png"));
             var corva = Corvalen.Framework.CorvaManager.Instance!;
             corva.MoreGamesButtonSwitch();
             Frames(host, 30);
@@ -138,7 +145,11 @@ public static class GameShots
             Grace(host, folder, gm, control);
             pilot.SetActive(true);
 
-            // A level end: carry the bird close to the finish.
+            // A level end: carry the bird close to the finish (on a new attempt, which the pilot
+            // reaches through the panels, if walkers took the landed bird).
+            if (control.dead) Until(host, () => !control.dead && control.gameStart, 1800);
+            Frames(host, 240);
+            Hit(host, gm); // a hit at least, for the panel to count
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(86f, -5f, 0f);
             Until(host, () => gm.LevelComplete, 2400); // the pilot may fly the last stretch slowly
             Frames(host, 20);
@@ -149,9 +160,10 @@ public static class GameShots
             Frames(host, 30);
             host.SaveScreenshot(Path.Combine(folder, "level-complete.png"));
 
-            // A death: the pilot lets go and the bird flies straight up into the wires.
+            // A death: the pilot plays a while (so the attempt earns something), then lets go and the
+            // bird flies straight up into the wires.
             gm.RestartGame();
-            Frames(host, 120);
+            Frames(host, 420);
             engine.CurrentScene!.FindComponent<AutoPilot>()!.Owner.SetActive(false);
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(20f, -6f, 0f); // under the first wires
             Featherdrop.Platform.Input.InputState.Of(engine).Hold(GameActions.Jump, true);
@@ -160,6 +172,12 @@ public static class GameShots
             host.SaveScreenshot(Path.Combine(folder, "zap.png"));
             Frames(host, 126);
             host.SaveScreenshot(Path.Combine(folder, "death.png"));
+            // NO THANKS leads on to the death panel with the attempt's figures.
+            var noThanks = engine.CurrentScene!.FindComponent<RewardedContinue>()!.NoThanksButton;
+            Until(host, () => noThanks.ActiveInHierarchy, 600);
+            noThanks.GetComponent<Featherdrop.Platform.UI.UIButton>()!.Tap();
+            Frames(host, 45);
+            host.SaveScreenshot(Path.Combine(folder, "death-panel.png"));
         }
     }
 

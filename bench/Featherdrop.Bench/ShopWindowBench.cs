@@ -33,7 +33,8 @@ public static class ShopWindowBench
             host.Engine = engine;
             var gm = GameManager.Instance!;
 
-            var first = Timed(host); // the hat shop is open in the scene as built: its eight pictures are made now
+            gm.OpenSkinShop(); // as a restart opens it
+            var first = Timed(host); // its eight pictures are made now
             Report("hat shop open", first, host);
             gm.OpenShop();
             var gifts = Timed(host);

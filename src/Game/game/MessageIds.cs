@@ -34,6 +34,17 @@ public static class MessageIds
     public const string DeathTitle = "death.title";
     public const string DeathText = "death.text";
     public const string ButtonRetry = "button.retry";
+
+    // What an attempt came to, on the death and level-complete panels, and the hat shop's wide view.
+    public const string DeathWalker = "death.walker";
+    public const string DeathWire = "death.wire";
+    public const string RunCoins = "run.coins";
+    public const string RunHits = "run.hits";
+    public const string RunDistance = "run.distance";
+    public const string RunBest = "run.best";
+    public const string RunNewBest = "run.newbest";
+    public const string RunMetres = "run.metres";
+    public const string ShopAllHats = "shop.allhats";
     public const string ShopHats = "shop.hats";
     public const string ShopGifts = "shop.gifts";
     public const string ButtonClose = "button.close";

@@ -115,6 +115,7 @@ public sealed class GameScene : ISceneBuilder
         HatReveal.Add(gm.hats);
         shop.GiftLook.Manager = gm;
         shell.BindGame(gm, ui);
+        ScreenBindings.Bind(scene, gm, ui, shop, player, hitFeedback, CloseHatShop);
 
         var poo = Templates.Poo(hitFeedback);
         player.ShitFeedback!.Add(new CloneStep(poo) { Offset = new Vector3(0.15f, -0.5f, 0f) });

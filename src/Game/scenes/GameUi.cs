@@ -16,6 +16,15 @@ internal sealed class GameUi
     /// <summary>Panels in the middle of the screen leave the shell's side buttons clear.</summary>
     private const float PanelWidth = 780f;
 
+    public const float LevelPanelHeight = 1100f;
+    public const float DeathPanelHeight = 960f;
+
+    /// <summary>How far the charge ring shows round the poo control.</summary>
+    public const float PooRingWidth = 16f;
+
+    /// <summary>The top bar's second row, under the coins and the hearts: the settings and pause buttons.</summary>
+    public const float TopRowTwo = -170f;
+
     private GameUi() { }
 
     private Scene _scene = null!;
@@ -41,6 +50,9 @@ internal sealed class GameUi
     public UIButton RetryButton { get; private set; } = null!;
     public UIButton GiftShopButton { get; private set; } = null!;
     public UISlider Progress { get; private set; } = null!;
+    public SceneObject PooRing { get; private set; } = null!;
+    public UIButton StartKey { get; private set; } = null!;
+    public UILabel DeathReason { get; private set; } = null!;
 
     public static GameUi Build(Scene scene)
     {
@@ -81,6 +93,9 @@ internal sealed class GameUi
         Icon(hint.Owner, "Arrow", ImageShape.ArrowUp, Centre, new Vector2(0f, 26f), new Vector2(104f, 116f), Cream, rim: 6f);
         Label(hint.Owner, "Caption", T(MessageIds.ButtonFly), Centre, new Vector2(0f, -72f), new Vector2(240f, 64f), 46f, Cream, outline: true);
 
+        // The charges as a ring round the poo control, drawn under it (the run's widgets fill it).
+        PooRing = Group(jump, "PooRing", BottomLeft, new Vector2(50f - PooRingWidth, BannerStrip + 20f - PooRingWidth), new Vector2(240f + 2f * PooRingWidth));
+
         // The poo control, enabled while charges last; X or Down presses it too.
         PooButton = Button(jump, "PooButton", "", BottomLeft, new Vector2(50f, BannerStrip + 20f), new Vector2(240f, 240f), new Colour(255, 236, 200), null, GameActions.Poo);
         PooButton.Owner.GetComponent<UIImage>()!.CornerRadius = 120f;
@@ -112,8 +127,8 @@ internal sealed class GameUi
             HeartBreak.Add(heart, lost);
         }
 
-        // Level with the bird, clear of the tutorial's lines above it.
-        RewardButton = Button(InGame, "RewardButton", T(MessageIds.ButtonCart), new Vector2(1f, 0.5f), new Vector2(-30f, -300f), new Vector2(300f, 130f), Green, null, fontSize: 42f).Owner;
+        // In the top bar under the pause button, above the wires: clear of the bird's flight and the walkers' path.
+        RewardButton = Button(InGame, "RewardButton", T(MessageIds.ButtonCart), TopRight, new Vector2(-30f, TopRowTwo - 120f), new Vector2(300f, 110f), Green, null, fontSize: 42f).Owner;
         RewardButton.SetActive(false);
     }
 
@@ -143,31 +158,45 @@ internal sealed class GameUi
 
     private void BuildTutorial()
     {
-        // Between the hat shop (top) and the bird (on the pavement, lower third).
+        // The first screen: the title in the sky, one big call to play over the street, and the
+        // bird's word beside the bird. The whole screen beneath is the jump control, so nothing
+        // here takes the pointer; Enter starts too.
         Tutorial = Fill(Canvas, "TutorialUI");
         Tutorial.GetComponent<UIRect>()!.ClipsChildren = false;
-        Label(Tutorial, "Title", T(MessageIds.GameTitle), Bottom, new Vector2(0f, 1075f), new Vector2(1000f, 120f), 116f, Pink, outline: true);
-        var bubble = Panel(Tutorial, "Bubble", Bottom, new Vector2(0f, 968f), new Vector2(740f, 94f), Cream, corner: 47f);
-        bubble.BlocksPointer = false;
-        Message = Label(bubble.Owner, "PinkyMessage", T(MessageIds.TutorialMessage), Centre, Vector2.Zero, new Vector2(720f, 94f), 46f, Ink);
-        var hint = Label(Tutorial, "Hint", T(MessageIds.TutorialHold), Bottom, new Vector2(0f, 878f), new Vector2(900f, 80f), 66f, Cream, outline: true);
-        hint.Owner.AddComponent(new PreparedTween
+        Label(Tutorial, "Title", T(MessageIds.GameTitle), Bottom, new Vector2(0f, 1200f), new Vector2(1000f, 120f), 116f, Pink, outline: true);
+
+        var call = Panel(Tutorial, "Hint", Bottom, new Vector2(0f, 1010f), new Vector2(780f, 170f), Pink, corner: 85f);
+        call.BlocksPointer = false;
+        Icon(call.Owner, "Arrow", ImageShape.ArrowUp, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(88f, 100f), Cream, rim: 5f);
+        Label(call.Owner, "Text", T(MessageIds.TutorialHold), Centre, new Vector2(70f, 0f), new Vector2(580f, 150f), 70f, Cream, outline: true);
+        call.Owner.AddComponent(new PreparedTween
         {
-            Property = TweenProperty.LocalScale, UseFrom = true, From = Vector3.One, To = new Vector3(1.08f),
+            Property = TweenProperty.LocalScale, UseFrom = true, From = Vector3.One, To = new Vector3(1.06f),
             DurationSeconds = 0.6f, Ease = Ease.InOutSine, Loops = -1, LoopType = LoopType.Yoyo, AutoPlay = true,
         });
-        Label(Tutorial, "Keys", T(MessageIds.TutorialKeys), Bottom, new Vector2(0f, 834f), new Vector2(900f, 40f), 34f, Cream, outline: true);
+        Label(Tutorial, "Keys", T(MessageIds.TutorialKeys), Bottom, new Vector2(0f, 960f), new Vector2(900f, 48f), 38f, Cream, outline: true);
+
+        // The bird's word, up and to the right of its head, with two dots leading down to it.
+        var bubble = Panel(Tutorial, "Bubble", BottomLeft, new Vector2(360f, 840f), new Vector2(640f, 90f), Cream, corner: 45f);
+        bubble.BlocksPointer = false;
+        Message = Label(bubble.Owner, "PinkyMessage", T(MessageIds.TutorialMessage), Centre, Vector2.Zero, new Vector2(610f, 90f), 44f, Ink);
+        Panel(bubble.Owner, "Dot", BottomLeft, new Vector2(-4f, -34f), new Vector2(30f, 30f), Cream, corner: 15f).BlocksPointer = false;
+        Panel(bubble.Owner, "Dot2", BottomLeft, new Vector2(-30f, -62f), new Vector2(18f, 18f), Cream, corner: 9f).BlocksPointer = false;
+
+        // Enter: a key-only button (no size, so the pointer never finds it); the scene binds what it starts.
+        StartKey = Group(Tutorial, "StartKey", Centre, Vector2.Zero, Vector2.Zero).AddComponent(new UIButton { InputAction = GameActions.Continue });
     }
 
     private void BuildLevelComplete()
     {
-        // The coin counter comes into the panel's top-left corner; the title sits below it.
+        // The coin counter comes into the panel's top-left corner; the title sits below it, and
+        // what the level earned above the buttons.
         Backdrop(Canvas);
-        var panel = Panel(Canvas, "LevelCompleteUI", Centre, new Vector2(0f, 60f), new Vector2(PanelWidth, 1000f), Sheet, corner: 70f);
+        var panel = Panel(Canvas, "LevelCompleteUI", Centre, Vector2.Zero, new Vector2(PanelWidth, LevelPanelHeight), Sheet, corner: 70f);
         LevelComplete = panel.Owner;
         Label(LevelComplete, "Title", T(MessageIds.LevelComplete), Top, new Vector2(0f, -170f), new Vector2(PanelWidth - 40f, 120f), 72f, Gold, outline: true);
-        Label(LevelComplete, "Next level", T(MessageIds.LevelNext), Centre, new Vector2(0f, 150f), new Vector2(PanelWidth - 40f, 80f), 54f, Cream, outline: true);
-        LevelUp = Label(LevelComplete, "LevelUp", "2", Centre, new Vector2(0f, 20f), new Vector2(400f, 180f), 160f, Cream, outline: true);
+        Label(LevelComplete, "Next level", T(MessageIds.LevelNext), Top, new Vector2(0f, -300f), new Vector2(PanelWidth - 40f, 70f), 50f, Cream, outline: true);
+        LevelUp = Label(LevelComplete, "LevelUp", "2", Top, new Vector2(0f, -365f), new Vector2(400f, 170f), 150f, Cream, outline: true);
         NextButton = Button(LevelComplete, "NextButton", T(MessageIds.ButtonNext), Bottom, new Vector2(0f, 220f), new Vector2(560f, 150f), Green, null, GameActions.Continue);
         GiftShopButton = Button(LevelComplete, "GiftShopButton", T(MessageIds.ButtonGifts), Bottom, new Vector2(0f, 56f), new Vector2(560f, 130f), Pink, null, fontSize: 54f);
         LevelComplete.SetActive(false);
@@ -175,12 +204,13 @@ internal sealed class GameUi
 
     private void BuildDeath()
     {
+        // Why the run ended under the title; what it earned and how far it got between them and the button.
         Backdrop(Canvas);
-        var panel = Panel(Canvas, "DeathUI", Centre, new Vector2(0f, 60f), new Vector2(PanelWidth, 700f), Sheet, corner: 70f);
+        var panel = Panel(Canvas, "DeathUI", Centre, new Vector2(0f, 60f), new Vector2(PanelWidth, DeathPanelHeight), Sheet, corner: 70f);
         Death = panel.Owner;
-        Label(Death, "Title", T(MessageIds.DeathTitle), Top, new Vector2(0f, -60f), new Vector2(PanelWidth - 40f, 140f), 120f, Pink, outline: true);
-        Label(Death, "Text", T(MessageIds.DeathText), Centre, new Vector2(0f, 30f), new Vector2(PanelWidth - 30f, 90f), 40f, Cream, outline: true);
-        RetryButton = Button(Death, "RetryButton", T(MessageIds.ButtonRetry), Bottom, new Vector2(0f, 70f), new Vector2(580f, 170f), Sky, null, GameActions.Continue);
+        Label(Death, "Title", T(MessageIds.DeathTitle), Top, new Vector2(0f, -50f), new Vector2(PanelWidth - 40f, 140f), 120f, Pink, outline: true);
+        DeathReason = Label(Death, "Text", T(MessageIds.DeathText), Top, new Vector2(0f, -200f), new Vector2(PanelWidth - 40f, 80f), 46f, Cream, outline: true);
+        RetryButton = Button(Death, "RetryButton", T(MessageIds.ButtonRetry), Bottom, new Vector2(0f, 60f), new Vector2(580f, 170f), Sky, null, GameActions.Continue);
         Death.SetActive(false);
     }
 }

@@ -83,7 +83,7 @@ internal sealed class ShellUi
         BuildBanner();
         BuildSettings();
         BuildRibbon();
-        BuildPause();
+        BuildPause(game);
         BuildCountdown(shop);
         BuildContinue();
         BuildCrossPromotion(scene);
@@ -176,7 +176,8 @@ internal sealed class ShellUi
     private void BuildSettings()
     {
         var corva = Corva;
-        var button = Button(Canvas, "SettingsButton", "...", new Vector2(0f, 0.5f), new Vector2(30f, 180f), new Vector2(120f, 110f), Sky, null, fontSize: 60f);
+        // The top bar's left corner, under the coins: out of the bird's flight and clear of the middle panels.
+        var button = Button(Canvas, "SettingsButton", "...", TopLeft, new Vector2(30f, GameUi.TopRowTwo), new Vector2(110f, 100f), Sky, null, fontSize: 60f);
         corva.SettingsButton = button.Owner;
 
         SettingsMenu = Modal("SettingsMenu", new Vector2(0f, -40f), new Vector2(860f, 1180f));
@@ -294,9 +295,13 @@ internal sealed class ShellUi
         Canvas.AddComponent(new ShowWhile { Target = _moreGames, Condition = () => ShowWhile.HasLiveChild(row) });
     }
 
-    private void BuildPause()
+    private void BuildPause(GameUi game)
     {
-        PauseButton = Button(Canvas, "PauseButton", "II", new Vector2(1f, 0.5f), new Vector2(-30f, 180f), new Vector2(120f, 110f), Sky, null, fontSize: 60f).Owner;
+        // On the run's panel in the top bar's right corner, so every panel over the run covers
+        // it; it shows only while the bird is in a run.
+        PauseButton = Button(game.InGame, "PauseButton", "II", TopRight, new Vector2(-30f, GameUi.TopRowTwo), new Vector2(110f, 100f), Sky, null, fontSize: 60f).Owner;
+        PauseButton.SetActive(false);
+        game.InGame.AddComponent(new ShownDuringRun { Target = PauseButton });
         PauseMenu = Modal("PauseMenu", Vector2.Zero, new Vector2(800f, 640f));
         Label(PauseMenu, "Title", T(MessageIds.ShellPaused), Top, new Vector2(0f, -60f), new Vector2(760f, 140f), 110f, Gold, outline: true);
         var resume = Button(PauseMenu, "Resume", T(MessageIds.ShellResume), Centre, new Vector2(0f, -40f), new Vector2(560f, 150f), Green, null, GameActions.Continue, fontSize: 66f);

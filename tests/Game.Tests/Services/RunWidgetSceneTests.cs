@@ -33,6 +33,7 @@ public sealed class RunWidgetSceneTests
     public void A_sideways_swipe_on_the_hat_cards_turns_the_row_a_page_when_the_finger_lets_go(float dx, bool onRow, float expected)
     {
         using var f = new RunFixture();
+        f.Manager.OpenSkinShop(); // as every restart opens it
         var scroll = f.Find("Canvas/ShopSkin/Scroll").GetComponent<UIScrollView>()!;
         f.Frames(2);
         Assert.True(scroll.Owner.ActiveInHierarchy);

@@ -17,6 +17,7 @@ public sealed class HatShopTests
     public void A_hat_is_bought_with_exactly_enough_coins_and_not_with_one_fewer(int coins, bool bought)
     {
         using var f = RunFixture.WithCoins(coins);
+        f.Manager.OpenSkinShop();
         var refusals = 0;
         f.Manager.NoMoneyFeedbackSkin.Add(new Featherdrop.Platform.Effects.CallStep(() => refusals++));
 
@@ -46,6 +47,7 @@ public sealed class HatShopTests
         {
             using (var f = RunFixture.WithCoins(500, data: data))
             {
+                f.Manager.OpenSkinShop();
                 TapHat(f, 3); // 120
                 f.Manager.OpenSkinShop();
                 TapHat(f, 2); // 80, bought last
@@ -118,6 +120,7 @@ public sealed class HatShopTests
     public void A_malformed_price_string_is_reported_and_changes_nothing(string idprice)
     {
         using var f = RunFixture.WithCoins(900);
+        f.Manager.OpenSkinShop();
         f.Manager.OpenHat(idprice);
         f.Manager.OpenGift(idprice);
         f.Frames(2);
@@ -187,11 +190,12 @@ public sealed class HatShopTests
         Assert.DoesNotContain(log, e => e.Level == Featherdrop.Platform.Logging.LogLevel.Error);
         Assert.Single(log, e => e.Level == Featherdrop.Platform.Logging.LogLevel.Warning && e.Message.Contains("currenthat") && e.Message.Contains(id.ToString()));
         Assert.Equal(0, WornCount(f));
-        Assert.True(f.Manager.ShopSkin.ActiveSelf);
+        Assert.Equal(0, f.Played("purchase")); // no hat was put on
         Assert.Equal(id, f.Settings.GetInt("currenthat")); // kept: ignoring is not forgetting
         Assert.Equal(100, f.Manager.coins);
 
         // The shop still works.
+        f.Manager.OpenSkinShop();
         Assert.True(TapHat(f, 1));
         Assert.True(Worn(f, 1));
         Assert.Equal(50, f.Manager.coins);

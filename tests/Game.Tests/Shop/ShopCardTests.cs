@@ -54,6 +54,7 @@ public sealed class ShopCardTests
         using var f = RunFixture.WithCoins(130);
         var gm = f.Manager;
         var look = gm.ShopSkin.GetComponent<ShopCardLook>()!;
+        gm.OpenSkinShop();
         f.Frames(1);
         var card = (int hat) => gm.hats_buttons.GetChild(hat - 1);
         // Hats 1 to 3 cost 50, 80 and 120; hat 4 costs 150.

@@ -15,22 +15,36 @@ public sealed class ShopLayoutTests
     private static bool Inside(RectF inner, RectF outer) =>
         inner.X >= outer.X - 0.01f && inner.XMax <= outer.XMax + 0.01f && inner.Y >= outer.Y - 0.01f && inner.YMax <= outer.YMax + 0.01f;
 
-    [Fact]
-    public void The_open_hat_shop_leaves_the_fly_and_poo_controls_and_the_bird_free()
+    private static RectF Drawn(SceneObject obj) => obj.GetComponent<UIRect>()!.VisualRect;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_open_hat_shop_small_or_wide_leaves_the_fly_and_poo_controls_the_title_and_the_bird_free(bool wide)
     {
         using var f = new RunFixture();
-        var shop = RectOf(f.Manager.ShopSkin);
+        f.Manager.RestartGame();
+        if (wide) Assert.True(f.Tap("Canvas/ShopSkin/AllHats"));
+        f.Seconds(0.5f);
+        var sheet = f.Manager.ShopSkin.GetComponent<HatShopSheet>()!;
+        Assert.Equal(wide, sheet.IsWide);
+        Assert.Equal(!wide, f.Manager.ShopSkin.FindChild("AllHats")!.ActiveSelf);
+        var shop = Drawn(f.Manager.ShopSkin);
+        if (!wide) shop = RectF.FromMinMax(Drawn(f.Manager.ShopSkin.FindChild("AllHats")!).Min, shop.Max); // the tab hangs under it
         Assert.True(f.Manager.ShopSkin.ActiveSelf);
         Assert.True(Inside(shop, Canvas.ReferenceRect));
         Assert.False(Overlap(shop, RectOf(f.Find("Canvas/InGameUI/JumpButton/PooButton"))));
         Assert.False(Overlap(shop, RectOf(f.Find("Canvas/InGameUI/JumpButton/Hint"))));
         Assert.False(Overlap(shop, RectOf(f.Manager.CoinCounterHolder)));
-        Assert.False(Overlap(shop, RectOf(f.Manager.TutorialUI.FindChild("Title")!)));
-        // Nor do the shell's side buttons and its free-coins button cover the shop's own pieces.
-        var shellButtons = f.Scene.Roots.SelectMany(r => Descendants(r).Prepend(r))
-            .Where(o => o.Name is "SettingsButton" or "PauseButton").ToArray();
-        Assert.NotEmpty(shellButtons);
-        Assert.All(shellButtons, b => Assert.False(Overlap(shop, RectOf(b)), $"{b.Name} over the hat shop"));
+        var title = f.Manager.TutorialUI.FindChild("Title")!;
+        Assert.Equal(!wide, title.ActiveSelf); // opened wide, it would cut through the title, which steps aside
+        if (!wide) Assert.False(Overlap(shop, RectOf(title)));
+        Assert.False(Overlap(shop, Drawn(f.Manager.TutorialUI.FindChild("Hint")!)));
+        // Small, it leaves most of the screen to the call to play.
+        if (!wide) Assert.True(shop.Width * shop.Height < 0.15f * Canvas.ReferenceWidth * Canvas.ReferenceHeight, $"the small shop covers {shop}");
+        // The shell's corner buttons are away while it is open, so neither covers the shop's own pieces.
+        Assert.False(Corvalen.Framework.CorvaManager.Instance!.SettingsButton.ActiveInHierarchy);
+        Assert.False(f.Find("Canvas/InGameUI/PauseButton").ActiveInHierarchy);
         if (f.Manager.ShopSkin.FindChild("FreeCoins") is { } free)
         {
             Assert.False(Overlap(RectOf(free), RectOf(f.Manager.ShopSkin.FindChild("Title")!)));
@@ -87,6 +101,7 @@ public sealed class ShopLayoutTests
     public void An_arrow_shows_where_more_cards_lie_and_a_tap_on_it_slides_them_in()
     {
         using var f = new RunFixture();
+        f.Manager.OpenSkinShop();
         var (left, right) = (f.Find("Canvas/ShopSkin/Left"), f.Find("Canvas/ShopSkin/Right"));
         f.Frames(1);
         Assert.Equal((false, true), (left.ActiveSelf, right.ActiveSelf));

@@ -13,7 +13,7 @@ namespace Featherdrop.Game.Tests.Window;
 public sealed class GameWindowTests
 {
     [WindowFact]
-    public void The_game_scene_draws_its_sky_and_bird_and_a_tap_on_play_closes_the_hat_shop()
+    public void The_game_scene_draws_its_sky_and_bird_and_a_tap_on_play_closes_the_hat_shop_a_restart_opens()
     {
         // Other test windows on the shared display take the focus, which would pause the game.
         using var host = WindowHost.Open(new Log(), new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 }, TellsFocus = false });
@@ -35,10 +35,13 @@ public sealed class GameWindowTests
         Assert.True(sky > shot.Width * shot.Height / 10, $"sky pixels: {sky}");
         Assert.True(pink > 300, $"pink pixels: {pink}");
 
-        // The hat shop is open at the start; its PLAY button closes it, tapped as a finger would.
+        // The first screen has no hat shop; a restart opens it, and its PLAY button closes it, tapped as a finger would.
         var gm = GameManager.Instance!;
+        Assert.False(gm.ShopSkin.ActiveSelf);
+        gm.RestartGame();
+        host.RunFrame(1f / 60f);
         Assert.True(gm.ShopSkin.ActiveSelf);
-        var play = gm.ShopSkin.FindChild("Close")!.GetComponent<UIRect>()!.Rect;
+        var play = gm.ShopSkin.FindChild("Close")!.GetComponent<UIRect>()!.VisualRect; // the sheet opens small
         var centre = WindowPixels.Of(host.ContentArea, play.Center);
         host.Input.Simulate(centre, down: true);
         host.RunFrame(1f / 60f);
