@@ -25,6 +25,12 @@ internal sealed class GameUi
     /// <summary>The top bar's second row, under the coins and the hearts: the settings and pause buttons.</summary>
     public const float TopRowTwo = -170f;
 
+    /// <summary>Where the settings button in the top bar's second row ends, from the left edge.</summary>
+    public const float SettingsRight = 30f + ShellButtonSize;
+
+    /// <summary>The settings and pause buttons' width.</summary>
+    public const float ShellButtonSize = 110f;
+
     private GameUi() { }
 
     private Scene _scene = null!;
@@ -127,8 +133,10 @@ internal sealed class GameUi
             HeartBreak.Add(heart, lost);
         }
 
-        // In the top bar under the pause button, above the wires: clear of the bird's flight and the walkers' path.
-        RewardButton = Button(InGame, "RewardButton", T(MessageIds.ButtonCart), TopRight, new Vector2(-30f, TopRowTwo - 120f), new Vector2(300f, 110f), Green, null, fontSize: 42f).Owner;
+        // In the top bar beside the pause button and below the level slider, well above the wires
+        // (under the pause button it reached down to them once the poles grew): clear of the
+        // bird's flight and the walkers' path.
+        RewardButton = Button(InGame, "RewardButton", T(MessageIds.ButtonCart), TopRight, new Vector2(-(30f + ShellButtonSize + 16f), TopRowTwo - 20f), new Vector2(300f, 100f), Green, null, fontSize: 42f).Owner;
         RewardButton.SetActive(false);
     }
 

@@ -177,7 +177,7 @@ internal sealed class ShellUi
     {
         var corva = Corva;
         // The top bar's left corner, under the coins: out of the bird's flight and clear of the middle panels.
-        var button = Button(Canvas, "SettingsButton", "...", TopLeft, new Vector2(30f, GameUi.TopRowTwo), new Vector2(110f, 100f), Sky, null, fontSize: 60f);
+        var button = Button(Canvas, "SettingsButton", "...", TopLeft, new Vector2(30f, GameUi.TopRowTwo), new Vector2(GameUi.ShellButtonSize, 100f), Sky, null, fontSize: 60f);
         corva.SettingsButton = button.Owner;
 
         SettingsMenu = Modal("SettingsMenu", new Vector2(0f, -40f), new Vector2(860f, 1180f));
@@ -299,7 +299,7 @@ internal sealed class ShellUi
     {
         // On the run's panel in the top bar's right corner, so every panel over the run covers
         // it; it shows only while the bird is in a run.
-        PauseButton = Button(game.InGame, "PauseButton", "II", TopRight, new Vector2(-30f, GameUi.TopRowTwo), new Vector2(110f, 100f), Sky, null, fontSize: 60f).Owner;
+        PauseButton = Button(game.InGame, "PauseButton", "II", TopRight, new Vector2(-30f, GameUi.TopRowTwo), new Vector2(GameUi.ShellButtonSize, 100f), Sky, null, fontSize: 60f).Owner;
         PauseButton.SetActive(false);
         game.InGame.AddComponent(new ShownDuringRun { Target = PauseButton });
         PauseMenu = Modal("PauseMenu", Vector2.Zero, new Vector2(800f, 640f));

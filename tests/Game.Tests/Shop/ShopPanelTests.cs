@@ -157,6 +157,11 @@ public sealed class ShopPanelTests
     {
         using var f = new RunFixture();
         var button = f.Find("Canvas/TutorialUI/HatShopButton");
+        f.Frames(1);
+        Assert.True(button.ActiveInHierarchy); // the first screen opens no shop, so the way in shows
+        f.Manager.RestartGame();
+        f.Frames(1);
+        Assert.False(button.ActiveSelf); // beside the restart's shop it does not
         Assert.True(f.Tap("Canvas/ShopSkin/Close"));
         f.Frames(1);
         Assert.True(button.ActiveInHierarchy);
