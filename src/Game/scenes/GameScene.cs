@@ -319,7 +319,7 @@ public sealed class GameScene : ISceneBuilder
             .Add(new AnimatorBoolStep(anim, "dead", true))
             .Add(new CameraShakeStep(shake, 0.45f, 0.3f))
             .Add(new WaitStep(1.2f))
-            .Add(new CallStep(() => AfterDeath(continuePanel, ui.Death)));
+            .Add(new CallStep(() => AfterDeath(control, continuePanel, ui.Death)));
         control.ElectricFeedback = feedbacks.AddComponent<Feedback>()
             .Add(new SoundStep("zap"))
             .Add(new ParticleStep(zapCore))
@@ -373,9 +373,12 @@ public sealed class GameScene : ISceneBuilder
     /// <summary>
     /// After a death the continue offer, when a video could play for it; otherwise (offline, no
     /// video loaded) straight to the death panel, rather than offer a video that can't play.
+    /// Nothing when a restart came first: the panels would cover the next attempt, and the death
+    /// panel would read that live attempt's figures and keep them.
     /// </summary>
-    private static void AfterDeath(SceneObject continuePanel, SceneObject deathPanel)
+    private static void AfterDeath(PlayerControl bird, SceneObject continuePanel, SceneObject deathPanel)
     {
+        if (!bird.dead) return;
         var panel = Corvalen.Framework.CorvaManager.Instance?.HasVideo() == true ? continuePanel : deathPanel;
         panel.SetActive(true);
         panel.Scene!.GetSystem<TweenSystem>().PunchScale(panel.Transform, new Vector3(0.1f), 0.45f, 6);

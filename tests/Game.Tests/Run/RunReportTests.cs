@@ -41,7 +41,7 @@ public sealed class RunReportTests
         var poo = f.Player.ShitFeedback!.Steps.OfType<CloneStep>().First().Template;
         var coins = f.Manager.coins;
         f.Frames(1);
-        f.Scene.Instantiate(poo, walker.Transform.Position + new Vector3(-1f, 2.3f, 0f), Quaternion.Identity);
+        f.Scene.Instantiate(poo, walker.Transform.Position + new Vector3(-1.3f, 2.14f, 0f), Quaternion.Identity); // 0.7 over the walker's head, the length it drifts forward meanwhile short of it
         f.Game.Until(() => f.Manager.coins > coins, 3f, "the poo to land on the walker");
         f.ClearWalkers();
     }
