@@ -75,6 +75,26 @@ public sealed class ContinueOfferTests
         Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
     }
 
+    [Fact]
+    public void Enter_on_no_thanks_leads_to_the_death_panel_and_enter_there_restarts_without_starting_the_next_attempt()
+    {
+        using var f = new ShellFixture();
+        var input = Featherdrop.Platform.Input.InputState.Of(f.Game.Engine);
+        Die(f);
+        var noThanks = f.Find("ShellCanvas/RewardedContinue/NoThanksButton");
+        f.Until(() => noThanks.ActiveInHierarchy, 10f, "the continue offer's NO THANKS");
+        input.Press(GameActions.Continue);
+        f.Frames(2);
+        Assert.False(Panel(f).ActiveSelf);
+        Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
+        input.Press(GameActions.Continue);
+        f.Frames(2);
+        Assert.False(f.Find("Canvas/DeathUI").ActiveSelf);
+        Assert.False(f.Player.dead);
+        f.Seconds(0.5f);
+        Assert.False(f.Manager.GameStarted);
+    }
+
     [Theory]
     [InlineData("online, a video loaded", true, false, true)]
     [InlineData("offline", false, false, false)]

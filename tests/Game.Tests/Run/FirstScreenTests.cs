@@ -128,14 +128,14 @@ public sealed class FirstScreenTests
         Assert.False(gm.ShopSkin.ActiveSelf);
         f.Land();
 
-        // A death, and Enter on TRY AGAIN: the next attempt waits for a press of its own.
+        // A death, and Enter on TRY AGAIN: the next attempt waits for a press of its own. With
+        // no ad network here no video is loaded, so the death panel comes without the offer
+        // (Enter on the offer's NO THANKS is the continue offer tests' case).
         f.ClearWalkers();
         f.Player.OnContactStarted(gm.PowerLinesA);
-        var noThanks = f.Find("ShellCanvas/RewardedContinue/NoThanksButton");
-        f.Game.Until(() => noThanks.ActiveInHierarchy, 10f, "the continue offer's NO THANKS");
-        f.Input.Press(GameActions.Continue);
-        f.Frames(2);
-        Assert.True(f.Find("Canvas/DeathUI").ActiveSelf);
+        var death = f.Find("Canvas/DeathUI");
+        f.Game.Until(() => death.ActiveInHierarchy, 10f, "the death panel");
+        Assert.False(f.Find("ShellCanvas/RewardedContinue").ActiveSelf);
         f.Input.Press(GameActions.Continue);
         f.Frames(2);
         Assert.False(f.Find("Canvas/DeathUI").ActiveSelf);
