@@ -216,22 +216,22 @@ public sealed class GameScene : ISceneBuilder
     }
 
     /// <summary>
-    /// The way back into the hat shop between runs: a small button under the coin counter, beside
-    /// the settings button in the top-left corner (and below the level slider's end), clear of the
-    /// flight band, shown with the tutorial while the shop is shut.
+    /// The way back into the hat shop between runs: a small button under the coin counter, in
+    /// the top-left corner (the settings button beside it), clear of the flight band, shown with
+    /// the tutorial while the shop is shut.
     /// </summary>
     private static void HatShopButton(GameManager gm, GameUi ui, ShopUi shop)
     {
-        var size = new Vector2(190f, 96f);
-        var button = UiKit.Button(ui.Tutorial, "HatShopButton", "", UiKit.TopLeft, new Vector2(GameUi.SettingsRight + 16f, GameUi.TopRowTwo - 20f), size, UiKit.Sky, gm.OpenSkinShop);
-        var picture = UiKit.Panel(button.Owner, "Picture", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(68f, 68f), Colour.FromFloats(1f, 1f, 1f, 0.25f), corner: 34f);
+        var size = new Vector2(GameUi.HatShopButtonWidth, 96f);
+        var button = UiKit.Button(ui.Tutorial, "HatShopButton", "", UiKit.TopLeft, new Vector2(GameUi.CornerMargin, GameUi.TopRowTwo - 20f), size, UiKit.Sky, gm.OpenSkinShop);
+        var picture = UiKit.Panel(button.Owner, "Picture", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(80f, 80f), Colour.FromFloats(1f, 1f, 1f, 0.25f), corner: 40f);
         picture.BlocksPointer = false;
-        var view = UiKit.Group(picture.Owner, "Model", UiKit.Centre, Vector2.Zero, new Vector2(68f, 68f));
+        var view = UiKit.Group(picture.Owner, "Model", UiKit.Centre, Vector2.Zero, new Vector2(80f, 80f));
         var model = Node(view, "Subject");
         HatModels.Build(model, 0);
         model.SetActive(false);
         view.AddComponent(new UIModelView { Model = model, ViewDirection = new Vector3(0.3f, -0.5f, 1f) });
-        UiKit.Label(button.Owner, "Caption", UiKit.Text(gm.Owner.Scene!, MessageIds.ShopHats), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(size.X - 88f, 80f), 40f, UiKit.Cream, outline: true)
+        UiKit.Label(button.Owner, "Caption", UiKit.Text(gm.Owner.Scene!, MessageIds.ShopHats), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(size.X - 104f, 80f), 40f, UiKit.Cream, outline: true)
             .BlocksPointer = false;
         var hatShop = shop.HatShop;
         ui.Tutorial.AddComponent(new ShowWhile { Target = button.Owner, Condition = () => !hatShop.ActiveSelf });

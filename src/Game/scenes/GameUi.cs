@@ -25,8 +25,16 @@ internal sealed class GameUi
     /// <summary>The top bar's second row, under the coins and the hearts: the settings and pause buttons.</summary>
     public const float TopRowTwo = -170f;
 
-    /// <summary>Where the settings button in the top bar's second row ends, from the left edge.</summary>
-    public const float SettingsRight = 30f + ShellButtonSize;
+    /// <summary>The corner buttons' distance from the screen's side.</summary>
+    public const float CornerMargin = 30f;
+
+    /// <summary>
+    /// The top bar's second row on the left holds the HATS button in the corner and the settings
+    /// button beside it (both lower than the pause button, clear of the level slider's end).
+    /// </summary>
+    public const float HatShopButtonWidth = 270f;
+
+    public const float SettingsLeft = CornerMargin + HatShopButtonWidth + 16f;
 
     /// <summary>The settings and pause buttons' width.</summary>
     public const float ShellButtonSize = 110f;

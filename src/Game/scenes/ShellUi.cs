@@ -176,8 +176,9 @@ internal sealed class ShellUi
     private void BuildSettings()
     {
         var corva = Corva;
-        // The top bar's left corner, under the coins: out of the bird's flight and clear of the middle panels.
-        var button = Button(Canvas, "SettingsButton", "...", TopLeft, new Vector2(30f, GameUi.TopRowTwo), new Vector2(GameUi.ShellButtonSize, 100f), Sky, null, fontSize: 60f);
+        // The top bar's left side under the coins, beside the HATS button in the corner: out of
+        // the bird's flight and clear of the middle panels.
+        var button = Button(Canvas, "SettingsButton", "...", TopLeft, new Vector2(GameUi.SettingsLeft, GameUi.TopRowTwo - 20f), new Vector2(GameUi.ShellButtonSize, 100f), Sky, null, fontSize: 60f);
         corva.SettingsButton = button.Owner;
 
         SettingsMenu = Modal("SettingsMenu", new Vector2(0f, -40f), new Vector2(860f, 1180f));
