@@ -132,8 +132,10 @@ public sealed unsafe partial class WindowHost : IDisposable
             throw new WindowUnavailableException(DisplayProbe.WithAdvice("The window couldn't be opened (no usable graphics driver)", options.Identity.NoDisplayAdvice));
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the phone's back button)
-        if (options.FitMonitor) FitMonitor(options.MonitorFraction);
-        return new WindowHost(log, options, font, audio, device);
+        Place(options);
+        var host = new WindowHost(log, options, font, audio, device);
+        host.AfterOpen();
+        return host;
     }
 
     /// <summary>What was made for a window that never opened goes with it; its own failure is only logged, the window's is the one thrown.</summary>
@@ -149,6 +151,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     public void Show()
     {
         if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
+        ShowFullScreenIfAsked();
     }
 
     /// <summary>The monitor's size is known only once a window is open: resize and centre it there.</summary>
@@ -232,6 +235,13 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     /// <summary>Runs until the window closes, the game quits, or the limits of the options; returns the exit code.</summary>
     public int Run()
+    {
+        var code = RunFrames();
+        RememberPlacement();
+        return code;
+    }
+
+    private int RunFrames()
     {
         var clock = Stopwatch.StartNew();
         while (!WindowShouldClose())
@@ -455,7 +465,7 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         if (IsKeyPressed(KeyboardKey.F12))
         {
             if (_options.DataFolder is { } data) SaveScreenshotInDataFolder(data);
@@ -474,6 +484,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         _renderer.Dispose();
         _ui.Dispose();
         _audioDevice?.Dispose();
+        LeaveFullScreen();
         CloseWindow();
     }
 
