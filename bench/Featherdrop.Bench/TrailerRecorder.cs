@@ -6,9 +6,11 @@ using StbImageWriteSharp;
 namespace Featherdrop.Bench;
 
 /// <summary>
-/// "trailer FILE [SECONDS]": records the game playing itself in the window as a Motion-JPEG
-/// trailer (JPEG frames laid end to end, 12 a second, 480x270): a 16:9 band across the street,
-/// where the bird, the walkers and the wires are. The studio server's sample serves the result.
+/// "trailer FILE [SECONDS] [APP]": records a Motion-JPEG trailer (JPEG frames laid end to end, 12 a
+/// second, 480x270). APP "featherdrop" (the default) is the game playing itself in the window, a
+/// 16:9 band across the street where the bird, the walkers and the wires are; "pebble-hop" is the
+/// drawn animation of the studio's app the game's video advert promotes, which the studio server's
+/// sample serves.
 /// </summary>
 public static class TrailerRecorder
 {
@@ -24,13 +26,13 @@ public static class TrailerRecorder
 
     public static int Run(string[] args)
     {
-        if (args.Length is < 1 or > 2)
+        if (args.Length is < 1 or > 3 || (args.Length == 3 && args[2] is not ("featherdrop" or AppTrailer.Slug)))
         {
-            Console.Error.WriteLine("Usage: trailer FILE [SECONDS]");
+            Console.Error.WriteLine($"Usage: trailer FILE [SECONDS] [featherdrop|{AppTrailer.Slug}]");
             return 2;
         }
         var seconds = 6.0;
-        if (args.Length == 2 && (!double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds is <= 0 or > 120))
+        if (args.Length >= 2 && (!double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) || seconds is <= 0 or > 120))
         {
             Console.Error.WriteLine($"SECONDS must be a number from 0 to 120, not '{args[1]}'.");
             return 2;
@@ -40,6 +42,7 @@ public static class TrailerRecorder
         log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
         using var host = BenchWindow.TryOpen(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, TellsFocus = false, Audio = false });
         if (host is null) return 2;
+        if (args.Length == 3 && args[2] == AppTrailer.Slug) return RecordApp(host, log, file, seconds);
         using var game = new BenchGame(seed: 7, log, host.Audio);
         var engine = game.Engine;
         AutoPilot.Attach(engine);
@@ -71,6 +74,28 @@ public static class TrailerRecorder
             }
         }
         Console.WriteLine($"{frames} frames ({seconds:0.#} s at {FramesPerSecond} a second, {Width}x{Height}) in {file}: {new FileInfo(file).Length / 1024} KB.");
+        return 0;
+    }
+
+    /// <summary>The other app's animation, drawn at twice the trailer's size and scaled down.</summary>
+    private static int RecordApp(WindowHost host, Log log, string file, double seconds)
+    {
+        using var engine = BenchEngine.Create(AppTrailer.Scene, log, host.Audio);
+        engine.LoadSceneNow(0);
+        host.Engine = engine;
+        var frames = (int)Math.Round(seconds * FramesPerSecond);
+        var writer = new ImageWriter();
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        using (var output = File.Create(file))
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                var shot = AppTrailer.Frame(host, i / (float)FramesPerSecond, Width * 2, Height * 2);
+                writer.WriteJpg(Band(shot, 0, shot.Height), Width, Height, ColorComponents.RedGreenBlue, output, Quality);
+            }
+        }
+        host.Engine = null;
+        Console.WriteLine($"{frames} frames of {AppTrailer.Name} ({seconds:0.#} s at {FramesPerSecond} a second, {Width}x{Height}) in {file}: {new FileInfo(file).Length / 1024} KB.");
         return 0;
     }
 

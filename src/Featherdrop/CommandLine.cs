@@ -1,5 +1,6 @@
 using System.Globalization;
 using Featherdrop.Platform.Ads;
+using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Text;
 
 namespace Featherdrop;
@@ -29,6 +30,7 @@ public static class CommandLine
           --screenshot FILE    save a PNG of the window after --frames frames, then quit
           --frames N           frames to run before the screenshot (default 120) or the store screenshots (default 600)
           --store-shots DIR    save the store screenshots (each configured title and colour over the game, at store sizes) in DIR, then quit
+          --window WxH         open the window at W x H pixels (90x160 to 8192x8192), over the size remembered from the last run
           --help               show this text
         """;
 
@@ -110,6 +112,12 @@ public static class CommandLine
                     if (!TakeValue(args, ref i, inline, arg, out var storeShots, out error)) return false;
                     options = options with { StoreShotsFolder = storeShots };
                     break;
+                case "--window":
+                    if (!TakeValue(args, ref i, inline, arg, out var win, out error)) return false;
+                    if (!TryWindowSize(win, out var size))
+                        return Fail($"--window needs a size such as 540x960, from {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight} to {WindowPlacement.MaxSide}x{WindowPlacement.MaxSide}, not '{Shown(win)}'.", out error);
+                    options = options with { Window = size };
+                    break;
                 default:
                     return Fail($"Unknown option '{Shown(args[i])}'. Run with --help to see the options.", out error);
             }
@@ -126,8 +134,25 @@ public static class CommandLine
             return Fail("--store-shots and --screenshot cannot be used together.", out error);
         if (options is { StoreShotsFolder: not null, Seconds: not null })
             return Fail("--seconds does not go with --store-shots, which quits when its pictures are saved.", out error);
+        if (options is { Headless: true, Window: not null })
+            return Fail("--window needs the window; it cannot be used with --headless.", out error);
+        if (options is { StoreShotsFolder: not null, Window: not null })
+            return Fail("--window does not go with --store-shots, which draws its pictures at the store sizes.", out error);
         if (options is { Frames: not null, ScreenshotFile: null, StoreShotsFolder: null })
             return Fail("--frames only goes with --screenshot or --store-shots.", out error);
+        return true;
+    }
+
+    /// <summary>Width, an 'x', height: digits only, within the window's bounds.</summary>
+    private static bool TryWindowSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x != text.LastIndexOfAny(['x', 'X'])) return false;
+        if (!int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            || !WindowPlacement.IsSizeAllowed(width, height)) return false;
+        size = (width, height);
         return true;
     }
 

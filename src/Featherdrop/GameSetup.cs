@@ -16,8 +16,10 @@ namespace Featherdrop;
 /// </summary>
 public static class GameSetup
 {
-    /// <summary>What the executable tells a user whose machine has no display.</summary>
-    public const string NoDisplayAdvice = "run with --headless, or under a virtual display: xvfb-run -a featherdrop";
+    /// <summary>What the executable tells a user whose machine has no display: the command they ran, under a virtual display.</summary>
+    public static string NoDisplayAdvice { get; } = Advice(LaunchCommand.Current);
+
+    public static string Advice(string command) => $"run with --headless, or under a virtual display: xvfb-run -a {command}";
 
     /// <summary>The game as the executable presents it.</summary>
     public static AppIdentity Identity { get; } = GameIdentity.Value with { NoDisplayAdvice = NoDisplayAdvice };

@@ -30,4 +30,7 @@ public sealed record LaunchOptions
 
     /// <summary>The folder that receives the store screenshots (<c>--store-shots DIR</c>); the game plays itself for them and quits.</summary>
     public string? StoreShotsFolder { get; init; }
+
+    /// <summary>The window's size at start (<c>--window WxH</c>), over the one remembered from the last run.</summary>
+    public (int Width, int Height)? Window { get; init; }
 }

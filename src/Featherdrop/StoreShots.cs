@@ -6,9 +6,11 @@ using Featherdrop.Platform.Services;
 namespace Featherdrop;
 
 /// <summary>
-/// <c>--store-shots DIR</c>: the game plays itself in the window to a live moment, then each
-/// configured entry is composed (its title and background colour round a frame of the game) and
-/// saved once per store size, drawn off screen since the display may be smaller than the pictures.
+/// <c>--store-shots DIR</c>: the game plays itself in the window, then each configured entry is
+/// staged at a moment of its own (<see cref="StoreMoments.ByShot"/>: a flight, a poo landing, a
+/// zap, the hat shop, a level's end, the roof), composed (its title and background colour round
+/// that frame of the game) and saved once per store size, drawn off screen since the display
+/// may be smaller than the pictures. Both sizes show the same frame.
 /// </summary>
 internal static class StoreShots
 {
@@ -16,9 +18,6 @@ internal static class StoreShots
 
     /// <summary>The store sizes each entry is saved at (portrait phones, 9:16).</summary>
     public static IReadOnlyList<(int Width, int Height)> Sizes { get; } = [(1242, 2208), (1080, 1920)];
-
-    /// <summary>Frames of play between two pictures, so each shows a moment of its own.</summary>
-    private const int FramesBetween = 45;
 
     private const float FrameSeconds = 1f / 60f;
 
@@ -40,6 +39,15 @@ internal static class StoreShots
 
     public static string FileName(int shot, int width, int height) => $"screen{shot}-{width}x{height}.png";
 
+    /// <summary>The layout over the current scene, dressed as entry <paramref name="shot"/>; false (an error line) for an entry not configured.</summary>
+    private static bool Compose(Engine engine, ScreenshotsConfig config, int shot, out SceneObject layout)
+    {
+        var composition = CompositionValuesLayout.Build(engine.CurrentScene!, config);
+        layout = composition.Owner;
+        composition.shot = shot;
+        return composition.OnValidate();
+    }
+
     /// <summary>Plays the engine (its first scene loaded), composes and saves; 0 when every entry was saved, 1 when one could not be.</summary>
     public static int Run(WindowHost host, Engine engine, ScreenshotsConfig config, LaunchOptions options, Log log, out long frames)
     {
@@ -58,29 +66,31 @@ internal static class StoreShots
         }
 
         var folder = Path.GetFullPath(options.StoreShotsFolder!);
-        var composition = CompositionValuesLayout.Build(engine.CurrentScene!, config);
-        var layout = composition.Owner;
         var saved = 0;
         var failed = 0;
         var entries = Math.Max(config.titles.Length, config.colors.Length);
-        for (var shot = 0; shot < entries; shot++)
+        for (var shot = 0; shot < entries && !lifetime.IsQuitRequested; shot++)
         {
-            composition.shot = shot;
-            if (!composition.OnValidate())
+            if (!Compose(engine, config, shot, out _))
             {
                 failed++;
                 continue;
             }
+            var moment = StoreMoments.ForShot(shot);
+            if (!StoreMoments.Reach(engine, moment, () => host.RunFrame(FrameSeconds)))
+                log.Warning($"Store screenshot {shot}: {StoreMoments.Describe(moment)} was not reached in time; the picture shows the game as it came to be.");
+            // Each moment has a scene of its own: the layout is made again in it.
+            Compose(engine, config, shot, out var layout);
+            // No time passes between the pictures: both sizes show the moment itself.
             foreach (var (width, height) in Sizes)
             {
                 layout.SetActive(false);
                 var pictureWidth = (int)MathF.Round(width * CompositionValuesLayout.PictureFraction);
-                host.CaptureOffscreenTexture(CompositionValuesLayout.PictureKey, pictureWidth, pictureWidth * height / width);
+                host.CaptureOffscreenTexture(CompositionValuesLayout.PictureKey, pictureWidth, pictureWidth * height / width, 0f);
                 layout.SetActive(true);
-                if (host.SaveOffscreen(Path.Combine(folder, FileName(shot, width, height)), width, height)) saved++;
+                if (host.SaveOffscreen(Path.Combine(folder, FileName(shot, width, height)), width, height, 0f)) saved++;
                 else failed++;
                 layout.SetActive(false);
-                for (var i = 0; i < FramesBetween; i++) host.RunFrame(FrameSeconds);
             }
         }
         log.Info($"{saved} store screenshots saved in '{folder}'.");

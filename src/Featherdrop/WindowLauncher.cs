@@ -30,6 +30,16 @@ internal static class WindowLauncher
             window.TellsFocus = false;
             window.Resizable = false;
         }
+        if (options.Window is { } size)
+        {
+            (window.Width, window.Height, window.FitMonitor) = (size.Width, size.Height, false);
+        }
+        else if (options is { StoreShotsFolder: null, ScreenshotFile: null })
+        {
+            window.Placement = WindowPlacementFile.Load(dataDir, log);
+        }
+        // Only a player's own window is remembered: pictures are taken at sizes of their own.
+        window.RemembersPlacement = options is { StoreShotsFolder: null, ScreenshotFile: null };
         if (options.ScreenshotFile is { } shot)
         {
             window.ScreenshotPath = Path.GetFullPath(shot);

@@ -134,8 +134,10 @@ public sealed unsafe partial class WindowHost : IDisposable
             throw new WindowUnavailableException(DisplayProbe.WithAdvice("The window couldn't be opened (no usable graphics driver)", options.Identity.NoDisplayAdvice));
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the phone's back button)
-        if (options.FitMonitor) FitMonitor(options.MonitorFraction);
-        return new WindowHost(log, options, font, audio, device);
+        Place(options);
+        var host = new WindowHost(log, options, font, audio, device);
+        host.AfterOpen();
+        return host;
     }
 
     /// <summary>What was made for a window that never opened goes with it; its own failure is only logged, the window's is the one thrown.</summary>
@@ -151,6 +153,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     public void Show()
     {
         if (IsWindowState(ConfigFlags.HiddenWindow)) ClearWindowState(ConfigFlags.HiddenWindow);
+        ShowFullScreenIfAsked();
     }
 
     /// <summary>The monitor's size is known only once a window is open: resize and centre it there.</summary>
@@ -234,6 +237,13 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     /// <summary>Runs until the window closes, the game quits, or the limits of the options; returns the exit code.</summary>
     public int Run()
+    {
+        var code = RunFrames();
+        RememberPlacement();
+        return code;
+    }
+
+    private int RunFrames()
     {
         var clock = Stopwatch.StartNew();
         while (!WindowShouldClose())
@@ -424,9 +434,10 @@ public sealed unsafe partial class WindowHost : IDisposable
         SceneWidth = direct ? (int)area.Width : _renderer.Target.Texture.Width;
 
         BeginDrawing();
-        // The letterbox bars; a window the picture fills has none, and one clear of it is enough.
+        // The letterbox bars in the scene's sky; a window the picture fills has none, and one clear of it is enough.
         var bars = area.X > 0f || area.Y > 0f || area.Width < GetRenderWidth() || area.Height < GetRenderHeight();
-        if (bars || !direct || scene is null) ClearBackground(Color.Black);
+        if (bars) DrawBars(area, BarSky(scene is not null));
+        else if (!direct || scene is null) ClearBackground(Color.Black);
         if (scene is not null)
         {
             if (direct) _renderer.DrawToScreen(_list, _quality, area);
@@ -457,7 +468,7 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     private void HandleHostKeys()
     {
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         if (IsKeyPressed(KeyboardKey.F12))
         {
             if (_options.DataFolder is { } data) SaveScreenshotInDataFolder(data);
@@ -477,6 +488,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         _ui.Dispose();
         _audioDevice?.Dispose();
         _rawClicks?.Dispose();
+        LeaveFullScreen();
         CloseWindow();
     }
 

@@ -23,6 +23,16 @@ public sealed class WindowHostOptions
 
     public float MonitorFraction { get; set; } = 0.9f;
 
+    /// <summary>
+    /// Opens at this size and place, and full screen when it says so, over <see cref="Width"/>,
+    /// <see cref="Height"/> and <see cref="FitMonitor"/>; a place on no monitor is centred, and a
+    /// size larger than the monitor fits it instead.
+    /// </summary>
+    public WindowPlacement? Placement { get; set; }
+
+    /// <summary>When <see cref="WindowHost.Run"/> ends, the window's placement is kept in <see cref="DataFolder"/> for the next run.</summary>
+    public bool RemembersPlacement { get; set; }
+
     /// <summary>The largest 9:16 window within <paramref name="fraction"/> of a monitor; null for a monitor of no known size.</summary>
     public static (int Width, int Height)? FitTo(int monitorWidth, int monitorHeight, float fraction)
     {

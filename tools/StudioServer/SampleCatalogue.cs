@@ -39,8 +39,7 @@ public static class SampleCatalogue
         foreach (var app in Apps)
         {
             File.WriteAllBytes(Path.Combine(root, "icons", app.Slug + ".png"), Icon(app));
-            File.WriteAllText(Path.Combine(root, "site", "apps", app.Slug + ".html"),
-                $"<!doctype html><html><head><meta charset=\"utf-8\"><title>{app.Name}</title></head><body><h1>{app.Name}</h1><p>Another game from the studio.</p></body></html>\n");
+            File.WriteAllText(Path.Combine(root, "site", "apps", app.Slug + ".html"), Page(app));
             items.Add(new()
             {
                 ["icon"] = new Uri(baseAddress, "icons/" + app.Slug + ".png").AbsoluteUri,
@@ -54,6 +53,10 @@ public static class SampleCatalogue
             "<!doctype html><html><head><meta charset=\"utf-8\"><title>Privacy</title></head><body><h1>Privacy policy</h1>"
             + "<p>Our games keep their settings on your device. This development server collects nothing.</p></body></html>\n");
     }
+
+    /// <summary>An app's small page, where its store link leads.</summary>
+    public static string Page(SampleApp app) =>
+        $"<!doctype html><html><head><meta charset=\"utf-8\"><title>{app.Name}</title></head><body><h1>{app.Name}</h1><p>Another game from the studio.</p></body></html>\n";
 
     /// <summary>Draws an app's icon: a rounded square in a vertical gradient with the app's shape on it.</summary>
     public static byte[] Icon(SampleApp app, int size = IconSize)

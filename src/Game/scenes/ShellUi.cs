@@ -23,6 +23,8 @@ internal sealed class ShellUi
     public const float LoadingBarMax = 16f;
 
     private static readonly Colour Night = new(28, 24, 44);
+    private static readonly Colour LoadingTrack = new(74, 64, 112);
+    private static readonly Colour LoadingRim = new(255, 251, 240, 110);
     private static readonly Colour Ribbon = new(120, 86, 200);
     private static readonly Colour Off = Colour.FromFloats(0.55f, 0.52f, 0.6f);
     private static readonly Colour SwitchOnTrack = new(40, 120, 64);
@@ -113,7 +115,9 @@ internal sealed class ShellUi
         back.AddComponent(new UIImage { Color = Night });
         Label(canvas, "Title", GameIdentity.ProductName, Centre, new Vector2(0f, 200f), new Vector2(1000f, 200f), 130f, Cream, outline: true);
         Label(canvas, "Text", T(MessageIds.ShellLoading), Centre, new Vector2(0f, -40f), new Vector2(800f, 90f), 56f, Pink);
-        var track = Panel(canvas, "Bar", Centre, new Vector2(0f, -160f), new Vector2(700f, 40f), Shade, corner: 20f);
+        // The track stands out of the dark backdrop: a pale rim round a lighter groove.
+        Panel(canvas, "BarRim", Centre, new Vector2(0f, -160f), new Vector2(716f, 56f), LoadingRim, corner: 28f);
+        var track = Panel(canvas, "Bar", Centre, new Vector2(0f, -160f), new Vector2(700f, 40f), LoadingTrack, corner: 20f);
         var fill = Fill(track.Owner, "Fill");
         fill.AddComponent(new UIImage { Color = Gold, CornerRadius = 20f });
         var slider = track.Owner.AddComponent(new UISlider { Interactable = false });

@@ -6,14 +6,15 @@ using Featherdrop.Platform.Video;
 using static UiKit;
 
 /// <summary>
-/// Builds a video advert card: the video (16:9) over its still, the caption beneath, and the
-/// whole card a control that opens the app's page.
+/// Builds a video advert card for one of the studio's other apps: the video (16:9) over its
+/// still, the caption beneath, and the whole card a control that opens the app's page.
 /// </summary>
 public static class VideoAdPanel
 {
-    public const string TrailerPath = "/videos/trailer.stream";
-    public const string AppName = "Featherdrop";
-    public const string AppPagePath = "/site/apps/featherdrop.html";
+    // The studio's advert promotes another of its apps, never the game it plays in.
+    public const string AppName = "Pebble Hop";
+    public const string TrailerPath = "/videos/pebble-hop.stream";
+    public const string AppPagePath = "/site/apps/pebble-hop.html";
 
     public static readonly Vector2 VideoSize = new(640f, 360f);
 

@@ -63,6 +63,8 @@ public sealed class AdCanvas : SceneSystem
     private UILabel _rewardLabel = null!;
     private BannerView? _banner;
     private AdPresentation? _shown;
+    private float _bannerShare;
+    private (int Width, int Height) _shownSize = (-1, -1);
     private int _longSeconds = -1;
     private string _longText = "";
 
@@ -80,6 +82,9 @@ public sealed class AdCanvas : SceneSystem
 
     /// <summary>"Reward in N s" under the bar, or that the reward was granted.</summary>
     public UILabel? RewardLabel => _root is null ? null : _rewardLabel;
+
+    /// <summary>The banner's size as the strip stands on screen ("W x H" in density-independent units).</summary>
+    public UILabel? BannerSizeLabel => _root is null ? null : _bannerSize;
 
     /// <summary>The canvas itself, for hosts that draw a picture without the overlays.</summary>
     public Canvas? Canvas { get; private set; }
@@ -110,6 +115,7 @@ public sealed class AdCanvas : SceneSystem
         _root!.SetActive(shown is not null || banner is not null);
         _bannerStrip.SetActive(banner is not null);
         if (banner is not null && !ReferenceEquals(banner, _banner)) PlaceBanner(banner);
+        if (banner is not null) ShowBannerSize();
         _banner = banner;
 
         _fullScreen.SetActive(shown is not null);
@@ -146,6 +152,8 @@ public sealed class AdCanvas : SceneSystem
     {
         var size = banner.Size;
         var share = size.Width > 0 ? Math.Min((float)size.Height / size.Width, MaxBannerShare) : MaxBannerShare;
+        _bannerShare = share;
+        _shownSize = (-1, -1);
         var height = Canvas.ReferenceWidth * share;
         var top = banner.Position == AdPosition.Top;
         _bannerRect.Place(new Vector2(0.5f, top ? 1f : 0f), Vector2.Zero, new Vector2(Canvas.ReferenceWidth, height));
@@ -163,7 +171,20 @@ public sealed class AdCanvas : SceneSystem
         var width = Canvas.ReferenceWidth - left - 16f;
         Centre(_bannerTitle, new Vector2(0f, 0.5f), new Vector2(centre, 16f), new Vector2(width, 44f));
         Centre(_bannerSizeBox, new Vector2(0f, 0.5f), new Vector2(centre, -22f), new Vector2(width, 30f));
-        _bannerSize.Text = $"{size.Width} x {size.Height}";
+    }
+
+    /// <summary>
+    /// The strip spans the picture at its share of the width, so its size follows the window:
+    /// the label says what is on screen now, a new text only when that changes.
+    /// </summary>
+    private void ShowBannerSize()
+    {
+        var viewport = Scene.Engine.Viewport;
+        var width = (int)MathF.Round(viewport.Content.Width / viewport.Scale);
+        var height = (int)MathF.Round(width * _bannerShare);
+        if ((width, height) == _shownSize) return;
+        _shownSize = (width, height);
+        _bannerSize.Text = $"{width} x {height}";
     }
 
     // ---- building ----

@@ -50,6 +50,56 @@ public sealed class CommandLineTests
         Assert.Equal(message, error);
     }
 
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData("1366X768", 1366, 768)]
+    [InlineData("90x160", 90, 160)]          // the smallest window
+    [InlineData("8192x8192", 8192, 8192)]    // the largest
+    [InlineData("0540x0960", 540, 960)]
+    public void A_window_size_is_width_x_height_within_the_windows_bounds(string size, int width, int height)
+    {
+        Assert.True(CommandLine.TryParse(["--window", size], out var o, out var error), error);
+        Assert.Equal((width, height), o.Window);
+        Assert.True(CommandLine.TryParse([$"--window={size}", "--screenshot", "a.png"], out o, out error), error);
+        Assert.Equal((width, height), o.Window);
+    }
+
+    [Theory]
+    [InlineData("89x160")]
+    [InlineData("90x159")]
+    [InlineData("8193x600")]
+    [InlineData("600x8193")]
+    [InlineData("0x0")]
+    [InlineData("-540x960")]
+    [InlineData("+540x960")]
+    [InlineData("540x")]
+    [InlineData("x960")]
+    [InlineData("540")]
+    [InlineData("540x960x2")]
+    [InlineData("540*960")]
+    [InlineData("540 x 960")]
+    [InlineData("540.5x960")]
+    [InlineData("99999999999x960")]
+    [InlineData("５４０x960")]               // digits of another script
+    [InlineData("540x960\u001b[2J")]     // a terminal escape: quoted escaped
+    public void A_bad_window_size_is_one_usage_line_naming_the_bounds(string size)
+    {
+        Assert.False(CommandLine.TryParse(["--window", size], out _, out var error));
+        Assert.Equal($"--window needs a size such as 540x960, from 90x160 to 8192x8192, not '{Featherdrop.Platform.Text.Quoted.Text(size)}'.", error);
+        Assert.DoesNotContain('\u001b', error);
+    }
+
+    [Theory]
+    [InlineData("--window", "--window needs a value.")]
+    [InlineData("--window --headless", "--window needs a value.")]
+    [InlineData("--headless --window 540x960", "--window needs the window; it cannot be used with --headless.")]
+    [InlineData("--store-shots s --window 540x960", "--window does not go with --store-shots, which draws its pictures at the store sizes.")]
+    public void The_window_size_goes_only_where_a_window_opens_for_a_player(string line, string message)
+    {
+        Assert.False(CommandLine.TryParse(line.Split(' '), out _, out var error));
+        Assert.Equal(message, error);
+    }
+
     // Past the bound a headless run would never end: 1e18 seconds are thirty billion years of frames.
     [Theory]
     [InlineData("-1")]

@@ -4,6 +4,7 @@ using Featherdrop.Game.Tests.Run;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Services;
 using Featherdrop.Platform.UI;
+using Featherdrop.StudioServer;
 
 namespace Featherdrop.Game.Tests.Services;
 
@@ -63,6 +64,28 @@ public sealed class VideoAdTests
         var ad = Card(run, server);
         Assert.True(run.Scene.GetSystem<UISystem>().Tap(ad.Owner.GetComponent<UIButton>()!));
         Assert.Equal(opened is null ? [] : [opened], launched);
+    }
+
+    [Fact]
+    public void The_in_house_advert_promotes_another_of_the_studios_apps_whose_trailer_the_sample_server_has()
+    {
+        using var run = new RunFixture(); // offline: no catalogue has arrived, the caption is there from the start
+        var pause = run.Scene.FindComponent<PausePanel>()!;
+        var ad = pause.menu.GetComponentInChildren<VideoAd>(includeHidden: true)!;
+        pause.Toggle();
+        run.Game.Frames(2);
+        Assert.Equal("Play " + ad.app, ad.appname.Text);
+        Assert.NotEqual(GameIdentity.ProductName, ad.app);
+        var other = Assert.Single(SampleCatalogue.Apps, a => a.Name == ad.app);
+        Assert.Equal(other, SampleTrailer.App);
+
+        // The page and the trailer of that app, as the server names them.
+        var card = Card(run, "https://studio.test");
+        Assert.Equal(("https://studio.test/" + SampleTrailer.PagePath, "https://studio.test/" + Path.ChangeExtension(SampleTrailer.VideoPath, ".stream")),
+            (card.applink, card.vp.url));
+        Assert.DoesNotContain("featherdrop", card.applink + card.vp.url, StringComparison.OrdinalIgnoreCase);
+        var trailer = File.ReadAllBytes(SampleTrailer.SourceFile);
+        Assert.True(trailer.Length > 10_000 && trailer[0] == 0xFF && trailer[1] == 0xD8, "the trailer is JPEG frames");
     }
 
     [Fact]

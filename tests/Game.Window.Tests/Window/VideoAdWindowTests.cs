@@ -48,13 +48,14 @@ public sealed class VideoAdWindowTests
             var shot = host.RunFrameAndCapture(1f / 60f);
             var rect = ad.vp.targetImage!.Rect!.VisualRect;
             var colours = new HashSet<int>();
+            for (var row = 1; row < 4; row++)
             for (var k = 1; k < 10; k++)
             {
-                var at = WindowPixels.Of(host.ContentArea, new Vector2(rect.X + rect.Width * k / 10f, rect.Center.Y));
+                var at = WindowPixels.Of(host.ContentArea, new Vector2(rect.X + rect.Width * k / 10f, rect.Y + rect.Height * row / 4f));
                 var p = shot[(int)at.X, (int)at.Y];
                 colours.Add((p.R / 32 << 6) | (p.G / 32 << 3) | (p.B / 32));
             }
-            Assert.True(colours.Count >= 3, $"{colours.Count} colours across the video");
+            Assert.True(colours.Count >= 3, $"{colours.Count} colours over the video");
             if (Environment.GetEnvironmentVariable("FEATHERDROP_TEST_PICTURES") is { Length: > 0 } pictures)
                 host.SaveScreenshot(Path.Combine(pictures, "video-ad.png"));
             Assert.Equal(0, memory.Count(LogLevel.Error));

@@ -119,6 +119,31 @@ public sealed class AdCanvasTests
     }
 
     [Fact]
+    public void The_banners_size_label_follows_the_strip_when_the_window_is_resized()
+    {
+        using var ads = new AdScene(new AdNetworkOptions { LoadLatencySeconds = 0 });
+        ads.Engine.Viewport = Viewport.Whole(540, 960);
+        var banner = ads.Network.CreateBanner(ads.Journal, AdScene.TestBanner, ads.Network.AnchoredAdaptiveBannerSize(540), AdPosition.Bottom);
+        banner.LoadAd(AdRequest.Plain);
+        ads.Fixture.Frames(2);
+        var label = ads.Canvas.BannerSizeLabel!;
+        Assert.Equal("540 x 81", label.Text);
+
+        // In the window made wide the picture is 432 pixels wide, letterboxed; then wider still at twice the density.
+        foreach (var (viewport, text) in new[]
+                 {
+                     (new Viewport(new RectF(467, 0, 432, 768), 1366, 768, new RectF(0, 0, 1366, 768), 1f), "432 x 65"),
+                     (new Viewport(new RectF(0, 0, 1080, 1920), 1080, 1920, new RectF(0, 0, 1080, 1920), 2f), "540 x 81"),
+                     (new Viewport(new RectF(0, 0, 1080, 1920), 1080, 1920, new RectF(0, 0, 1080, 1920), 1f), "1080 x 162"),
+                 })
+        {
+            ads.Engine.Viewport = viewport;
+            ads.Fixture.Frames(1);
+            Assert.Equal(text, label.Text);
+        }
+    }
+
+    [Fact]
     public void A_full_screen_ad_covers_the_banner_and_takes_its_taps()
     {
         using var ads = new AdScene(new AdNetworkOptions { LoadLatencySeconds = 0 });

@@ -85,6 +85,57 @@ public sealed class WindowAdTests(WindowFixture fx) : IDisposable
         Assert.True(IsSky(host.RunFrameAndCapture(Frame)[(int)(area.X + area.Width / 2), (int)(area.Y + area.Height / 2)]));
     }
 
+    [WindowFact]
+    public void A_window_made_wide_is_letterboxed_in_the_scenes_sky_and_the_banners_label_follows_its_strip()
+    {
+        AdJournal journal = null!;
+        var engine = fx.Show(scene =>
+        {
+            scene.CreateObject("cam").AddComponent(new Camera { Background = Sky });
+            journal = scene.CreateObject("Ads").AddComponent<AdJournal>();
+        });
+        var network = engine.Services.Get<AdNetwork>();
+        network.Options = new AdNetworkOptions { LoadLatencySeconds = 0 };
+        var host = fx.Host;
+        host.RunFrame(Frame);
+        var (startWidth, startHeight) = (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        network.CreateBanner(journal, AdScene.TestBanner, network.AnchoredAdaptiveBannerSize(startWidth), AdPosition.Bottom).LoadAd(AdRequest.Plain);
+        host.RunFrame(Frame);
+        var label = engine.CurrentScene!.GetSystem<AdCanvas>().BannerSizeLabel!;
+        Assert.Equal($"{startWidth} x {(int)MathF.Round(startWidth * 0.15f)}", label.Text);
+        try
+        {
+            Resize(960, 540);
+            Assert.Equal((960, 540), (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
+            var shot = host.RunFrameAndCapture(Frame);
+            var area = host.ContentArea;
+            Assert.Equal((328f, 0f, 304f, 540f), (area.X, area.Y, area.Width, area.Height));
+
+            // The bars: the sky a shade darker, never black, at the top and the bottom of both sides.
+            foreach (var (x, y) in new[] { (20, 10), (940, 10), (20, 530), (940, 530) })
+            {
+                var bar = shot[x, y];
+                Assert.True(bar.B > bar.R && bar.B > 120 && !IsSky(bar), $"the bar at {x},{y} is {bar}");
+                Assert.Equal(bar.R / (float)bar.B, Sky.R / (float)Sky.B, 0.06f);
+            }
+            Assert.True(IsSky(shot[480, 270]), $"the picture's own sky, not {shot[480, 270]}");
+            Assert.Equal("304 x 46", label.Text);
+        }
+        finally
+        {
+            Resize(startWidth, startHeight);
+        }
+        Assert.Equal($"{startWidth} x {(int)MathF.Round(startWidth * 0.15f)}", label.Text);
+    }
+
+    /// <summary>The shared window at another size; the window system answers in its own time, the size first, then its framebuffer.</summary>
+    private void Resize(int width, int height)
+    {
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        for (var i = 0; i < 120 && (Raylib_cs.Raylib.GetScreenWidth() != width || Raylib_cs.Raylib.GetRenderWidth() != width); i++) fx.Host.RunFrame(Frame);
+        for (var i = 0; i < 5; i++) fx.Host.RunFrame(Frame);
+    }
+
     public void Dispose()
     {
         fx.Host.Input.EndSimulation();

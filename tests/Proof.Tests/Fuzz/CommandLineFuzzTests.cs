@@ -11,14 +11,14 @@ public sealed class CommandLineFuzzTests
     [
         "--headless", "--seconds", "--data-dir", "--offline", "--seed", "--report", "--autoplay", "--ads",
         "--audio-out", "--screenshot", "--frames", "--help", "-h", "-?", "--", "-", "--seconds=", "--seed=", "--soak", "--soak=1",
-        "--ads=", "--headless=1", "--frames=", "--unknown",
+        "--ads=", "--headless=1", "--frames=", "--unknown", "--window", "--window=",
     ];
 
     private static readonly string[] Values =
     [
         "1", "0", "-1", "600", "0.5", "1e309", "1e18", "864000", "864000.01", "NaN", "Infinity", "-0", "2147483648", "+5", " 5", "5 ", "٣",
         "fill=0.5", "fill=2", "latency=-1", "fail=banner:network", "fail=", "viewer=skip", "fill=0.5,,",
-        "/tmp/x", "../x", "", "a=b=c",
+        "/tmp/x", "../x", "", "a=b=c", "540x960", "90x160", "89x160", "8192x8192", "8193x1", "0x0", "1366X768", "x", "5x5x5",
     ];
 
     private static readonly Gen<string> Token = Gen.OneOf(
@@ -38,6 +38,8 @@ public sealed class CommandLineFuzzTests
                 Assert.True(o.Frames is null or > 0, $"frames {o.Frames}");
                 Assert.False(o is { Headless: true, ScreenshotFile: not null });
                 Assert.False(o is { Frames: not null, ScreenshotFile: null });
+                Assert.True(o.Window is null || Featherdrop.Platform.Raylib.WindowPlacement.IsSizeAllowed(o.Window.Value.Width, o.Window.Value.Height), $"window {o.Window}");
+                Assert.False(o is { Headless: true, Window: not null });
                 foreach (var path in new[] { o.DataDirectory, o.ReportFile, o.AudioOutFile, o.ScreenshotFile, o.Ads })
                     Assert.True(path is null || path.Length > 0);
                 // Whatever was taken reads the same the second time.
