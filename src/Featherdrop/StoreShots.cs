@@ -56,8 +56,9 @@ internal static class StoreShots
         var lifetime = engine.Services.Get<AppLifetime>();
         var playFrames = options.Frames ?? DefaultFrames;
         // Into the game scene first, then the asked-for frames of play.
-        for (var i = 0; i < 60 * 30 && engine.CurrentScene?.Name != GameScene.SceneName && !lifetime.IsQuitRequested; i++) host.RunFrame(FrameSeconds);
-        for (var i = 0; i < playFrames && !lifetime.IsQuitRequested; i++) host.RunFrame(FrameSeconds);
+        // Nobody looks at the frames on the way, so they are played undrawn, as fast as the machine allows.
+        for (var i = 0; i < 60 * 30 && engine.CurrentScene?.Name != GameScene.SceneName && !lifetime.IsQuitRequested; i++) host.RunFrameUndrawn(FrameSeconds);
+        for (var i = 0; i < playFrames && !lifetime.IsQuitRequested; i++) host.RunFrameUndrawn(FrameSeconds);
         if (engine.CurrentScene?.Name != GameScene.SceneName)
         {
             log.Error("The store screenshots need the game scene, which did not load.");
@@ -77,7 +78,7 @@ internal static class StoreShots
                 continue;
             }
             var moment = StoreMoments.ForShot(shot);
-            if (!StoreMoments.Reach(engine, moment, () => host.RunFrame(FrameSeconds)))
+            if (!StoreMoments.Reach(engine, moment, () => host.RunFrameUndrawn(FrameSeconds)))
                 log.Warning($"Store screenshot {shot}: {StoreMoments.Describe(moment)} was not reached in time; the picture shows the game as it came to be.");
             // Each moment has a scene of its own: the layout is made again in it.
             Compose(engine, config, shot, out var layout);

@@ -280,6 +280,22 @@ public sealed unsafe partial class WindowHost : IDisposable
         FirstFrameAfterStart ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
     }
 
+    /// <summary>
+    /// Runs a frame of the game without drawing it, as fast as the machine allows: for playing up
+    /// to a moment that is then drawn off screen, where no frame on the way is looked at.
+    /// </summary>
+    public void RunFrameUndrawn(float seconds)
+    {
+        PollInputEvents(); // drawing is what polls the window's events otherwise
+        ContentArea = Letterbox(GetScreenWidth(), GetScreenHeight());
+        if (_engine is { } engine)
+        {
+            Feed(engine);
+            engine.Tick(seconds);
+        }
+        FrameCount++;
+    }
+
     /// <summary>Runs a frame and returns its pixels as shown (UI and overlay included).</summary>
     public ScreenCapture RunFrameAndCapture(float seconds)
     {
