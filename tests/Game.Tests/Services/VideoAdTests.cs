@@ -36,7 +36,8 @@ public sealed class VideoAdTests
         var ad = Card(run, "https://127.0.0.1:9/");
         Assert.Equal(("https://127.0.0.1:9" + VideoAdPanel.TrailerPath, true), (ad.vp.url, ad.vp.isLooping));
         Assert.Equal("Play " + VideoAdPanel.AppName, ad.appname.Text);
-        run.Game.Until(() => ad.vp.HasFailed, 5f, "the player's failure");
+        // The failure comes from the player's own thread: waited for on the wall clock, the game stepping meanwhile.
+        Pump.Until(() => ad.vp.HasFailed, "the player's failure", step: () => run.Game.Frames(1), seconds: 10);
         Assert.True(ad.placeholder!.ActiveSelf);
         Assert.False(ad.vp.targetImage!.Owner.ActiveSelf);
         Assert.True(run.Game.Memory.Contains(LogLevel.Warning, "The video an address to https://127.0.0.1 can't be played: the game runs offline."));
