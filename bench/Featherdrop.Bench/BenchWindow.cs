@@ -27,4 +27,13 @@ internal static class BenchWindow
     {
         for (var i = 0; i < maxFrames && !done(); i++) host.RunFrame(1f / 60f);
     }
+
+    /// <summary>A window size written like 540x960, each side between its least and 4096.</summary>
+    public static bool TryParseSize(string text, int minWidth, int minHeight, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOf('x');
+        return x > 0 && int.TryParse(text[..x], out width) && int.TryParse(text[(x + 1)..], out height)
+            && width >= minWidth && width <= 4096 && height >= minHeight && height <= 4096;
+    }
 }

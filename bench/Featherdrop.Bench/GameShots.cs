@@ -18,7 +18,7 @@ public static class GameShots
         var folder = Path.GetFullPath(args.Length > 0 ? args[0] : "shots");
         var only = args.Length > 1 ? args[1] : "";
         var (width, height) = (540, 960);
-        if (args.Length > 2 && !TryParseSize(args[2], out width, out height))
+        if (args.Length > 2 && !BenchWindow.TryParseSize(args[2], 200, 200, out width, out height))
         {
             Console.Error.WriteLine($"shots: a window size looks like 540x960, not '{args[2]}'.");
             return 2;
@@ -252,14 +252,6 @@ public static class GameShots
         Frames(host, 2);
         control.OnContactStarted(walker);
         Frames(host, 7);
-    }
-
-    private static bool TryParseSize(string text, out int width, out int height)
-    {
-        width = height = 0;
-        var x = text.IndexOf('x');
-        return x > 0 && int.TryParse(text[..x], out width) && int.TryParse(text[(x + 1)..], out height)
-            && width is >= 200 and <= 4096 && height is >= 200 and <= 4096;
     }
 
     private static string ShopPrice(int id, int price) => $"{id:00}{price:000}";

@@ -28,7 +28,7 @@ public static class PanelShots
     {
         var folder = Path.GetFullPath(args.Length > 0 ? args[0] : "panelshots");
         var (width, height) = (540, 960);
-        if (args.Length > 1 && !TryParseSize(args[1], out width, out height))
+        if (args.Length > 1 && !BenchWindow.TryParseSize(args[1], 90, 160, out width, out height))
         {
             Console.Error.WriteLine($"panelshots: a window size looks like 540x960, not '{args[1]}'.");
             return 2;
@@ -186,12 +186,4 @@ public static class PanelShots
 
     private static void Tap(Scene scene, string path) =>
         scene.GetSystem<UISystem>().Tap(Find(scene, path).GetComponent<UIButton>()!);
-
-    private static bool TryParseSize(string text, out int width, out int height)
-    {
-        width = height = 0;
-        var x = text.IndexOf('x');
-        return x > 0 && int.TryParse(text[..x], out width) && int.TryParse(text[(x + 1)..], out height)
-            && width is >= 90 and <= 4096 && height is >= 160 and <= 4096;
-    }
 }

@@ -386,15 +386,6 @@ public sealed class Crosspromotion : Component
         }
     }
 
-    /// <summary>The cached icon of an app: images/ + its name + the extension of its icon address, made safe as one file name.</summary>
-    public string IconPath(string? appName, string iconUrl) => Icons.PathFor(appName, iconUrl);
-
-    /// <inheritdoc cref="IconCache.FileName"/>
-    public static string IconFileName(string? appName, string iconUrl) => IconCache.FileName(appName, iconUrl);
-
-    /// <inheritdoc cref="IconCache.Extension"/>
-    public static string Extension(string? url) => IconCache.Extension(url);
-
     // Addresses come from the catalogue: a line break in one must not forge a log line.
     private static string Printable(string text)
     {

@@ -84,8 +84,8 @@ public sealed class CatalogueShapeTests : IClassFixture<StudioServerFixture>
     [MemberData(nameof(Names))]
     public void A_cached_icon_takes_the_app_name_and_the_address_extension_as_one_file_name_that_stays_in_its_folder(string name, string file)
     {
-        Assert.Equal(file, Crosspromotion.IconFileName(name, "https://studio.example/icons/x.png"));
-        Assert.Equal(file, Crosspromotion.IconFileName(name, "https://studio.example/icons/x.png?v=3#top"));
+        Assert.Equal(file, IconCache.FileName(name, "https://studio.example/icons/x.png"));
+        Assert.Equal(file, IconCache.FileName(name, "https://studio.example/icons/x.png?v=3#top"));
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public sealed class CatalogueShapeTests : IClassFixture<StudioServerFixture>
     [InlineData("https://s.example/i/r.p/n/g", "")]
     [InlineData("https://s.example/i/r.png%2F..%2F..", ".")]
     public void The_extension_is_the_last_segments_text_from_its_last_dot_before_any_query(string url, string extension) =>
-        Assert.Equal(extension, Crosspromotion.Extension(url));
+        Assert.Equal(extension, IconCache.Extension(url));
 
     [Fact]
     public void Hostile_names_and_local_paths_from_the_catalogue_write_and_read_only_inside_images()

@@ -45,7 +45,7 @@ public sealed class CatalogueFuzzTests
             foreach (var item in items)
             {
                 if (item is null || string.IsNullOrEmpty(item.icon)) continue;
-                var file = Crosspromotion.IconFileName(item.name, item.icon);
+                var file = IconCache.FileName(item.name, item.icon);
                 Assert.Equal(file, Path.GetFileName(file));
                 Assert.True(PersistentData.IsInside(images, Path.Combine(DataFolder, Crosspromotion.ImagesFolder + file)), file);
                 item.iconLocal = Path.Combine(DataFolder, Crosspromotion.ImagesFolder + file);

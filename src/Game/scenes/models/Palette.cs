@@ -135,7 +135,5 @@ public static class Palette
     public static readonly Colour DustLight = Colour.FromHex("#DCCFBE");
     public static readonly Colour Spark = Colour.FromHex("#FFF6B0");
     public static readonly Colour SparkBlue = Colour.FromHex("#7FD4FF");
-    public static readonly Colour SparkYellow = Colour.FromHex("#FFE93A");
-    public static readonly Colour SparkOrange = Colour.FromHex("#FF8A1F");
     public static readonly Colour SparkleCore = Colour.FromHex("#FFFFFF");
 }
