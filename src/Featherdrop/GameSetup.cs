@@ -17,12 +17,16 @@ namespace Featherdrop;
 public static class GameSetup
 {
     /// <summary>What the executable tells a user whose machine has no display: the command they ran, under a virtual display.</summary>
-    public static string NoDisplayAdvice { get; } = Advice(LaunchCommand.Current);
+    /// <remarks>Worked out when first asked (only a window start asks): finding the command reads the process table and the path.</remarks>
+    public static string NoDisplayAdvice => s_advice.Value;
+
+    private static readonly Lazy<string> s_advice = new(() => Advice(LaunchCommand.Current));
+    private static readonly Lazy<AppIdentity> s_windowIdentity = new(() => GameIdentity.Value with { NoDisplayAdvice = NoDisplayAdvice });
 
     public static string Advice(string command) => $"run with --headless, or under a virtual display: xvfb-run -a {command}";
 
-    /// <summary>The game as the executable presents it.</summary>
-    public static AppIdentity Identity { get; } = GameIdentity.Value with { NoDisplayAdvice = NoDisplayAdvice };
+    /// <summary>The game as the executable's window presents it, its no-display advice included.</summary>
+    public static AppIdentity Identity => s_windowIdentity.Value;
 
     /// <summary>The string tables ship beside the executable.</summary>
     public static string StringsFolder => Path.Combine(AppContext.BaseDirectory, "content", "strings");
@@ -50,7 +54,7 @@ public static class GameSetup
             Log = log,
             Clock = clock,
             Audio = audio,
-            Identity = Identity,
+            Identity = GameIdentity.Value, // the engine never shows the no-display advice
             VersionSource = typeof(GameSetup).Assembly,
             DataFolder = dataFolder,
             StringsFolder = StringsFolder,
