@@ -267,16 +267,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <summary>One frame: the window's input, screen and quality into the engine, its tick of <paramref name="seconds"/>, then drawing.</summary>
     public void RunFrame(float seconds)
     {
-        ContentArea = Letterbox(GetScreenWidth(), GetScreenHeight());
-        if (_engine is { } engine)
-        {
-            Feed(engine);
-            engine.Tick(seconds);
-            // Frames a player showed in this tick are drawn in it.
-            if (Links(engine).Videos is { } videos) VideoTextures.Sync(videos, Textures);
-        }
-        Draw();
-        FrameCount++;
+        Step(seconds, draw: true);
         FirstFrameAfterStart ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
     }
 
@@ -284,15 +275,20 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// Runs a frame of the game without drawing it, as fast as the machine allows: for playing up
     /// to a moment that is then drawn off screen, where no frame on the way is looked at.
     /// </summary>
-    public void RunFrameUndrawn(float seconds)
+    public void RunFrameUndrawn(float seconds) => Step(seconds, draw: false);
+
+    private void Step(float seconds, bool draw)
     {
-        PollInputEvents(); // drawing is what polls the window's events otherwise
+        if (!draw) PollInputEvents(); // drawing is what polls the window's events otherwise
         ContentArea = Letterbox(GetScreenWidth(), GetScreenHeight());
         if (_engine is { } engine)
         {
             Feed(engine);
             engine.Tick(seconds);
+            // Frames a player showed in this tick are drawn in it.
+            if (draw && Links(engine).Videos is { } videos) VideoTextures.Sync(videos, Textures);
         }
+        if (draw) Draw();
         FrameCount++;
     }
 
