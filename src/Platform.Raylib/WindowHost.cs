@@ -233,6 +233,9 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <summary>Rectangles, rounded panels, shapes and pictures the interface drew in the last frame.</summary>
     public int UIRectangles => _ui.Rectangles;
 
+    /// <summary>The last drawn frame's 3D work: triangles of both passes, the shadow map and taps, the light model.</summary>
+    public DrawnScene LastScene => _renderer.Drawn;
+
     /// <summary>Wall time from process start to the first frame on screen.</summary>
     public TimeSpan? FirstFrameAfterStart { get; private set; }
 

@@ -64,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame's shadow pass (part of <see cref="DrawCalls"/>).</summary>
     public int ShadowDrawCalls { get; private set; }
 
+    /// <summary>What the last frame drew, for benchmarks that draw the same work another way.</summary>
+    public DrawnScene Drawn { get; private set; }
+
     /// <summary>Copies the target into <paramref name="area"/> of the window, smoothing its edges when asked.</summary>
     public void DrawTarget(Rectangle area, bool smoothEdges)
     {
@@ -124,6 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lightVp = Matrix4x4.Identity;
         ShadowDrawCalls = 0;
         ShadowMs = 0;
+        Drawn = new DrawnScene(0, 0, 0, 0, quality.PixelLighting);
         if (_shader is null) return null;
         var unshadowed = quality.PixelLighting ? _shader.Plain : _shader.VertexLit;
         var light = list.Light;
@@ -152,6 +156,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = list.Camera;
         if (camera is null) return;
         var shadows = program is not null && program.ShadowMapLoc >= 0;
+        // The shadowed programs light every pixel, whatever the level asks.
+        if (shadows) Drawn = Drawn with { PixelLit = true };
         if (program is not null)
         {
             _litMaterial.Shader = program.Shader;
@@ -179,7 +185,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var item = ref items[i];
             if (view.Intersects(Bounds.OfShape(item.Shape, item.World))) DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
         }
-        DrawCalls += _particles.Draw(list.Particles, list.View);
+        var batches = _particles.Draw(list.Particles, list.View);
+        DrawCalls += batches;
+        if (batches > 0) Drawn = Drawn with { Triangles = Drawn.Triangles + list.Particles.Length * 2 };
 
         if (shadows)
         {
@@ -205,8 +213,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour.ToRaylib();
         // System.Numerics matrices are row-vector; raylib wants the transpose.
-        DrawMesh(_meshes.Get(shape, _detail), material, Matrix4x4.Transpose(_meshes.Base(shape) * world));
+        var mesh = _meshes.Get(shape, _detail);
+        DrawMesh(mesh, material, Matrix4x4.Transpose(_meshes.Base(shape) * world));
         DrawCalls++;
+        Drawn = Drawn with { Triangles = Drawn.Triangles + mesh.TriangleCount };
     }
 
     /// <summary>How far beyond the picture's edge a caster may stand and still shade something in it.</summary>
@@ -269,6 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _still.EndFrame(_meshes);
         DrawCalls += _moving.Draw(write, _depthMaterial);
+        var triangles = _moving.VertexCount / 3;
         // The still scenery: one draw per patch that can shade the picture.
         var patches = _still.Patches;
         for (var i = 0; i < patches.Count; i++)
@@ -277,9 +288,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!patch.HasMesh || !CastsInto(patch.Bounds, centre, extent, lightRight, lightUp, sight)) continue;
             DrawMesh(patch.Mesh, _depthMaterial, Matrix4x4.Identity);
             DrawCalls++;
+            triangles += patch.Mesh.TriangleCount;
         }
         Rlgl.SetCullFace(CullBack);
         ShadowDrawCalls = DrawCalls - before;
+        Drawn = Drawn with { ShadowTriangles = triangles, ShadowMapSize = map.Size, ShadowTaps = light.Shadows == LightShadows.Hard ? 1 : quality.ShadowSamples };
         EndMode3D();
         EndTextureMode();
         return Raymath.MatrixMultiply(lightView, lightProj);
