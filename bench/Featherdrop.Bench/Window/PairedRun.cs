@@ -103,8 +103,9 @@ public static class PairedRun
     {
         using var game = Child.Start(SelfStart(["child", index.ToString(CultureInfo.InvariantCulture)]), $"game at index {index}");
         var figures = game.ReadTagged(GameWindowBench.FiguresTag);
-        if (figures is null || game.ReadTagged(PairedProtocol.Ready) is null) return null;
+        if (figures is null || game.ReadTagged(GameWindowBench.ShownTag) is null || game.ReadTagged(PairedProtocol.Ready) is null) return null;
         game.Send(PairedProtocol.End);
+        game.ReadTagged(GameWindowBench.MeasuredTag);
         game.ReadTagged(PairedProtocol.Done);
         return BareWork.Parse(figures.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _);
     }
@@ -113,6 +114,7 @@ public static class PairedRun
     public static double[]? Phases(int index, int frames)
     {
         using var game = Child.Start(SelfStart(["child", index.ToString(CultureInfo.InvariantCulture), "phases", frames.ToString(CultureInfo.InvariantCulture)]), $"phases at index {index}");
+        if (game.ReadTagged(GameWindowBench.FiguresTag) is null || game.ReadTagged(GameWindowBench.ShownTag) is null) return null;
         var line = game.ReadTagged(GameWindowBench.PhasesTag);
         return line?.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
     }

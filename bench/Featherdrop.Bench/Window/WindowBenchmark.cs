@@ -16,7 +16,7 @@ namespace Featherdrop.Bench.Window;
 /// and window and take frames in turn (see <see cref="PairedRun"/>). Args: none or a number of
 /// rounds (every figure beside its target, medians over the rounds), "quick" (one short round), or
 /// one variant: "pair INDEX" (one index's paired run), "child INDEX ..." (the game's side of it),
-/// "start [DATA]" (the game as the executable starts it, on a data folder), "starts [ROUNDS]" (only
+/// "start [DATA|-] [INDEX]" (the game as the executable starts it, on a data folder, holding a quality index), "starts [ROUNDS]" (only
 /// the start-up and memory figures), "host", "host-shadows", or "demo" (the demo window).
 /// </summary>
 public static class WindowBenchmark
@@ -32,7 +32,9 @@ public static class WindowBenchmark
         switch (part)
         {
             case "demo": return WindowDemo.Run(args[1..]);
-            case "start": return Report(GameStartRun.Run(args.Length > 1 ? args[1] : null));
+            case "start":
+                int? held = args.Length > 2 && int.TryParse(args[2], out var index) ? index : null;
+                return Report(GameStartRun.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, held));
             case "child": return GameWindowBench.Child(args[1..]);
             case "pair": return GameWindowBench.Run(args[1..]);
             case "starts": return RunStarts(args.Length > 1 && int.TryParse(args[1], out var n) ? Math.Clamp(n, 1, 9) : 3);
@@ -95,12 +97,18 @@ public static class WindowBenchmark
     {
         var info = PairedRun.SelfStart(part);
         info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         info.UseShellExecute = false;
         using var child = Process.Start(info)!;
+        // The game's own log goes to stderr: shown only when the run gives no result.
+        var errors = new System.Text.StringBuilder();
+        child.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+        child.BeginErrorReadLine();
         var output = child.StandardOutput.ReadToEnd();
         child.WaitForExit();
         foreach (var line in output.Split('\n'))
             if (line.StartsWith(ResultTag, StringComparison.Ordinal)) return FrameStats.Parse(line[(ResultTag.Length + 1)..]);
+        lock (errors) Console.Error.Write(errors.ToString());
         Console.Error.WriteLine($"The '{string.Join(' ', part)}' run gave no result (exit code {child.ExitCode}).");
         return null;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Featherdrop.BareLoop;
+using Featherdrop.Platform.Quality;
 
 namespace Featherdrop.Bench.Window;
 
@@ -26,8 +27,13 @@ public static class WindowFigures
     public const double MemoryTarget = 1.3;
     public const int StartRounds = 3;
 
-    /// <summary>A fresh data folder shows the top index, so the bare program of the start and memory rows draws that index's work.</summary>
-    public const int StartIndex = Indices - 1;
+    /// <summary>
+    /// The index the starts of the start and memory rows hold, the bare program beside them drawing
+    /// its work: the platform's opening level. What the game holds beyond the bare program is about the
+    /// same at every index; the picture's buffers, which both pay alike, are small here, so the ratio is
+    /// stricter than at the top index.
+    /// </summary>
+    public const int StartIndex = QualitySettings.DefaultStartLevel;
 
     private const int PhaseFrames = 120;
 
@@ -100,7 +106,7 @@ public static class WindowFigures
         rows.Add(new("managed bytes per steady frame (median, worst index)", F(bytes, "F0"), "", "0", bytes == 0));
 
         progress.WriteLine($"starts: the game as the executable starts it, and the bare program alone with index {StartIndex}'s work ...");
-        if (MeasureStarts(quick ? 1 : StartRounds, pairs[StartIndex][^1].Work) is not { } starts) return null;
+        if (MeasureStarts(quick ? 1 : StartRounds, works[StartIndex]) is not { } starts) return null;
         rows.AddRange(StartRows(starts));
         return rows;
     }
@@ -110,25 +116,27 @@ public static class WindowFigures
         var (s, b) = (starts.Start, starts.Bare);
         var start = WindowBenchmark.Median(starts.Ratios);
         var memory = WindowBenchmark.Median(starts.MemoryRatios);
-        yield return new($"process start to first frame / bare program, {starts.Ratios.Count} starts", F(start), $"last {F(s.FirstFrameMs, "F0")} / {F(b.FirstFrameMs, "F0")} ms",
+        yield return new($"process start to first frame / bare program, {starts.Ratios.Count} starts, index {StartIndex}", F(start), $"last {F(s.FirstFrameMs, "F0")} / {F(b.FirstFrameMs, "F0")} ms",
             $"<= {F(StartTarget, "F1")}, < 1000 ms", start <= StartTarget && s.FirstFrameMs < 1000, starts.Ratios);
         yield return new("  the very first start (no start-up profile yet)", F(starts.FirstStartRatio), "", "", null);
-        yield return new($"peak resident memory / bare program, {starts.MemoryRatios.Count} starts", F(memory), $"last {F(s.PeakMb, "F0")} / {F(b.PeakMb, "F0")} MiB",
+        yield return new($"peak resident memory / bare program, {starts.MemoryRatios.Count} starts, index {StartIndex}", F(memory), $"last {F(s.PeakMb, "F0")} / {F(b.PeakMb, "F0")} MiB",
             $"<= {F(MemoryTarget, "F1")}", memory <= MemoryTarget, starts.MemoryRatios);
     }
 
     /// <summary>
-    /// Start-up and peak memory against the bare program alone drawing <paramref name="work"/>, each
+    /// Start-up and peak memory against the bare program alone drawing <paramref name="work"/> (the
+    /// work of <see cref="StartIndex"/>, which the started game holds, so both draw the same), each
     /// start in its own process beside a bare one: the very first start on a new data folder, then
     /// <paramref name="rounds"/> starts on copies of the folder it left, as a player starts every time after the first.
     /// </summary>
     public static StartFigures? MeasureStarts(int rounds, BareWork work)
     {
+        var held = StartIndex.ToString(CultureInfo.InvariantCulture);
         var used = Directory.CreateTempSubdirectory("featherdrop-bench-used-");
         try
         {
             var firstBare = PairedRun.BareAlone(work);
-            var first = WindowBenchmark.RunChild(["start", used.FullName]);
+            var first = WindowBenchmark.RunChild(["start", used.FullName, held]);
             if (firstBare is null || first is null) return null;
             var ratios = new List<double>();
             var memory = new List<double>();
@@ -139,7 +147,7 @@ public static class WindowFigures
                 try
                 {
                     var b = PairedRun.BareAlone(work);
-                    var s = WindowBenchmark.RunChild(["start", copy]);
+                    var s = WindowBenchmark.RunChild(["start", copy, held]);
                     if (b is null || s is null) return null;
                     (start, bare) = (s, b);
                     ratios.Add(start.FirstFrameMs / bare.FirstFrameMs);
