@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -29,11 +30,17 @@ public static class Program
             Console.Error.WriteLine(error ?? "Usage: Featherdrop.BareLoop [key=value ...] paired|alone");
             return 2;
         }
+        const string noWindow = "The bare program's window couldn't be opened (no display or no usable graphics driver); run it under xvfb-run.";
+        if (!DisplayOpens())
+        {
+            Console.Error.WriteLine(noWindow);
+            return 2;
+        }
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(Width, Height, "Featherdrop bare");
         if (!IsWindowReady())
         {
-            Console.Error.WriteLine("The bare program's window couldn't be opened (no display or no usable graphics driver).");
+            Console.Error.WriteLine(noWindow); // and no CloseWindow: raylib fails on a window it never opened
             return 2;
         }
         try
@@ -83,6 +90,20 @@ public static class Program
         }
         Console.WriteLine($"{PairedProtocol.Done} {F(PeakMib())}");
         return 0;
+    }
+
+    /// <summary>
+    /// raylib's start-up aborts the process when there is no X display (its build speaks X11 only),
+    /// so one is opened first; the connection stays, as an X server with no client resets itself.
+    /// </summary>
+    private static unsafe bool DisplayOpens()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)) return true;
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        fixed (byte* p = name) return ((delegate* unmanaged<byte*, nint>)open)(p) != 0;
     }
 
     private static double PeakMib() => Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
