@@ -1,6 +1,5 @@
 using System.Globalization;
 using Featherdrop.Bench.Window;
-using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
 
 namespace Featherdrop.Bench;

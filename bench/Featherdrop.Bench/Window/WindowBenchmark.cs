@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Featherdrop.Platform.Logging;
-using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
 
