@@ -37,10 +37,14 @@ public static class TableBench
 
         Console.WriteLine();
         Console.WriteLine($"Featherdrop figures, measured side by side in one run ({(DateTime.UtcNow - started).TotalMinutes:F1} min, load {WindowBenchmark.Load()})");
-        Console.WriteLine($"| {"figure",-62} | {"measured",-15} | {"against",-26} | {"target",-16} | {"",-6} |");
-        Console.WriteLine($"|{new string('-', 64)}|{new string('-', 17)}|{new string('-', 28)}|{new string('-', 18)}|{new string('-', 8)}|");
-        foreach (var r in rows)
-            Console.WriteLine($"| {r.Figure,-62} | {r.Measured,-15} | {r.Against,-26} | {r.Target,-16} | {(r.Met is null ? "" : r.Met.Value ? "met" : "MISSED"),-6} |");
+        // Each column as wide as its widest cell, so the table reads as one in a terminal too.
+        var cells = rows.Select(r => new[] { r.Figure, r.Measured, r.Against, r.Target, r.Met is null ? "" : r.Met.Value ? "met" : "MISSED" }).ToList();
+        string[] head = ["figure", "measured", "against", "target", ""];
+        var widths = head.Select((h, c) => cells.Select(row => row[c].Length).Append(h.Length).Append(6).Max()).ToArray();
+        Console.WriteLine("| " + string.Join(" | ", head.Select((h, c) => h.PadRight(widths[c]))) + " |");
+        Console.WriteLine("|" + string.Join("|", widths.Select(w => new string('-', w + 2))) + "|");
+        foreach (var row in cells)
+            Console.WriteLine("| " + string.Join(" | ", row.Select((v, c) => v.PadRight(widths[c]))) + " |");
         return 0;
     }
 
