@@ -30,7 +30,12 @@ public static class GameWindowBench
 
     public static int Run(string[] args)
     {
-        var index = args.Length > 0 && int.TryParse(args[0], out var l) ? l : QualitySettings.DefaultStartLevel;
+        var index = QualitySettings.DefaultStartLevel;
+        if (args.Length > 2 || (args.Length > 0 && (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out index) || index > WindowFigures.Indices - 1)))
+        {
+            Console.Error.WriteLine($"Usage: pair [INDEX, 0 to {WindowFigures.Indices - 1}; default {QualitySettings.DefaultStartLevel}] [SHOT.png]");
+            return 2;
+        }
         var work = PairedRun.Rehearse(index, PairedRun.MeasuredFrames);
         if (work is null) return 2;
         var pair = PairedRun.Measure(index, PairedRun.MeasuredFrames, work, args.Length > 1 ? args[1] : null);
@@ -48,9 +53,9 @@ public static class GameWindowBench
     /// </summary>
     public static int Child(string[] args)
     {
-        if (args.Length < 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+        if (args.Length < 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index > WindowFigures.Indices - 1)
         {
-            Console.Error.WriteLine("Usage: window child INDEX [phases FRAMES | shot=FILE.png]");
+            Console.Error.WriteLine("Usage: window child INDEX [phases FRAMES | rehearse SKIP FRAMES | shot=FILE.png]");
             return 2;
         }
         var phaseFrames = args.Length > 2 && args[1] == "phases" && int.TryParse(args[2], out var n) ? Math.Clamp(n, 1, 10000) : 0;
