@@ -8,14 +8,17 @@ namespace Featherdrop.Bench.Window;
 /// folder's claim and start-up profile, the engine and intro made while the window opens, the intro
 /// drawn; then the autoplay plays on for ten seconds, so the peak memory is that of a real
 /// session's first seconds. A data folder a start has used before gives a player's usual start
-/// (its start-up profile recorded); a new one, the very first.
+/// (its start-up profile recorded); a new one, the very first. Holding a quality index makes the
+/// start draw what a bare program told that index's work draws.
 /// </summary>
 public static class GameStartRun
 {
     public const double Seconds = 10;
 
-    public static FrameStats? Run(string? dataFolder)
+    /// <param name="heldIndex">A quality index the game's manager applies at start and holds; null: the game's own choice.</param>
+    public static FrameStats? Run(string? dataFolder, int? heldIndex = null)
     {
+        QualityManager.HeldIndex = heldIndex;
         var scratch = Directory.CreateTempSubdirectory("featherdrop-bench-start-");
         try
         {

@@ -55,8 +55,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public RenderTexture2D Target => _target;
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, laps after the shadow pass into <see cref="ShadowMs"/>; otherwise <see cref="ShadowMs"/> stays 0.</summary>
+    internal PhaseClock? Clock { get; set; }
+
+    /// <summary>The last shadow pass's time, GPU included, when <see cref="Clock"/> is set.</summary>
+    internal double ShadowMs { get; private set; }
+
     /// <summary>Draw calls of the last frame's shadow pass (part of <see cref="DrawCalls"/>).</summary>
     public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>What the last frame drew, for benchmarks that draw the same work another way.</summary>
+    public DrawnScene Drawn { get; private set; }
 
     /// <summary>Copies the target into <paramref name="area"/> of the window, smoothing its edges when asked.</summary>
     public void DrawTarget(Rectangle area, bool smoothEdges)
@@ -117,6 +126,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         lightVp = Matrix4x4.Identity;
         ShadowDrawCalls = 0;
+        ShadowMs = 0;
+        Drawn = new DrawnScene(0, 0, 0, 0, quality.PixelLighting);
         if (_shader is null) return null;
         var unshadowed = quality.PixelLighting ? _shader.Plain : _shader.VertexLit;
         var light = list.Light;
@@ -133,6 +144,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var read = _mapDrawn[1 - write] ? 1 - write : write; // the first shadowed frame reads its own
         _mapLightVp[write] = DrawShadowPass(list, light!, quality, aspect, _maps[write]!, write);
         _mapDrawn[write] = true;
+        if (Clock is { } clock) ShadowMs = clock.Lap();
         _nextMap = 1 - write;
         _shadowMap = _maps[read];
         lightVp = _mapLightVp[read];
@@ -144,6 +156,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = list.Camera;
         if (camera is null) return;
         var shadows = program is not null && program.ShadowMapLoc >= 0;
+        // The shadowed programs light every pixel, whatever the level asks.
+        if (shadows) Drawn = Drawn with { PixelLit = true };
         if (program is not null)
         {
             _litMaterial.Shader = program.Shader;
@@ -171,7 +185,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var item = ref items[i];
             if (view.Intersects(Bounds.OfShape(item.Shape, item.World))) DrawShape(item.Shape, item.World, item.Colour, _litMaterial);
         }
-        DrawCalls += _particles.Draw(list.Particles, list.View);
+        var batches = _particles.Draw(list.Particles, list.View);
+        DrawCalls += batches;
+        if (batches > 0) Drawn = Drawn with { Triangles = Drawn.Triangles + list.Particles.Length * 2 };
 
         if (shadows)
         {
@@ -197,8 +213,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour.ToRaylib();
         // System.Numerics matrices are row-vector; raylib wants the transpose.
-        DrawMesh(_meshes.Get(shape, _detail), material, Matrix4x4.Transpose(_meshes.Base(shape) * world));
+        var mesh = _meshes.Get(shape, _detail);
+        DrawMesh(mesh, material, Matrix4x4.Transpose(_meshes.Base(shape) * world));
         DrawCalls++;
+        Drawn = Drawn with { Triangles = Drawn.Triangles + mesh.TriangleCount };
     }
 
     /// <summary>How far beyond the picture's edge a caster may stand and still shade something in it.</summary>
@@ -261,6 +279,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _still.EndFrame(_meshes);
         DrawCalls += _moving.Draw(write, _depthMaterial);
+        var triangles = _moving.VertexCount / 3;
         // The still scenery: one draw per patch that can shade the picture.
         var patches = _still.Patches;
         for (var i = 0; i < patches.Count; i++)
@@ -269,9 +288,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!patch.HasMesh || !CastsInto(patch.Bounds, centre, extent, lightRight, lightUp, sight)) continue;
             DrawMesh(patch.Mesh, _depthMaterial, Matrix4x4.Identity);
             DrawCalls++;
+            triangles += patch.Mesh.TriangleCount;
         }
         Rlgl.SetCullFace(CullBack);
         ShadowDrawCalls = DrawCalls - before;
+        Drawn = Drawn with { ShadowTriangles = triangles, ShadowMapSize = map.Size, ShadowTaps = light.Shadows == LightShadows.Hard ? 1 : quality.ShadowSamples };
         EndMode3D();
         EndTextureMode();
         return Raymath.MatrixMultiply(lightView, lightProj);

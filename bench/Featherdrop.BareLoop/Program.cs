@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Featherdrop.BareLoop;
+
+/// <summary>
+/// A bare raylib program that draws the work it is given in a 540×960 window, uncapped. Words:
+/// the work's "key=value" figures (see <see cref="BareWork"/>), then "paired" (frames on request
+/// over stdin and stdout, see <see cref="PairedProtocol"/>) or "alone" (it times its own frames and
+/// prints one BARE-RESULT line: median and p95 ms, process start to first frame ms, peak MiB).
+/// </summary>
+public static class Program
+{
+    public const int Width = 540;
+    public const int Height = 960;
+    private const int AloneWarmup = 10;
+    private const int AloneFrames = 600;
+    private const int PairedWarmup = 30;
+
+    public static int Main(string[] args)
+    {
+        var rest = new List<string>();
+        var work = BareWork.Parse(args, out var error, rest);
+        var mode = rest.Count == 1 ? rest[0] : null;
+        if (work is null || mode is not ("paired" or "alone"))
+        {
+            Console.Error.WriteLine(error ?? "Usage: Featherdrop.BareLoop [key=value ...] paired|alone");
+            return 2;
+        }
+        const string noWindow = "The bare program's window couldn't be opened (no display or no usable graphics driver); run it under xvfb-run.";
+        if (!DisplayOpens())
+        {
+            Console.Error.WriteLine(noWindow);
+            return 2;
+        }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(Width, Height, "Featherdrop bare");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine(noWindow); // and no CloseWindow: raylib fails on a window it never opened
+            return 2;
+        }
+        try
+        {
+            using var scene = new BareScene(work, Width, Height);
+            return mode == "paired" ? Paired(scene) : Alone(scene);
+        }
+        finally { CloseWindow(); }
+    }
+
+    private static int Alone(BareScene scene)
+    {
+        var times = new double[AloneFrames];
+        double firstFrame = 0;
+        for (var f = 0; f < AloneWarmup + AloneFrames; f++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            scene.Frame();
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (f == 0) firstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (f >= AloneWarmup) times[f - AloneWarmup] = ms;
+        }
+        Array.Sort(times);
+        var p95 = times[(int)Math.Ceiling(times.Length * 0.95) - 1];
+        Console.WriteLine(string.Join(' ', "BARE-RESULT", F(times[times.Length / 2]), F(p95), F(firstFrame), F(PeakMib())));
+        return 0;
+    }
+
+    private static int Paired(BareScene scene)
+    {
+        for (var f = 0; f < PairedWarmup; f++) scene.Frame();
+        var (tris, draws, shadowTris, shadowDraws) = scene.Built;
+        Console.WriteLine($"{PairedProtocol.Ready} tris={tris} draws={draws} shadowtris={shadowTris} shadowdraws={shadowDraws}");
+        while (Console.ReadLine() is { } line)
+        {
+            if (line == PairedProtocol.End) break;
+            if (line != PairedProtocol.Frame)
+            {
+                Console.Error.WriteLine($"Unknown request '{line}'.");
+                return 2;
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            scene.Frame();
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            Console.WriteLine(PairedProtocol.TimeLine(ms, GC.GetAllocatedBytesForCurrentThread() - before));
+        }
+        Console.WriteLine($"{PairedProtocol.Done} {F(PeakMib())}");
+        return 0;
+    }
+
+    /// <summary>
+    /// raylib's start-up aborts the process when there is no X display (its build speaks X11 only),
+    /// so one is opened first; the connection stays, as an X server with no client resets itself.
+    /// </summary>
+    private static unsafe bool DisplayOpens()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)) return true;
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        fixed (byte* p = name) return ((delegate* unmanaged<byte*, nint>)open)(p) != 0;
+    }
+
+    private static double PeakMib() => Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+
+    private static string F(double v) => v.ToString("R", CultureInfo.InvariantCulture);
+}
