@@ -24,6 +24,12 @@ public sealed class QualityManager : Singleton<QualityManager>
     private int h;
     [NonCloned] private readonly List<DirectionalLight> _lights = [];
 
+    /// <summary>
+    /// When set before a manager starts, that manager applies this index's recipe at start and
+    /// never checks the rate, so a benchmark measures one index as the game applies it. Not stored.
+    /// </summary>
+    public static int? HeldIndex;
+
     /// <summary>The index in effect (for the display and tests).</summary>
     public int QualityIndex => QUALITY_INDEX;
 
@@ -39,6 +45,13 @@ public sealed class QualityManager : Singleton<QualityManager>
         Service<QualitySettings>().TargetFrameRate = TargetFrameRate;
         // A stored value from an older or edited file is brought into range.
         var highest = HighestIndex;
+        if (HeldIndex is { } held)
+        {
+            QUALITY_INDEX = Math.Clamp(held, 0, highest);
+            ApplyRecipe();
+            qualityUIText?.SetText(QUALITY_INDEX);
+            return;
+        }
         QUALITY_INDEX = Math.Clamp(Service<SettingsStore>().GetInt(QualityIndexKey, highest), 0, highest);
         qualityUIText?.SetText(QUALITY_INDEX);
         StartRoutine(CheckFrameRate(), nameof(CheckFrameRate));
@@ -73,6 +86,14 @@ public sealed class QualityManager : Singleton<QualityManager>
 
     private void UpdateSettings()
     {
+        ApplyRecipe();
+        Service<SettingsStore>().SetInt(QualityIndexKey, QUALITY_INDEX);
+        qualityUIText?.SetText(QUALITY_INDEX);
+    }
+
+    /// <summary>The platform level of the index's number, then the index's own row over it.</summary>
+    private void ApplyRecipe()
+    {
         var quality = Service<QualitySettings>();
         quality.Level = QUALITY_INDEX;
         switch (QUALITY_INDEX)
@@ -105,8 +126,6 @@ public sealed class QualityManager : Singleton<QualityManager>
                 ShowShadows();
                 break;
         }
-        Service<SettingsStore>().SetInt(QualityIndexKey, QUALITY_INDEX);
-        qualityUIText?.SetText(QUALITY_INDEX);
     }
 
     private void HideShadows() => SetLightShadows(LightShadows.None);

@@ -23,8 +23,9 @@ public sealed class QualityTests
 
     private sealed class Rig : IDisposable
     {
-        public Rig(int? stored, Action<Scene>? more = null, IReadOnlyList<QualityLevel>? levels = null)
+        public Rig(int? stored, Action<Scene>? more = null, IReadOnlyList<QualityLevel>? levels = null, int? held = null)
         {
+            QualityManager.HeldIndex = held;
             var catalog = new SceneCatalog().Add(new DelegateSceneBuilder("quality", scene =>
             {
                 Sun = scene.CreateObject("Sun").AddComponent(new DirectionalLight { Shadows = LightShadows.Soft });
@@ -63,7 +64,11 @@ public sealed class QualityTests
 
         public int? StoredIndex => Store.HasKey(QualityManager.QualityIndexKey) ? Store.GetInt(QualityManager.QualityIndexKey) : null;
 
-        public void Dispose() => Game.Dispose();
+        public void Dispose()
+        {
+            QualityManager.HeldIndex = null;
+            Game.Dispose();
+        }
     }
 
     private static float[] Rates(string list) => [.. list.Split(' ').Select(r => float.Parse(r, CultureInfo.InvariantCulture))];
@@ -124,6 +129,40 @@ public sealed class QualityTests
         Assert.Equal(QualitySettings.DefaultStartLevel, rig.Settings.Level);
         Assert.False(rig.Settings.HasResolution);
         Assert.Equal(LightShadows.Soft, rig.Sun.Shadows);
+    }
+
+    /// <summary>
+    /// A held index applies at start just what stepping to it applies, and then stays whatever
+    /// the rate: no check comes, so a zero minimum does not raise it nor a slow rate lower it.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_held_index_is_applied_at_start_and_never_moves_nor_is_stored(int held)
+    {
+        string stepped;
+        using (var walk = new Rig(held < 5 ? held + 1 : 4))
+        {
+            walk.Check(held < 5 ? 20f : 60f);
+            stepped = Describe(walk);
+        }
+
+        foreach (var (minimum, rate) in new[] { (0, 60f), (28, 5f) })
+        {
+            using var rig = new Rig(2, held: held);
+            rig.Manager.MIN_FPS = minimum;
+            Assert.Equal(stepped, Describe(rig));
+            Assert.Equal(held.ToString(CultureInfo.InvariantCulture), rig.Label.Text);
+            var version = rig.Settings.Version;
+
+            for (var i = 0; i < 6; i++) rig.Check(rate);
+
+            Assert.Equal((held, version, 2), (rig.Manager.QualityIndex, rig.Settings.Version, rig.StoredIndex));
+        }
     }
 
     [Fact]
