@@ -118,21 +118,30 @@ public sealed class QualityTests
         Assert.Equal((levelCount - 1, levelCount - 1), (rig.Settings.Level, rig.StoredIndex));
     }
 
-    [Fact]
-    public void At_start_the_stored_index_is_shown_but_not_applied_and_the_frame_rate_aimed_at_is_60()
+    /// <summary>
+    /// The stored index's recipe is in effect from the first frame, over the platform level of
+    /// its number, as a step to it would apply it; nothing is written until a check.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "5: level 5, High, aa 4, lights Soft Soft, none | scale 1, ss 2, edges False, shadows True")]
+    [InlineData(0, "0: level 0, Low, aa 0, lights None None, 540x1170 full | scale 0.5, ss 1, edges False, shadows False")]
+    [InlineData(1, "1: level 1, Low, aa 0, lights None None, 1080x2340 full | scale 1, ss 1, edges False, shadows False")]
+    [InlineData(2, "2: level 2, Low, aa 0, lights None None, none | scale 1, ss 1, edges False, shadows False")]
+    [InlineData(3, "3: level 3, High, aa 2, lights Hard Hard, none | scale 1, ss 1, edges True, shadows True")]
+    [InlineData(4, "4: level 4, High, aa 6, lights Hard Hard, none | scale 1, ss 2, edges False, shadows True")]
+    [InlineData(5, "5: level 5, High, aa 4, lights Soft Soft, none | scale 1, ss 2, edges False, shadows True")]
+    public void At_start_the_stored_index_is_applied_and_shown_but_not_stored_and_the_frame_rate_aimed_at_is_60(int? stored, string expected)
     {
-        using var rig = new Rig(2);
+        using var rig = new Rig(stored);
 
-        Assert.Equal("2", rig.Label.Text);
-        Assert.Equal(rig.StartVersion, rig.Settings.Version); // 60 is already the aim: nothing moved
+        Assert.Equal(expected, Describe(rig));
+        Assert.Equal(rig.Manager.QualityIndex.ToString(CultureInfo.InvariantCulture), rig.Label.Text);
+        Assert.Equal(stored, rig.StoredIndex);
         Assert.Equal(60, rig.Settings.TargetFrameRate);
-        Assert.Equal(QualitySettings.DefaultStartLevel, rig.Settings.Level);
-        Assert.False(rig.Settings.HasResolution);
-        Assert.Equal(LightShadows.Soft, rig.Sun.Shadows);
     }
 
     /// <summary>
-    /// A held index applies at start just what stepping to it applies, and then stays whatever
+    /// A held index applies at start just what a stored one applies, and then stays whatever
     /// the rate: no check comes, so a zero minimum does not raise it nor a slow rate lower it.
     /// </summary>
     [Theory]
@@ -144,24 +153,48 @@ public sealed class QualityTests
     [InlineData(5)]
     public void A_held_index_is_applied_at_start_and_never_moves_nor_is_stored(int held)
     {
-        string stepped;
-        using (var walk = new Rig(held < 5 ? held + 1 : 4))
-        {
-            walk.Check(held < 5 ? 20f : 60f);
-            stepped = Describe(walk);
-        }
+        string started;
+        using (var plain = new Rig(held)) started = Describe(plain);
 
         foreach (var (minimum, rate) in new[] { (0, 60f), (28, 5f) })
         {
-            using var rig = new Rig(2, held: held);
+            using var rig = new Rig(held == 2 ? 4 : 2, held: held);
             rig.Manager.MIN_FPS = minimum;
-            Assert.Equal(stepped, Describe(rig));
+            Assert.Equal(started, Describe(rig));
             Assert.Equal(held.ToString(CultureInfo.InvariantCulture), rig.Label.Text);
-            var version = rig.Settings.Version;
+            var (version, stored) = (rig.Settings.Version, rig.StoredIndex);
 
             for (var i = 0; i < 6; i++) rig.Check(rate);
 
-            Assert.Equal((held, version, 2), (rig.Manager.QualityIndex, rig.Settings.Version, rig.StoredIndex));
+            Assert.Equal((held, version, stored), (rig.Manager.QualityIndex, rig.Settings.Version, rig.StoredIndex));
+        }
+    }
+
+    /// <summary>The engine opens at the stored index's platform level, before any scene: the loading screen draws as the game scene will.</summary>
+    [Theory]
+    [InlineData(null, null, 5)]
+    [InlineData(2, null, 2)]
+    [InlineData(0, null, 0)]
+    [InlineData(17, null, 5)]
+    [InlineData(2, 4, 4)]
+    public void The_engine_opens_at_the_level_of_the_stored_or_held_index(int? stored, int? held, int level)
+    {
+        var folder = Directory.CreateTempSubdirectory("featherdrop-quality-");
+        try
+        {
+            if (stored is { } index)
+            {
+                using var store = new SettingsStore(folder.FullName, new Featherdrop.Platform.Logging.Log());
+                store.SetInt(QualityManager.QualityIndexKey, index);
+            }
+            QualityManager.HeldIndex = held;
+            using var game = new GameFixture(new SceneCatalog(), dataFolder: folder);
+            Assert.Equal(level, game.Service<QualitySettings>().Level);
+        }
+        finally
+        {
+            QualityManager.HeldIndex = null;
+            folder.Delete(recursive: true);
         }
     }
 
@@ -201,10 +234,11 @@ public sealed class QualityTests
     [Theory]
     [InlineData(1, 20f, "0: level 0, Low, aa 0, lights None None, 540x1170 full | scale 0.5, ss 1, edges False, shadows False")]
     [InlineData(2, 20f, "1: level 1, Low, aa 0, lights None None, 1080x2340 full | scale 1, ss 1, edges False, shadows False")]
-    [InlineData(1, 60f, "2: level 2, Low, aa 0, lights None None, none | scale 1, ss 1, edges False, shadows False")]
+    [InlineData(1, 60f, "2: level 2, Low, aa 0, lights None None, 1080x2340 full | scale 1, ss 1, edges False, shadows False")]
     [InlineData(2, 60f, "3: level 3, High, aa 2, lights Hard Hard, none | scale 1, ss 1, edges True, shadows True")]
     [InlineData(3, 60f, "4: level 4, High, aa 6, lights Hard Hard, none | scale 1, ss 2, edges False, shadows True")]
-    [InlineData(4, 60f, "5: level 5, High, aa 4, lights Soft Soft, none | scale 1, ss 2, edges False, shadows True")]
+    // 5 leaves the lights as 4 set them
+    [InlineData(4, 60f, "5: level 5, High, aa 4, lights Hard Hard, none | scale 1, ss 2, edges False, shadows True")]
     [InlineData(3, 20f, "2: level 2, Low, aa 0, lights None None, none | scale 1, ss 1, edges False, shadows False")]
     public void Each_index_applies_its_recipe_on_top_of_the_platform_level(int from, float rate, string expected)
     {
