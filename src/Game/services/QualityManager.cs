@@ -44,7 +44,9 @@ public sealed class QualityManager : Singleton<QualityManager>
     public static void ApplyStoredLevel(SettingsStore store, QualitySettings quality)
     {
         var highest = quality.HighestLevel;
-        quality.Level = Math.Clamp(HeldIndex ?? store.GetInt(QualityIndexKey, highest), 0, highest);
+        // A folder without the game manager's version mark is wiped when the game scene opens, index and all.
+        var wiped = store.GetInt("resetoldversion", 1) == 1;
+        quality.Level = Math.Clamp(HeldIndex ?? (wiped ? highest : store.GetInt(QualityIndexKey, highest)), 0, highest);
     }
 
     protected override void OnStarted()

@@ -10,8 +10,8 @@ public sealed class QualitySettings
     private const int DefaultTargetFrameRate = 60;
 
     /// <summary>
-    /// The level in effect until the game picks one: the highest that keeps 60 frames a second
-    /// on a software renderer, so a machine without a graphics card starts smooth.
+    /// The level in effect until the game picks one: cheap enough for 60 frames a second on a
+    /// software renderer, so a machine without a graphics card starts smooth.
     /// </summary>
     public const int DefaultStartLevel = 1;
 

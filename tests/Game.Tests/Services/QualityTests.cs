@@ -172,20 +172,21 @@ public sealed class QualityTests
 
     /// <summary>The engine opens at the stored index's platform level, before any scene: the loading screen draws as the game scene will.</summary>
     [Theory]
-    [InlineData(null, null, 5)]
-    [InlineData(2, null, 2)]
-    [InlineData(0, null, 0)]
-    [InlineData(17, null, 5)]
-    [InlineData(2, 4, 4)]
-    public void The_engine_opens_at_the_level_of_the_stored_or_held_index(int? stored, int? held, int level)
+    [InlineData(null, true, null, 5)]
+    [InlineData(2, true, null, 2)]
+    [InlineData(0, true, null, 0)]
+    [InlineData(17, true, null, 5)]
+    [InlineData(2, false, null, 5)] // a folder the game scene will wipe: it applies 5
+    [InlineData(2, true, 4, 4)]
+    public void The_engine_opens_at_the_level_of_the_stored_or_held_index(int? stored, bool marked, int? held, int level)
     {
         var folder = Directory.CreateTempSubdirectory("featherdrop-quality-");
         try
         {
-            if (stored is { } index)
+            using (var store = new SettingsStore(folder.FullName, new Featherdrop.Platform.Logging.Log()))
             {
-                using var store = new SettingsStore(folder.FullName, new Featherdrop.Platform.Logging.Log());
-                store.SetInt(QualityManager.QualityIndexKey, index);
+                if (stored is { } index) store.SetInt(QualityManager.QualityIndexKey, index);
+                if (marked) store.SetInt("resetoldversion", 0);
             }
             QualityManager.HeldIndex = held;
             using var game = new GameFixture(new SceneCatalog(), dataFolder: folder);
@@ -196,6 +197,37 @@ public sealed class QualityTests
             QualityManager.HeldIndex = null;
             folder.Delete(recursive: true);
         }
+    }
+
+    /// <summary>From the engine's making through the game scene's first frames the level stays the stored index's.</summary>
+    [Theory]
+    [InlineData(null, 5)]
+    [InlineData(2, 2)]
+    public void In_the_game_the_level_does_not_jump_when_the_quality_manager_starts(int? stored, int index)
+    {
+        var folder = Directory.CreateTempSubdirectory("featherdrop-quality-");
+        try
+        {
+            using (var store = new SettingsStore(folder.FullName, new Featherdrop.Platform.Logging.Log()))
+            {
+                if (stored is { } i) store.SetInt(QualityManager.QualityIndexKey, i);
+                store.SetInt("resetoldversion", 0);
+            }
+            using var game = new GameFixture(FeatherdropScenes.CreateCatalog(), dataFolder: folder);
+            var quality = game.Service<QualitySettings>();
+            var levels = new List<int> { quality.Level };
+            game.Load(1);
+            for (var frame = 0; frame < 3; frame++)
+            {
+                game.Frames(1);
+                levels.Add(quality.Level);
+            }
+
+            Assert.All(levels, level => Assert.Equal(index, level));
+            Assert.Equal(index, Singleton<QualityManager>.Instance!.QualityIndex);
+            Assert.Equal(stored, game.Service<SettingsStore>().HasKey(QualityManager.QualityIndexKey) ? game.Service<SettingsStore>().GetInt(QualityManager.QualityIndexKey) : null);
+        }
+        finally { folder.Delete(recursive: true); }
     }
 
     [Fact]
