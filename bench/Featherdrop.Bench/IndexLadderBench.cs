@@ -14,7 +14,8 @@ namespace Featherdrop.Bench;
 /// a process and window of its own (the game's managers are one per process); the six take
 /// turns a block of frames at a time, in an order that turns every round, so the blocks of a
 /// round pair the six on the same machine load. Prints each index's knobs, the median of its
-/// round medians with their spread, and its cost against the index above, round by round; saves
+/// round medians with their spread, its 95th percentile, and its cost against the index above,
+/// round by round; saves
 /// one picture per index, all at the same frame of the same seeded run, into FOLDER (default a
 /// new temporary folder).
 /// </summary>
@@ -44,6 +45,7 @@ public static class IndexLadderBench
                 described[index] = knobs;
             }
             var medians = new double[count, rounds];
+            var all = Enumerable.Range(0, count).Select(_ => new List<double>()).ToArray();
             var load = new List<string> { Load() };
             for (var round = 0; round < rounds; round++)
             {
@@ -51,7 +53,9 @@ public static class IndexLadderBench
                 {
                     var index = (k + round) % count;
                     if (Ask(children[index], "block") is not { } times) return Failed(index);
-                    medians[index, round] = Median([.. times.Split(' ').Select(t => double.Parse(t, CultureInfo.InvariantCulture))]);
+                    double[] block = [.. times.Split(' ').Select(t => double.Parse(t, CultureInfo.InvariantCulture))];
+                    medians[index, round] = Median(block);
+                    all[index].AddRange(block);
                 }
                 if (round % 4 == 3) load.Add(Load());
             }
@@ -65,7 +69,7 @@ public static class IndexLadderBench
             for (var index = 0; index < count; index++)
             {
                 var row = Enumerable.Range(0, rounds).Select(i => medians[index, i]).ToArray();
-                var line = string.Create(CultureInfo.InvariantCulture, $"index {index}: median {Median(row):F2} ms (rounds {row.Min():F2}-{row.Max():F2})");
+                var line = string.Create(CultureInfo.InvariantCulture, $"index {index}: median {Median(row):F2} ms (rounds {row.Min():F2}-{row.Max():F2}), p95 {P95(all[index]):F2} ms");
                 if (index < count - 1)
                 {
                     var ratios = Enumerable.Range(0, rounds).Select(i => medians[index, i] / medians[index + 1, i]).ToArray();
@@ -196,6 +200,12 @@ public static class IndexLadderBench
         Array.Sort(sorted);
         var n = sorted.Length;
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+    }
+
+    private static double P95(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.95) - 1)];
     }
 
     private static string Load()
