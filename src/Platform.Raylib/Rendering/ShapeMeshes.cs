@@ -45,7 +45,7 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         var d = (int)detail;
         _made[d] = true;
         // Segments round the axis: a sphere or tree crown still reads round at the coarsest.
-        var (rings, segments) = detail switch { MeshDetail.Low => (8, 10), MeshDetail.Medium => (14, 16), MeshDetail.High => (20, 24), _ => (24, 30) };
+        var (rings, segments) = detail switch { MeshDetail.Low => (8, 10), MeshDetail.Medium => (14, 16), MeshDetail.High => (20, 24), _ => (22, 28) };
         var at = d * ShapeCount;
         _meshes[at + (int)MeshShape.Cube] = GenMeshCube(1, 1, 1);
         _meshes[at + (int)MeshShape.Sphere] = GenMeshSphere(0.5f, rings, segments);
