@@ -20,6 +20,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "shopwindow") return ShopWindowBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "table") return TableBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "qualitywalk") return QualityWalkBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ladder") return IndexLadderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == IndexLadderBench.ChildCommand) return IndexLadderBench.RunIndex(args[1..]);
         if (args.Length > 0 && args[0] == "human") return HumanBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "trailer") return TrailerRecorder.Run(args[1..]);
 
@@ -47,7 +49,7 @@ public static class Program
                     AdNetworkBench.Run(Console.Out);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, panelshots, sounds, gamewindow, shopwindow, qualitywalk, human, trailer, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, panelshots, sounds, gamewindow, shopwindow, qualitywalk, ladder, human, trailer, window.");
                     return 2;
             }
         }

@@ -4,8 +4,10 @@ using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Mail;
 using Featherdrop.Platform.Net;
+using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Scenes;
 using Featherdrop.Platform.Services;
+using Featherdrop.Platform.Storage;
 using Featherdrop.Platform.Time;
 
 namespace Featherdrop;
@@ -48,7 +50,7 @@ public static class GameSetup
         services.Add(network);
         if (browser is not null) services.Add(browser);
         services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));
-        return PlatformServices.CreateEngine(new EngineSetup
+        var engine = PlatformServices.CreateEngine(new EngineSetup
         {
             Scenes = scenes ?? FeatherdropScenes.CreateCatalog(),
             Log = log,
@@ -63,6 +65,10 @@ public static class GameSetup
             Ads = config.Ads,
             Services = services,
         });
+        // The quality index the game scene will apply, in effect from the first frame on.
+        var made = engine.Services;
+        QualityManager.ApplyStoredLevel(made.Get<SettingsStore>(), made.Get<QualitySettings>());
+        return engine;
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ public sealed class RenderQuality
 
     public bool Shadows { get; set; } = true;
 
-    /// <summary>Side of the square shadow map in texels: 512, 1024 or 2048.</summary>
+    /// <summary>Side of the square shadow map in texels: 512, 768, 1024 or 2048.</summary>
     public int ShadowMapSize { get; set; } = 1024;
 
     /// <summary>Shadow-map lookups per lit pixel: 1 (hard edges, cheapest), 4 or 9 (softer edges).</summary>
@@ -44,7 +44,7 @@ public sealed class RenderQuality
     {
         ResolutionScale = float.IsFinite(ResolutionScale) ? Math.Clamp(ResolutionScale, 0.25f, 1f) : 1f;
         Supersampling = Supersampling >= 2 ? 2 : 1;
-        ShadowMapSize = ShadowMapSize <= 512 ? 512 : ShadowMapSize <= 1024 ? 1024 : 2048;
+        ShadowMapSize = ShadowMapSize <= 512 ? 512 : ShadowMapSize <= 768 ? 768 : ShadowMapSize <= 1024 ? 1024 : 2048;
         ShadowSamples = ShadowSamples <= 1 ? 1 : ShadowSamples <= 4 ? 4 : 9;
         ShadowDistance = float.IsFinite(ShadowDistance) && ShadowDistance > 1f ? ShadowDistance : 40f;
         Detail = Enum.IsDefined(Detail) ? Detail : MeshDetail.High;

@@ -468,10 +468,11 @@ public sealed unsafe partial class WindowHost : IDisposable
         SceneWidth = direct ? (int)area.Width : _renderer.Target.Texture.Width;
 
         BeginDrawing();
-        // The letterbox bars in the scene's sky; a window the picture fills has none, and one clear of it is enough.
+        // The letterbox bars in the scene's sky; a window the picture fills has none.
         var bars = area.X > 0f || area.Y > 0f || area.Width < GetRenderWidth() || area.Height < GetRenderHeight();
         if (bars) DrawBars(area, BarSky(scene is not null));
-        else if (!direct || scene is null) ClearBackground(Color.Black);
+        // The scene's copy covers the whole area: clearing under it first costs a software renderer a full pass.
+        else if (scene is null) ClearBackground(Color.Black);
         if (scene is not null)
         {
             if (direct)

@@ -8,7 +8,8 @@ using Featherdrop.Platform.UI;
 /// <summary>
 /// Moves the quality index one step every 5 seconds of game time: down while the counter's rate
 /// is under <see cref="MIN_FPS"/>, up otherwise, between 0 and <see cref="HighestIndex"/>, applying
-/// each index's recipe on top of the platform level of the same number. The index is kept in "QualityIndex".
+/// each index's recipe on top of the platform level of the same number. The index is kept in
+/// "QualityIndex" and its recipe applied at start, so the index shown is the one drawn.
 /// </summary>
 public sealed class QualityManager : Singleton<QualityManager>
 {
@@ -36,6 +37,18 @@ public sealed class QualityManager : Singleton<QualityManager>
     /// <summary>The top index: the platform's highest quality level (5 of its six), as each index sets the level of its number.</summary>
     public int HighestIndex => Service<QualitySettings>().HighestLevel;
 
+    /// <summary>
+    /// The stored index as a platform level, set when the engine is made: the loading screen and
+    /// the first scene are drawn at the level the quality manager then applies, so nothing jumps.
+    /// </summary>
+    public static void ApplyStoredLevel(SettingsStore store, QualitySettings quality)
+    {
+        var highest = quality.HighestLevel;
+        // A folder without the game manager's version mark is wiped when the game scene opens, index and all.
+        var wiped = store.GetInt("resetoldversion", 1) == 1;
+        quality.Level = Math.Clamp(HeldIndex ?? (wiped ? highest : store.GetInt(QualityIndexKey, highest)), 0, highest);
+    }
+
     protected override void OnStarted()
     {
         // The content area is the screen the game draws on; the window around it is the desktop's.
@@ -45,16 +58,11 @@ public sealed class QualityManager : Singleton<QualityManager>
         Service<QualitySettings>().TargetFrameRate = TargetFrameRate;
         // A stored value from an older or edited file is brought into range.
         var highest = HighestIndex;
-        if (HeldIndex is { } held)
-        {
-            QUALITY_INDEX = Math.Clamp(held, 0, highest);
-            ApplyRecipe();
-            qualityUIText?.SetText(QUALITY_INDEX);
-            return;
-        }
-        QUALITY_INDEX = Math.Clamp(Service<SettingsStore>().GetInt(QualityIndexKey, highest), 0, highest);
+        QUALITY_INDEX = Math.Clamp(HeldIndex ?? Service<SettingsStore>().GetInt(QualityIndexKey, highest), 0, highest);
+        // What the display names is what is drawn from the first frame; only a change is stored.
+        ApplyRecipe();
         qualityUIText?.SetText(QUALITY_INDEX);
-        StartRoutine(CheckFrameRate(), nameof(CheckFrameRate));
+        if (HeldIndex is null) StartRoutine(CheckFrameRate(), nameof(CheckFrameRate));
     }
 
     private IEnumerator<Wait> CheckFrameRate()

@@ -67,12 +67,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What the last frame drew, for benchmarks that draw the same work another way.</summary>
     public DrawnScene Drawn { get; private set; }
 
-    /// <summary>Copies the target into <paramref name="area"/> of the window, smoothing its edges when asked.</summary>
+    /// <summary>
+    /// Copies the target into <paramref name="area"/> of the window, smoothing its edges when asked.
+    /// The copy replaces what was there: translucent sparks leave the target's alpha below one, and
+    /// the window under it is not cleared.
+    /// </summary>
     public void DrawTarget(Rectangle area, bool smoothEdges)
     {
         var picture = _target.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (smoothEdges) _smoothing.Draw(picture, area);
         else DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), area, Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Makes sure the target is <paramref name="width"/> × <paramref name="height"/>.</summary>

@@ -14,10 +14,11 @@ namespace Featherdrop.Platform.Raylib.Rendering;
 internal sealed unsafe class ShapeMeshes : IDisposable
 {
     private const int ShapeCount = 6;
+    private const int DetailCount = 4;
     private static readonly Matrix4x4 Lift = Matrix4x4.CreateTranslation(0, -0.5f, 0); // cylinder and cone stand on y = 0
 
-    private readonly Mesh[] _meshes = new Mesh[ShapeCount * 3];
-    private readonly bool[] _made = new bool[3];
+    private readonly Mesh[] _meshes = new Mesh[ShapeCount * DetailCount];
+    private readonly bool[] _made = new bool[DetailCount];
     private readonly Matrix4x4[] _base = new Matrix4x4[ShapeCount];
 
     public ShapeMeshes()
@@ -44,7 +45,7 @@ internal sealed unsafe class ShapeMeshes : IDisposable
         var d = (int)detail;
         _made[d] = true;
         // Segments round the axis: a sphere or tree crown still reads round at the coarsest.
-        var (rings, segments) = detail switch { MeshDetail.Low => (8, 10), MeshDetail.Medium => (14, 16), _ => (20, 24) };
+        var (rings, segments) = detail switch { MeshDetail.Low => (8, 10), MeshDetail.Medium => (14, 16), MeshDetail.High => (20, 24), _ => (22, 28) };
         var at = d * ShapeCount;
         _meshes[at + (int)MeshShape.Cube] = GenMeshCube(1, 1, 1);
         _meshes[at + (int)MeshShape.Sphere] = GenMeshSphere(0.5f, rings, segments);

@@ -6,4 +6,6 @@ public enum MeshDetail
     Low,
     Medium,
     High,
+    /// <summary>The top level's: curves smooth even close up.</summary>
+    VeryHigh,
 }

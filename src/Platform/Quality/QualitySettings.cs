@@ -10,8 +10,8 @@ public sealed class QualitySettings
     private const int DefaultTargetFrameRate = 60;
 
     /// <summary>
-    /// The level in effect until the game picks one: the highest that keeps 60 frames a second
-    /// on a software renderer, so a machine without a graphics card starts smooth.
+    /// The level in effect until the game picks one: cheap enough for 60 frames a second on a
+    /// software renderer, so a machine without a graphics card starts smooth.
     /// </summary>
     public const int DefaultStartLevel = 1;
 
@@ -31,18 +31,21 @@ public sealed class QualitySettings
 
     /// <summary>
     /// Each level costs more and shows more than the one below: coarse shapes lit per vertex;
-    /// rounder shapes; light per pixel; the finest shapes with hard shadows; soft shadows from a
-    /// finer map with edge smoothing; supersampling and shadows reaching further. A software
-    /// renderer pays most for vertices and for work on every pixel, so those set the steps.
+    /// rounder shapes; finer shapes lit per pixel; hard shadows from a fine map with edge
+    /// smoothing; supersampling with hard shadows from the finest map; the finest shapes with soft
+    /// shadows, reaching further. A software
+    /// renderer pays most for vertices and for work on every pixel, so those set the steps. Each
+    /// level holds the shadow map, samples and shadow type the game's quality index of the same
+    /// number asks for, so a level alone draws as that index does.
     /// </summary>
     public static IReadOnlyList<QualityLevel> DefaultLevels { get; } =
     [
         new("Very Low", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.Low, PixelLighting: false),
         new("Low", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.Medium, PixelLighting: false),
-        new("Medium", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.Medium),
-        new("High", ShadowResolution.Medium, 0, LightShadows.Hard, ShadowDistance: 24f),
-        new("Very High", ShadowResolution.High, 2, LightShadows.Soft),
-        new("Ultra", ShadowResolution.High, 4, LightShadows.Soft, ShadowDistance: 34f),
+        new("Medium", ShadowResolution.Low, 0, LightShadows.None, MeshDetail.High),
+        new("High", ShadowResolution.High, 2, LightShadows.Hard, ShadowDistance: 24f),
+        new("Very High", ShadowResolution.VeryHigh, 6, LightShadows.Hard),
+        new("Ultra", ShadowResolution.VeryHigh, 8, LightShadows.Soft, MeshDetail.VeryHigh, ShadowDistance: 34f),
     ];
 
     public IReadOnlyList<QualityLevel> Levels { get; }

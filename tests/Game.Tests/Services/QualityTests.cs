@@ -118,21 +118,30 @@ public sealed class QualityTests
         Assert.Equal((levelCount - 1, levelCount - 1), (rig.Settings.Level, rig.StoredIndex));
     }
 
-    [Fact]
-    public void At_start_the_stored_index_is_shown_but_not_applied_and_the_frame_rate_aimed_at_is_60()
+    /// <summary>
+    /// The stored index's recipe is in effect from the first frame, over the platform level of
+    /// its number, as a step to it would apply it; nothing is written until a check.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "5: level 5, VeryHigh, aa 8, lights Soft Soft, none | scale 1, ss 2, edges False, shadows True")]
+    [InlineData(0, "0: level 0, Low, aa 0, lights None None, 540x1170 full | scale 0.5, ss 1, edges False, shadows False")]
+    [InlineData(1, "1: level 1, Low, aa 0, lights None None, 1080x2340 full | scale 1, ss 1, edges False, shadows False")]
+    [InlineData(2, "2: level 2, Low, aa 0, lights None None, none | scale 1, ss 1, edges False, shadows False")]
+    [InlineData(3, "3: level 3, High, aa 2, lights Hard Hard, none | scale 1, ss 1, edges True, shadows True")]
+    [InlineData(4, "4: level 4, VeryHigh, aa 6, lights Hard Hard, none | scale 1, ss 2, edges False, shadows True")]
+    [InlineData(5, "5: level 5, VeryHigh, aa 8, lights Soft Soft, none | scale 1, ss 2, edges False, shadows True")]
+    public void At_start_the_stored_index_is_applied_and_shown_but_not_stored_and_the_frame_rate_aimed_at_is_60(int? stored, string expected)
     {
-        using var rig = new Rig(2);
+        using var rig = new Rig(stored);
 
-        Assert.Equal("2", rig.Label.Text);
-        Assert.Equal(rig.StartVersion, rig.Settings.Version); // 60 is already the aim: nothing moved
+        Assert.Equal(expected, Describe(rig));
+        Assert.Equal(rig.Manager.QualityIndex.ToString(CultureInfo.InvariantCulture), rig.Label.Text);
+        Assert.Equal(stored, rig.StoredIndex);
         Assert.Equal(60, rig.Settings.TargetFrameRate);
-        Assert.Equal(QualitySettings.DefaultStartLevel, rig.Settings.Level);
-        Assert.False(rig.Settings.HasResolution);
-        Assert.Equal(LightShadows.Soft, rig.Sun.Shadows);
     }
 
     /// <summary>
-    /// A held index applies at start just what stepping to it applies, and then stays whatever
+    /// A held index applies at start just what a stored one applies, and then stays whatever
     /// the rate: no check comes, so a zero minimum does not raise it nor a slow rate lower it.
     /// </summary>
     [Theory]
@@ -144,25 +153,81 @@ public sealed class QualityTests
     [InlineData(5)]
     public void A_held_index_is_applied_at_start_and_never_moves_nor_is_stored(int held)
     {
-        string stepped;
-        using (var walk = new Rig(held < 5 ? held + 1 : 4))
-        {
-            walk.Check(held < 5 ? 20f : 60f);
-            stepped = Describe(walk);
-        }
+        string started;
+        using (var plain = new Rig(held)) started = Describe(plain);
 
         foreach (var (minimum, rate) in new[] { (0, 60f), (28, 5f) })
         {
-            using var rig = new Rig(2, held: held);
+            using var rig = new Rig(held == 2 ? 4 : 2, held: held);
             rig.Manager.MIN_FPS = minimum;
-            Assert.Equal(stepped, Describe(rig));
+            Assert.Equal(started, Describe(rig));
             Assert.Equal(held.ToString(CultureInfo.InvariantCulture), rig.Label.Text);
-            var version = rig.Settings.Version;
+            var (version, stored) = (rig.Settings.Version, rig.StoredIndex);
 
             for (var i = 0; i < 6; i++) rig.Check(rate);
 
-            Assert.Equal((held, version, 2), (rig.Manager.QualityIndex, rig.Settings.Version, rig.StoredIndex));
+            Assert.Equal((held, version, stored), (rig.Manager.QualityIndex, rig.Settings.Version, rig.StoredIndex));
         }
+    }
+
+    /// <summary>The engine opens at the stored index's platform level, before any scene: the loading screen draws as the game scene will.</summary>
+    [Theory]
+    [InlineData(null, true, null, 5)]
+    [InlineData(2, true, null, 2)]
+    [InlineData(0, true, null, 0)]
+    [InlineData(17, true, null, 5)]
+    [InlineData(2, false, null, 5)] // a folder the game scene will wipe: it applies 5
+    [InlineData(2, true, 4, 4)]
+    public void The_engine_opens_at_the_level_of_the_stored_or_held_index(int? stored, bool marked, int? held, int level)
+    {
+        var folder = Directory.CreateTempSubdirectory("featherdrop-quality-");
+        try
+        {
+            using (var store = new SettingsStore(folder.FullName, new Featherdrop.Platform.Logging.Log()))
+            {
+                if (stored is { } index) store.SetInt(QualityManager.QualityIndexKey, index);
+                if (marked) store.SetInt("resetoldversion", 0);
+            }
+            QualityManager.HeldIndex = held;
+            using var game = new GameFixture(new SceneCatalog(), dataFolder: folder);
+            Assert.Equal(level, game.Service<QualitySettings>().Level);
+        }
+        finally
+        {
+            QualityManager.HeldIndex = null;
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>From the engine's making through the game scene's first frames the level stays the stored index's.</summary>
+    [Theory]
+    [InlineData(null, 5)]
+    [InlineData(2, 2)]
+    public void In_the_game_the_level_does_not_jump_when_the_quality_manager_starts(int? stored, int index)
+    {
+        var folder = Directory.CreateTempSubdirectory("featherdrop-quality-");
+        try
+        {
+            using (var store = new SettingsStore(folder.FullName, new Featherdrop.Platform.Logging.Log()))
+            {
+                if (stored is { } i) store.SetInt(QualityManager.QualityIndexKey, i);
+                store.SetInt("resetoldversion", 0);
+            }
+            using var game = new GameFixture(FeatherdropScenes.CreateCatalog(), dataFolder: folder);
+            var quality = game.Service<QualitySettings>();
+            var levels = new List<int> { quality.Level };
+            game.Load(1);
+            for (var frame = 0; frame < 3; frame++)
+            {
+                game.Frames(1);
+                levels.Add(quality.Level);
+            }
+
+            Assert.All(levels, level => Assert.Equal(index, level));
+            Assert.Equal(index, Singleton<QualityManager>.Instance!.QualityIndex);
+            Assert.Equal(stored, game.Service<SettingsStore>().HasKey(QualityManager.QualityIndexKey) ? game.Service<SettingsStore>().GetInt(QualityManager.QualityIndexKey) : null);
+        }
+        finally { folder.Delete(recursive: true); }
     }
 
     [Fact]
@@ -201,10 +266,11 @@ public sealed class QualityTests
     [Theory]
     [InlineData(1, 20f, "0: level 0, Low, aa 0, lights None None, 540x1170 full | scale 0.5, ss 1, edges False, shadows False")]
     [InlineData(2, 20f, "1: level 1, Low, aa 0, lights None None, 1080x2340 full | scale 1, ss 1, edges False, shadows False")]
-    [InlineData(1, 60f, "2: level 2, Low, aa 0, lights None None, none | scale 1, ss 1, edges False, shadows False")]
+    [InlineData(1, 60f, "2: level 2, Low, aa 0, lights None None, 1080x2340 full | scale 1, ss 1, edges False, shadows False")]
     [InlineData(2, 60f, "3: level 3, High, aa 2, lights Hard Hard, none | scale 1, ss 1, edges True, shadows True")]
-    [InlineData(3, 60f, "4: level 4, High, aa 6, lights Hard Hard, none | scale 1, ss 2, edges False, shadows True")]
-    [InlineData(4, 60f, "5: level 5, High, aa 4, lights Soft Soft, none | scale 1, ss 2, edges False, shadows True")]
+    [InlineData(3, 60f, "4: level 4, VeryHigh, aa 6, lights Hard Hard, none | scale 1, ss 2, edges False, shadows True")]
+    // 5 leaves the lights as 4 set them
+    [InlineData(4, 60f, "5: level 5, VeryHigh, aa 8, lights Hard Hard, none | scale 1, ss 2, edges False, shadows True")]
     [InlineData(3, 20f, "2: level 2, Low, aa 0, lights None None, none | scale 1, ss 1, edges False, shadows False")]
     public void Each_index_applies_its_recipe_on_top_of_the_platform_level(int from, float rate, string expected)
     {
@@ -213,6 +279,49 @@ public sealed class QualityTests
         rig.Check(rate);
 
         Assert.Equal(expected, Describe(rig));
+    }
+
+    /// <summary>
+    /// What each index draws as the game applies it at start, in the cheapest form of its recipe
+    /// row: 0 to 2 without shadows or smoothing, 3 hard shadows from the high map with edge
+    /// smoothing, 4 supersampling with hard shadows from level 4's map, 5 level 5's own values.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "scale 0.5 ss 1, edges False, Low vertex, shadows off")]
+    [InlineData(1, "scale 1 ss 1, edges False, Medium vertex, shadows off")]
+    [InlineData(2, "scale 1 ss 1, edges False, High pixel, shadows off")]
+    [InlineData(3, "scale 1 ss 1, edges True, High pixel, shadows 1024 x1 to 24")]
+    [InlineData(4, "scale 1 ss 2, edges False, High pixel, shadows 2048 x1 to 28")]
+    [InlineData(5, "scale 1 ss 2, edges False, VeryHigh pixel, shadows 2048 x9 to 34")]
+    public void Each_index_draws_its_recipe_in_its_cheapest_form(int index, string expected)
+    {
+        using var rig = new Rig(index);
+        Assert.Equal(expected, Knobs(rig));
+    }
+
+    /// <summary>
+    /// The ladder a player moves on, from a first launch down to 0 and back up to 5: every step
+    /// down draws nothing the index above did not and less of something, so it costs less.
+    /// </summary>
+    [Fact]
+    public void Every_step_down_the_ladder_draws_less_and_every_step_up_more()
+    {
+        using var rig = new Rig(null);
+        var walk = new List<(int Index, int[] Cost)> { (rig.Manager.QualityIndex, Cost(rig)) };
+        foreach (var rate in Enumerable.Repeat(10f, 5).Concat(Enumerable.Repeat(60f, 5)))
+        {
+            rig.Check(rate);
+            walk.Add((rig.Manager.QualityIndex, Cost(rig)));
+        }
+
+        Assert.Equal([5, 4, 3, 2, 1, 0, 1, 2, 3, 4, 5], walk.Select(w => w.Index));
+        foreach (var (from, to) in walk.Zip(walk.Skip(1)))
+        {
+            var (cheap, dear) = to.Index < from.Index ? (to.Cost, from.Cost) : (from.Cost, to.Cost);
+            var step = $"{from.Index} to {to.Index}: {string.Join(',', from.Cost)} to {string.Join(',', to.Cost)}";
+            Assert.True(cheap.Zip(dear).All(p => p.First <= p.Second), $"dearer somewhere at the lower index, {step}");
+            Assert.True(cheap.Zip(dear).Any(p => p.First < p.Second), $"the same drawing at both indices, {step}");
+        }
     }
 
     [Fact]
@@ -239,6 +348,31 @@ public sealed class QualityTests
     }
 
     private static RenderQuality Render(Rig rig) => QualityMapping.ToRenderQuality(rig.Settings, Width, Height);
+
+    /// <summary>The drawing knobs with the lights' own shadow type taken in: a hard light filters nothing.</summary>
+    private static (RenderQuality Q, bool Shadows, int Samples) Drawn(Rig rig)
+    {
+        var q = Render(rig);
+        var shadows = q.Shadows && rig.Sun.Shadows != LightShadows.None;
+        return (q, shadows, !shadows ? 0 : rig.Sun.Shadows == LightShadows.Hard ? 1 : q.ShadowSamples);
+    }
+
+    private static string Knobs(Rig rig)
+    {
+        var (q, shadows, samples) = Drawn(rig);
+        var cast = shadows ? string.Create(CultureInfo.InvariantCulture, $"shadows {q.ShadowMapSize} x{samples} to {q.ShadowDistance}") : "shadows off";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"scale {q.ResolutionScale} ss {q.Supersampling}, edges {q.EdgeSmoothing}, {q.Detail} {(q.PixelLighting ? "pixel" : "vertex")}, {cast}");
+    }
+
+    /// <summary>Each knob as a number that grows with what it costs.</summary>
+    private static int[] Cost(Rig rig)
+    {
+        var (q, shadows, samples) = Drawn(rig);
+        var pixels = q.ResolutionScale * q.Supersampling;
+        return [(int)(pixels * pixels * 100), q.EdgeSmoothing || q.Supersampling > 1 ? 1 : 0, (int)q.Detail, q.PixelLighting ? 1 : 0,
+            shadows ? 1 : 0, shadows ? q.ShadowMapSize : 0, samples, shadows ? (int)q.ShadowDistance : 0];
+    }
 
     private static string Describe(Rig rig)
     {

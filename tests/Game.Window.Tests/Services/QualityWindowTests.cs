@@ -26,7 +26,7 @@ public sealed class QualityWindowTests
         var width = (int)host.ContentArea.Width;
 
         var seen = new List<string>();
-        foreach (var rate in new[] { 10f, 60f, 60f, 60f, 60f })
+        foreach (var rate in new[] { 10f, 60f, 60f, 60f, 60f, 60f })
         {
             counter.FPS = rate;
             var before = manager.QualityIndex;
@@ -36,6 +36,6 @@ public sealed class QualityWindowTests
             seen.Add($"{manager.QualityIndex}: {(host.DrewDirect ? "direct" : "target")} {host.SceneWidth * 100 / width}%");
         }
 
-        Assert.Equal(["0: target 50%", "1: direct 100%", "2: direct 100%", "3: target 100%", "4: target 200%"], seen);
+        Assert.Equal(["0: target 50%", "1: direct 100%", "2: direct 100%", "3: target 100%", "4: target 200%", "5: target 200%"], seen);
     }
 }

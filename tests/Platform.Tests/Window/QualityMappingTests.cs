@@ -10,10 +10,10 @@ public sealed class QualityMappingTests
     // level, detail, per-pixel light, shadows, map size, samples, edge smoothing, supersampling
     [InlineData(0, MeshDetail.Low, false, false, 512, 1, false, 1)]
     [InlineData(1, MeshDetail.Medium, false, false, 512, 1, false, 1)]
-    [InlineData(2, MeshDetail.Medium, true, false, 512, 1, false, 1)]
-    [InlineData(3, MeshDetail.High, true, true, 1024, 1, false, 1)]
-    [InlineData(4, MeshDetail.High, true, true, 2048, 4, true, 1)]
-    [InlineData(5, MeshDetail.High, true, true, 2048, 4, false, 2)]
+    [InlineData(2, MeshDetail.High, true, false, 512, 1, false, 1)]
+    [InlineData(3, MeshDetail.High, true, true, 1024, 1, true, 1)]
+    [InlineData(4, MeshDetail.High, true, true, 2048, 1, false, 2)]
+    [InlineData(5, MeshDetail.VeryHigh, true, true, 2048, 9, false, 2)]
     public void Each_level_sets_its_knobs(int level, MeshDetail detail, bool pixelLight, bool shadows, int mapSize, int samples, bool smoothing, int supersampling)
     {
         var q = QualityMapping.ToRenderQuality(new QualitySettings { Level = level }, 540, 960);
@@ -58,8 +58,8 @@ public sealed class QualityMappingTests
 
     [Theory]
     [InlineData(ShadowResolution.Low, 512)]
-    [InlineData(ShadowResolution.Medium, 1024)]
-    [InlineData(ShadowResolution.High, 2048)]
+    [InlineData(ShadowResolution.Medium, 768)]
+    [InlineData(ShadowResolution.High, 1024)]
     [InlineData(ShadowResolution.VeryHigh, 2048)]
     public void Shadow_resolution_sets_the_maps_size_over_any_level(ShadowResolution resolution, int size)
     {

@@ -29,8 +29,9 @@ public sealed class WindowServicesTests(WindowFixture fx) : IDisposable
     [WindowTheory]
     [InlineData(0, true, 1f)]    // the cheapest level draws straight into the window
     [InlineData(2, true, 1f)]
-    [InlineData(4, false, 1f)]   // edge smoothing: a target of the window's size, smoothed as it is copied
-    [InlineData(5, false, 2f)]   // supersampling: a target twice the size
+    [InlineData(3, false, 1f)]   // edge smoothing: a target of the window's size, smoothed as it is copied
+    [InlineData(4, false, 2f)]   // supersampling: a target twice the size
+    [InlineData(5, false, 2f)]
     public void The_games_quality_level_decides_how_the_scene_is_drawn(int level, bool direct, float sceneScale)
     {
         var services = new ServiceRegistry().Add(new QualitySettings { Level = level, TargetFrameRate = 0 });
