@@ -29,6 +29,12 @@ public sealed class WindowIconWindowTests
         }
     }
 
+    /// <summary>
+    /// Opened hidden, as the game opens it before its start is made: it covers no other test's
+    /// window on the shared display, and the X server holds its properties all the same.
+    /// </summary>
+    private static WindowHost OpenHidden(Log log, WindowHostOptions options) => WindowHost.Open(log, options, _ => 0, out _);
+
     /// <summary>A title of its own, so the window is found among the others on the shared display.</summary>
     private static WindowHostOptions Options(string? icon, out string title)
     {
@@ -43,7 +49,7 @@ public sealed class WindowIconWindowTests
         var log = new Log();
         log.AddSink(memory);
         Assert.True(File.Exists(WindowLauncher.IconFile), $"missing {WindowLauncher.IconFile}");
-        using var host = WindowHost.Open(log, Options(WindowLauncher.IconFile, out var title));
+        using var host = OpenHidden(log, Options(WindowLauncher.IconFile, out var title));
         var property = IconProperty(title);
         Assert.Contains("Icon (256 x 256)", property); // xprop names the size the first bytes give
         Assert.DoesNotContain(memory.Entries, e => e.Level != LogLevel.Info);
@@ -66,7 +72,7 @@ public sealed class WindowIconWindowTests
                 var memory = new MemoryLogSink();
                 var log = new Log();
                 log.AddSink(memory);
-                using var host = WindowHost.Open(log, Options(icon, out var title));
+                using var host = OpenHidden(log, Options(icon, out var title));
                 for (var i = 0; i < 3; i++) host.RunFrame(1f / 60f);
                 Assert.Equal(3, host.FrameCount);
                 var warning = Assert.Single(memory.Entries, e => e.Level != LogLevel.Info);
