@@ -1,6 +1,7 @@
 using System.Globalization;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Services;
 using Featherdrop.Platform.Text;
 
 namespace Featherdrop;
@@ -31,8 +32,12 @@ public static class CommandLine
           --frames N           frames to run before the screenshot (default 120) or the store screenshots (default 600)
           --store-shots DIR    save the store screenshots (each configured title and colour over the game, at store sizes) in DIR, then quit
           --window WxH         open the window at W x H pixels (90x160 to 8192x8192), over the size remembered from the last run
+          --version            print the game's name and version
           --help               show this text
         """;
+
+    /// <summary>What <c>--version</c> prints: the product name and the build's version (its informational version, without the commit).</summary>
+    public static string VersionLine => $"{GameIdentity.ProductName} {AppInfo.VersionOf(typeof(CommandLine).Assembly)}";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -54,6 +59,9 @@ public static class CommandLine
             {
                 case "--help" or "-h" or "-?":
                     options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    options = options with { ShowVersion = true };
                     break;
                 case "--headless":
                     options = options with { Headless = true };
@@ -122,7 +130,7 @@ public static class CommandLine
                     return Fail($"Unknown option '{Shown(args[i])}'. Run with --help to see the options.", out error);
             }
 
-            if (inline is not null && arg is "--help" or "--headless" or "--offline" or "--autoplay" or "--soak")
+            if (inline is not null && arg is "--help" or "--version" or "--headless" or "--offline" or "--autoplay" or "--soak")
                 return Fail($"{arg} takes no value.", out error);
         }
 

@@ -39,7 +39,10 @@ public static class GameApp
             errors.WriteLine(noDisplay);
             return CommandLine.BadUsageExitCode;
         }
-        if (!DataFolder.TryPrepare(options.DataDirectory ?? DataFolder.Default(), out var dataDir, out var folderError))
+        // Only the default place follows the system's convention, moving an earlier folder there once; a folder asked for is used as it is.
+        DataFolder.Note? folderNote = null;
+        var folder = options.DataDirectory ?? DataFolder.Settle(DataFolder.Default(), DataFolder.EarlierPlaces(), out folderNote);
+        if (!DataFolder.TryPrepare(folder, out var dataDir, out var folderError))
         {
             errors.WriteLine(LogText.Written(folderError));
             return CommandLine.BadUsageExitCode;
@@ -51,6 +54,7 @@ public static class GameApp
         // The log file opens once the folder is claimed; what the window says before that waits for it.
         var toFile = new HeldLogSink();
         log.AddSink(toFile);
+        if (folderNote is not null) log.Write(folderNote.Level, folderNote.Text);
 
         // In the window the start runs while the window opens, with its sound device.
         StartResult Start(IAudioBackend? device) => StartGame(options, dataDir, log, toFile, ownsProcess, device);

@@ -28,6 +28,9 @@ public sealed record LaunchOptions
     public string? Ads { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the product name and version, and nothing else (<c>--version</c>).</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>The folder that receives the store screenshots (<c>--store-shots DIR</c>); the game plays itself for them and quits.</summary>
     public string? StoreShotsFolder { get; init; }
 

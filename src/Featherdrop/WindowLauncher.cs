@@ -10,6 +10,9 @@ internal static class WindowLauncher
 {
     public const int DefaultScreenshotFrames = 120;
 
+    /// <summary>The window's icon, shipped beside the executable.</summary>
+    public static string IconFile => Path.Combine(AppContext.BaseDirectory, "featherdrop.png");
+
     /// <summary>
     /// Opens the game's window while <paramref name="start"/> makes the game with its sound device;
     /// false (and one line on <paramref name="errors"/>) when none can open.
@@ -23,6 +26,7 @@ internal static class WindowLauncher
             DataFolder = dataDir,
             QuitAfterSeconds = options.Seconds ?? 0,
             FitMonitor = true,
+            IconFile = IconFile,
         };
         if (options.StoreShotsFolder is not null)
         {

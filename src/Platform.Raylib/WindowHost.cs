@@ -140,10 +140,40 @@ public sealed unsafe partial class WindowHost : IDisposable
             throw new WindowUnavailableException(DisplayProbe.WithAdvice("The window couldn't be opened (no usable graphics driver)", options.Identity.NoDisplayAdvice));
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the phone's back button)
+        if (options.IconFile is { } icon) SetIcon(log, icon);
         Place(options);
         var host = new WindowHost(log, options, font, audio, device);
         host.AfterOpen();
         return host;
+    }
+
+    /// <summary>The largest icon file read: a 256-pixel PNG is far smaller.</summary>
+    private const int MaxIconBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Shows <paramref name="path"/> as the window's icon. macOS gives a window no icon of its own
+    /// (an app's comes from its bundle), so nothing is asked of it there.
+    /// </summary>
+    private static void SetIcon(Log log, string path)
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        string reason;
+        try
+        {
+            if (!RegularFile.TryReadAll(path, MaxIconBytes, out var bytes)) reason = $"larger than {MaxIconBytes / (1024 * 1024)} MB";
+            else if (!TextureLoader.TryDecode(bytes, out var image, out reason)) reason = $"not a picture: {reason}";
+            else
+            {
+                SetWindowIcon(image);
+                UnloadImage(image);
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = e.Message;
+        }
+        log.Warning($"The window's icon '{path}' couldn't be used ({reason}); the window shows the system's own.");
     }
 
     /// <summary>What was made for a window that never opened goes with it; its own failure is only logged, the window's is the one thrown.</summary>
