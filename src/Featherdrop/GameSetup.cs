@@ -35,9 +35,10 @@ public static class GameSetup
     /// <param name="scenes">The game's scenes unless given.</param>
     /// <param name="configuration">What the configuration says; the desktop build's when null.</param>
     /// <param name="windowed">The game runs in a window, where reachability may ask the system.</param>
+    /// <param name="wallClock">The date and time the game reads; the system's when null (a recording or a replay passes its own).</param>
     public static Engine CreateEngine(Log log, string dataFolder, bool offline, int? seed,
         IAudioBackend? audio = null, SceneCatalog? scenes = null, GameClock? clock = null,
-        GameConfiguration? configuration = null, bool windowed = false, BrowserOpener? browser = null)
+        GameConfiguration? configuration = null, bool windowed = false, BrowserOpener? browser = null, WallClock? wallClock = null)
     {
         var config = configuration ?? GameConfiguration.Desktop;
         var services = new ServiceRegistry();
@@ -47,6 +48,7 @@ public static class GameSetup
         var network = new NetworkSettings(offline || config.Offline, config.Studio.TrustedCertificate);
         services.Add(network);
         if (browser is not null) services.Add(browser);
+        if (wallClock is not null) services.Add(wallClock);
         services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));
         return PlatformServices.CreateEngine(new EngineSetup
         {

@@ -186,7 +186,7 @@ public sealed class WindowInput
             for (var k = 0; k < keys.Length && !held; k++) held = IsKeyDown(keys[k]);
             for (var k = 0; pad && k < buttons.Length && !held; k++) held = IsGamepadButtonDown(0, buttons[k]);
             input.SetAction(action, held);
-            if (_tappedKeys[b] && !held) input.Press(action);
+            if (_tappedKeys[b] && !held) input.Tap(action);
         }
     }
 
