@@ -79,7 +79,7 @@ public static class GameApp
         window?.Show();
         var engine = started.Engine!;
         var (soak, stats, storeShots) = (started.Soak, started.Stats, started.StoreShots);
-        var lifetime = engine.Services.Get<AppLifetime>();
+        var lifetime = started.Lifetime;
         signals.WhenReceived(lifetime.RequestQuit);
         var clock = Stopwatch.StartNew();
 
@@ -101,8 +101,13 @@ public static class GameApp
         {
             var code = storeShots is not null
                 ? StoreShots.Run(window!, engine, storeShots, options, log, out frames)
-                : WindowLauncher.Run(window!, engine, out frames);
+                : WindowLauncher.Run(window!, engine, out frames, started.OffersBestRun
+                    ? new BestRunWatch(window!, () => started.Engine, started.DropEngine, () => started.MakeEngine(1), started.Lifetime, dataDir, log)
+                    : null);
             if (code != 0) return code;
+            // After the best run was shown the game runs in an engine made anew.
+            engine = started.Engine ?? engine;
+            stats = started.Stats;
         }
 
         if (options.ReportFile is { } reportPath)
@@ -155,28 +160,41 @@ public static class GameApp
             if (ownsProcess) StartupCompilation.TryStart(dataDir, log);
 
             var gameClock = new GameClock();
-            // Every run but a soak's and the pictures' is recorded: for --record, and for the best run kept in the folder.
-            var recording = options is { Soak: false, StoreShotsFolder: null, ScreenshotFile: null };
-            var seed = options.Seed ?? (recording ? Random.Shared.Next() : null);
-            var wallClock = recording ? new ReplayClock() : null;
             // The recording hears the device's voices on the game clock, so a seed always gives the same file.
             opened.Mixer = wav is null ? null : new MixingAudioBackend(device ?? new SilentAudioBackend(), wav, gameClock, log);
             // A soak taps links too: they reach a counter, never a real browser.
             var browser = options.Soak ? new BrowserOpener(log, _ => { opened.BrowserOpens++; return true; }) : null;
-            var engine = opened.Engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, seed, opened.Mixer ?? device,
-                clock: gameClock, configuration: configuration, windowed: !options.Headless, browser: browser,
-                wallClock: wallClock is null ? null : new WallClock(wallClock.Now));
-            if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
-            opened.Soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
-            opened.Stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
-            if (wallClock is not null)
-            {
-                var recorder = opened.Recorder = new ReplayRecorder(engine, configuration, seed!.Value, options.Autoplay, opened.Stats is not null,
-                    dataDir, wallClock, ReplayReader.GameVersion);
-                recorder.NewBest += run => BestRun.TrySave(dataDir, run, log);
-            }
+            // Every run but a soak's and the pictures' is recorded: for --record, and for the best run kept in the folder.
+            var recording = options is { Soak: false, StoreShotsFolder: null, ScreenshotFile: null };
             opened.StoreShots = storeShots;
-            engine.LoadSceneNow(0);
+
+            // The game's engine from its first scene; made again at the game scene after the window showed the best run.
+            opened.MakeEngine = scene =>
+            {
+                var seed = options.Seed ?? (recording ? Random.Shared.Next() : null);
+                var wallClock = recording ? new ReplayClock() : null;
+                var engine = opened.Engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, seed, opened.Mixer ?? device,
+                    clock: scene == 0 ? gameClock : new GameClock(), configuration: configuration, windowed: !options.Headless, browser: browser,
+                    wallClock: wallClock is null ? null : new WallClock(wallClock.Now), lifetime: opened.Lifetime);
+                if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
+                opened.Soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
+                opened.Stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
+                if (wallClock is not null)
+                {
+                    var recorder = opened.Recorder = new ReplayRecorder(engine, configuration, seed!.Value, options.Autoplay, opened.Stats is not null,
+                        scene, dataDir, wallClock, ReplayReader.GameVersion);
+                    recorder.NewBest += run =>
+                    {
+                        if (BestRun.TrySave(dataDir, run, log)) engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun;
+                    };
+                }
+                engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun && BestRun.Exists(dataDir);
+                engine.LoadSceneNow(scene);
+                return engine;
+            };
+            // The window offers the best run; a recording or a sound file of the session would lose the thread at the switch.
+            opened.OffersBestRun = !options.Headless && recording && options is { RecordFile: null, AudioOutFile: null };
+            opened.MakeEngine(0);
             return StartResult.Go(opened);
         }
         catch
@@ -203,15 +221,26 @@ public static class GameApp
         public MixingAudioBackend? Mixer;
         public Engine? Engine;
         public ReplayRecorder? Recorder;
+        public Func<int, Engine> MakeEngine = null!;
+        public bool OffersBestRun;
+        public readonly AppLifetime Lifetime = new();
         public SoakRecord? Soak;
         public PlayStats? Stats;
         public ScreenshotsConfig? StoreShots;
         public int BrowserOpens;
 
-        public void Dispose()
+        /// <summary>Lets go of the engine and its recording (the window shows the best run meanwhile).</summary>
+        public void DropEngine()
         {
             Recorder?.Dispose();
+            Recorder = null;
             Engine?.Dispose();
+            Engine = null;
+        }
+
+        public void Dispose()
+        {
+            DropEngine();
             Mixer?.Dispose();
             Wav?.Dispose();
             StartupCompilation.Finish();

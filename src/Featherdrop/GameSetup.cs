@@ -35,10 +35,11 @@ public static class GameSetup
     /// <param name="scenes">The game's scenes unless given.</param>
     /// <param name="configuration">What the configuration says; the desktop build's when null.</param>
     /// <param name="windowed">The game runs in a window, where reachability may ask the system.</param>
+    /// <param name="lifetime">The app's quit request, shared by the engines one window runs one after another; the engine's own when null.</param>
     /// <param name="wallClock">The date and time the game reads; the system's when null (a recording or a replay passes its own).</param>
     public static Engine CreateEngine(Log log, string dataFolder, bool offline, int? seed,
         IAudioBackend? audio = null, SceneCatalog? scenes = null, GameClock? clock = null,
-        GameConfiguration? configuration = null, bool windowed = false, BrowserOpener? browser = null, WallClock? wallClock = null)
+        GameConfiguration? configuration = null, bool windowed = false, BrowserOpener? browser = null, WallClock? wallClock = null, AppLifetime? lifetime = null)
     {
         var config = configuration ?? GameConfiguration.Desktop;
         var services = new ServiceRegistry();
@@ -49,6 +50,9 @@ public static class GameSetup
         services.Add(network);
         if (browser is not null) services.Add(browser);
         if (wallClock is not null) services.Add(wallClock);
+        if (lifetime is not null) services.Add(lifetime);
+        // Every engine has it, so the first screen is built alike in a run and in its replay; only the window's game fills it.
+        services.Add(new BestRunShelf());
         services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));
         return PlatformServices.CreateEngine(new EngineSetup
         {

@@ -47,7 +47,8 @@ internal sealed class ReplayPlayer : IFrameEvents, IWebTape, IDisposable
         if ((_web = services.TryGet<WebClient>(out var web) ? web : null) is not null) _web!.Tape = this;
     }
 
-    public Func<Viewport>? LiveViewport { get; }
+    /// <summary>The window's screen the replay is shown in; null plays it on the recorded screens (headless).</summary>
+    public Func<Viewport>? LiveViewport { get; set; }
 
     /// <summary>Frames played so far.</summary>
     public long Frame { get; private set; }

@@ -46,12 +46,12 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
     private bool _stopped;
     private int _nextRequest;
 
-    public ReplayRecorder(Engine engine, GameConfiguration config, int seed, bool autoplay, bool observed, string dataFolder, ReplayClock clock, string gameVersion)
+    public ReplayRecorder(Engine engine, GameConfiguration config, int seed, bool autoplay, bool observed, int scene, string dataFolder, ReplayClock clock, string gameVersion)
     {
         _engine = engine;
         _clock = clock;
         _header = new ReplayFile { GameVersion = gameVersion };
-        ReplaySetup.Capture(_header, config, seed, autoplay, observed, dataFolder);
+        ReplaySetup.Capture(_header, config, seed, autoplay, observed, scene, dataFolder);
         _actions = GameActions.Controls.Select(c => c.Action).Distinct().ToArray();
         _header.Actions = _actions;
         _held = new bool[_actions.Length];

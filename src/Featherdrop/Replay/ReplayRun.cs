@@ -111,7 +111,7 @@ internal sealed class ReplayGame : IDisposable
             if (file.ConfigValue("autoplay") == "1") AutoPilot.Attach(engine);
             if (file.ConfigValue("observed") == "1") PlayObserver.Attach(engine);
             var player = new ReplayPlayer(file, engine, clock, liveViewport);
-            engine.LoadSceneNow(0);
+            engine.LoadSceneNow(file.ConfigValue("scene", "0") == "1" ? 1 : 0);
             return new ReplayGame(folder, engine, player, culture, uiCulture);
         }
         catch

@@ -22,13 +22,14 @@ internal static class ReplaySetup
 
     private const int MaxStoredFileBytes = 4 * 1024 * 1024;
 
-    public static void Capture(ReplayFile file, GameConfiguration config, int seed, bool autoplay, bool observed, string dataFolder)
+    public static void Capture(ReplayFile file, GameConfiguration config, int seed, bool autoplay, bool observed, int scene, string dataFolder)
     {
         var c = file.Config;
         c["seed"] = seed.ToString(CultureInfo.InvariantCulture);
         c["autoplay"] = autoplay ? "1" : "0";
         // The play observer's object is part of the scene, as the autoplay's is.
         c["observed"] = observed ? "1" : "0";
+        c["scene"] = scene.ToString(CultureInfo.InvariantCulture);
         c["offline"] = config.Offline ? "1" : "0";
         c["reachability"] = config.Reachability.ToString();
         c["ads"] = AdRules(config.Ads);
