@@ -22,6 +22,9 @@ internal sealed class BestRunWatch(WindowHost host, Func<Engine?> live, Action d
 
     public bool Watching => _game is not null;
 
+    /// <summary>The show under way, if any.</summary>
+    internal ReplayShow? Show => _show;
+
     /// <summary>Called at the start of each window loop.</summary>
     public void OnLoop(WindowHost window)
     {

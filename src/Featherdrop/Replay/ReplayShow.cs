@@ -64,13 +64,26 @@ internal sealed class ReplayShow : IFrameSource
         if (_owed > 0.25) _owed = 0; // a slow machine shows the run slower rather than stuttering after it
     }
 
+    private static readonly KeyboardKey[] Keys =
+        [KeyboardKey.Space, KeyboardKey.P, KeyboardKey.One, KeyboardKey.Kp1, KeyboardKey.Two, KeyboardKey.Kp2, KeyboardKey.Four, KeyboardKey.Kp4, KeyboardKey.Escape];
+
     private void ReadKeys()
     {
-        if (IsKeyPressed(KeyboardKey.Space) || IsKeyPressed(KeyboardKey.P)) Paused = !Paused;
-        if (IsKeyPressed(KeyboardKey.One) || IsKeyPressed(KeyboardKey.Kp1)) Speed = 1;
-        if (IsKeyPressed(KeyboardKey.Two) || IsKeyPressed(KeyboardKey.Kp2)) Speed = 2;
-        if (IsKeyPressed(KeyboardKey.Four) || IsKeyPressed(KeyboardKey.Kp4)) Speed = 4;
-        if (IsKeyPressed(KeyboardKey.Escape)) Closed = true;
+        foreach (var key in Keys)
+            if (IsKeyPressed(key)) Press(key);
+    }
+
+    /// <summary>What a key of the show does (the window's keys come here; tests press them directly).</summary>
+    internal void Press(KeyboardKey key)
+    {
+        switch (key)
+        {
+            case KeyboardKey.Space or KeyboardKey.P: Paused = !Paused; break;
+            case KeyboardKey.One or KeyboardKey.Kp1: Speed = 1; break;
+            case KeyboardKey.Two or KeyboardKey.Kp2: Speed = 2; break;
+            case KeyboardKey.Four or KeyboardKey.Kp4: Speed = 4; break;
+            case KeyboardKey.Escape: Closed = true; break;
+        }
     }
 
     /// <summary>What the label says now.</summary>
