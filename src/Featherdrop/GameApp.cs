@@ -169,19 +169,28 @@ public static class GameApp
             opened.StoreShots = storeShots;
 
             // The game's engine from its first scene; made again at the game scene after the window showed the best run.
+            // Back from the best run the first screen comes at once: no loading screen or splash advert a second time.
+            var again = new GameConfiguration
+            {
+                TESTADS = configuration.TESTADS, DISABLEADS = configuration.DISABLEADS, SHOWFPS = configuration.SHOWFPS,
+                SPLASH_EDITOR = configuration.SPLASH_EDITOR, SPLASH_BUILD = false, CorvaConfig = configuration.CorvaConfig,
+                Studio = configuration.Studio, Mail = configuration.Mail, Offline = configuration.Offline,
+                Reachability = configuration.Reachability, Ads = configuration.Ads,
+            };
             opened.MakeEngine = scene =>
             {
+                var config = scene == 0 ? configuration : again;
                 var seed = options.Seed ?? (recording ? Random.Shared.Next() : null);
                 var wallClock = recording ? new ReplayClock() : null;
-                var engine = opened.Engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, seed, opened.Mixer ?? device,
-                    clock: scene == 0 ? gameClock : new GameClock(), configuration: configuration, windowed: !options.Headless, browser: browser,
+                var engine = opened.Engine = GameSetup.CreateEngine(log, dataDir, config.Offline, seed, opened.Mixer ?? device,
+                    clock: scene == 0 ? gameClock : new GameClock(), configuration: config, windowed: !options.Headless, browser: browser,
                     wallClock: wallClock is null ? null : new WallClock(wallClock.Now), lifetime: opened.Lifetime);
                 if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
                 opened.Soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
                 opened.Stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
                 if (wallClock is not null)
                 {
-                    var recorder = opened.Recorder = new ReplayRecorder(engine, configuration, seed!.Value, options.Autoplay, opened.Stats is not null,
+                    var recorder = opened.Recorder = new ReplayRecorder(engine, config, seed!.Value, options.Autoplay, opened.Stats is not null,
                         scene, dataDir, wallClock, ReplayReader.GameVersion);
                     recorder.NewBest += run =>
                     {

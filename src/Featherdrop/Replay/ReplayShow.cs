@@ -35,6 +35,9 @@ internal sealed class ReplayShow : IFrameSource
         _texts = game.Engine.Services.TryGet<Localization>(out var texts) ? texts : null;
     }
 
+    /// <summary>The first frame shown at the recording's pace.</summary>
+    public long StartAt => _startAt;
+
     public int Speed { get; private set; } = 1;
     public bool Paused { get; private set; }
 
