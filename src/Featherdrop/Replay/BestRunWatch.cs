@@ -56,7 +56,7 @@ internal sealed class BestRunWatch(WindowHost host, Func<Engine?> live, Action d
         }
         _game = game;
         _endedLoops = 0;
-        _show = new ReplayShow(game, file.End.AttemptStart - LeadFrames);
+        _show = new ReplayShow(game, file.End.AttemptStart - LeadFrames, host.Input);
         host.FrameSource = _show;
         host.DrawOverlay += _show.Draw;
         host.Engine = game.Engine;

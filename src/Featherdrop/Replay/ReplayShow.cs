@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Raylib.Input;
 using Featherdrop.Platform.Raylib.Text;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
@@ -28,8 +29,12 @@ internal sealed class ReplayShow : IFrameSource
     private readonly Localization? _texts;
     private double _owed;
 
-    public ReplayShow(ReplayGame game, long startAt)
+    private readonly WindowInput? _keys;
+
+    /// <param name="keys">The window's input, whose quick taps the show also reads.</param>
+    public ReplayShow(ReplayGame game, long startAt, WindowInput? keys = null)
     {
+        _keys = keys;
         _game = game;
         _startAt = Math.Clamp(startAt, 0, game.Player.TotalFrames);
         _texts = game.Engine.Services.TryGet<Localization>(out var texts) ? texts : null;
@@ -73,7 +78,7 @@ internal sealed class ReplayShow : IFrameSource
     private void ReadKeys()
     {
         foreach (var key in Keys)
-            if (IsKeyPressed(key)) Press(key);
+            if (IsKeyPressed(key) || _keys?.WasKeyTapped(key) == true) Press(key);
     }
 
     /// <summary>What a key of the show does (the window's keys come here; tests press them directly).</summary>
@@ -111,7 +116,7 @@ internal sealed class ReplayShow : IFrameSource
         var label = Label;
         var width = host.Text.MeasureText(label, size).X + 16f * scale;
         var height = size + 12f * scale;
-        var box = new Rectangle(area.X + (area.Width - width) / 2f, area.Y + area.Height - 175f * scale - height, width, height);
+        var box = new Rectangle(area.X + (area.Width - width) / 2f, area.Y + area.Height - 120f * scale - height, width, height);
         DrawRectangleRounded(box, 0.5f, 6, Backing);
         host.Text.DrawText(label, new Vector2(box.X + box.Width / 2f, box.Y + box.Height / 2f), size, Ink, TextAlign.Centre);
     }

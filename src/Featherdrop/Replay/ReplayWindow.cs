@@ -41,7 +41,7 @@ internal static class ReplayWindow
             return CommandLine.BadUsageExitCode;
         }
         game.Player.LiveViewport = () => host.WindowViewport;
-        var show = new ReplayShow(game, 0);
+        var show = new ReplayShow(game, 0, host.Input);
         host.Show();
         host.Input.Bind(GameActions.Controls);
         host.FrameSource = show;
