@@ -12,7 +12,7 @@ internal interface IFrameEvents
     void Screen(Viewport viewport);
     void Focus(bool focused);
     void Reachability(NetworkReachability reachability);
-    void Web(int request, WebRequestResult result, int code, string? error, string? charset, string? contentType, byte[] body);
+    void Web(string url, WebRequestResult result, int code, string? error, string? charset, string? contentType, byte[] body);
 }
 
 /// <summary>
@@ -86,10 +86,10 @@ internal static class FrameStream
         w.Byte((byte)reachability);
     }
 
-    public static void WriteWeb(ByteWriter w, int request, WebRequest r)
+    public static void WriteWeb(ByteWriter w, WebRequest r)
     {
         w.Byte(WebEvent);
-        w.VarUInt((ulong)request);
+        w.String(r.Url);
         w.Byte((byte)r.Result);
         w.VarUInt((ulong)Math.Max(0, r.ResponseCode));
         w.String(r.Error);
@@ -122,7 +122,7 @@ internal static class FrameStream
             if (!Enum.IsDefined(reachability)) throw new ReplayDamagedException($"a reachability change names {(int)reachability}");
         }
 
-        public void Web(int request, WebRequestResult result, int code, string? error, string? charset, string? contentType, byte[] body)
+        public void Web(string url, WebRequestResult result, int code, string? error, string? charset, string? contentType, byte[] body)
         {
             if (!Enum.IsDefined(result)) throw new ReplayDamagedException($"a download names outcome {(int)result}");
         }
@@ -219,11 +219,11 @@ internal sealed class FrameCursor(byte[] frames)
                     sink.Reachability((NetworkReachability)r.Byte());
                     break;
                 case FrameStream.WebEvent:
-                    var request = r.Count(int.MaxValue);
+                    var url = r.String(8192) ?? "";
                     var result = (WebRequestResult)r.Byte();
                     var code = r.Count(999);
                     string? error = r.String(), charset = r.String(256), type = r.String(256);
-                    sink.Web(request, result, code, error, charset, type, r.Bytes(ReplayFile.MaxFileBytes * 4));
+                    sink.Web(url, result, code, error, charset, type, r.Bytes(ReplayFile.MaxFileBytes * 4));
                     break;
                 default:
                     throw new ReplayDamagedException($"a frame holds an event of kind {kind}");

@@ -148,17 +148,21 @@ internal sealed class ReplayPlayer : IFrameEvents, IWebTape, IDisposable
         if (_reachability is not null) _reachability.Pinned = reachability;
     }
 
-    public void Web(int request, WebRequestResult result, int code, string? error, string? charset, string? contentType, byte[] body)
+    public void Web(string url, WebRequestResult result, int code, string? error, string? charset, string? contentType, byte[] body)
     {
-        if (request >= _requests.Count)
+        // The oldest request for the address gets it: the order the game asked in.
+        var at = _requests.FindIndex(r => r.Url == url);
+        if (at < 0)
         {
             Diverge("a download arrives that the game has not asked for");
             return;
         }
-        _requests[request].CompleteWith(result, code, error, body, charset, contentType);
+        var request = _requests[at];
+        _requests.RemoveAt(at);
+        request.CompleteWith(result, code, error, body, charset, contentType);
     }
 
-    // ---- downloads: answered from the recording, never sent ----
+    // ---- downloads: answered from the recording, never sent; one it never answered (an icon the run had cached) waits ----
 
     public bool Answers(WebRequest request)
     {

@@ -28,7 +28,6 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
     private readonly FrameWriter _frames = new();
     private readonly List<ushort> _checksums = new(4096);
     private readonly List<(AdKind, AdError?)> _ads = [];
-    private readonly Dictionary<WebRequest, int> _requests = new(ReferenceEqualityComparer.Instance);
     private readonly bool[] _held;
     private readonly Reachability? _reachability;
     private readonly AppFocus? _focus;
@@ -44,7 +43,6 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
     private bool _inAttempt;
     private long _bestSavedFor = -1;
     private bool _stopped;
-    private int _nextRequest;
 
     public ReplayRecorder(Engine engine, GameConfiguration config, int seed, bool autoplay, bool observed, int scene, string dataFolder, ReplayClock clock, string gameVersion)
     {
@@ -161,16 +159,11 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
         return decided;
     }
 
-    public bool Answers(WebRequest request)
-    {
-        _requests[request] = _nextRequest++;
-        return false;
-    }
+    public bool Answers(WebRequest request) => false;
 
     public void Arrived(WebRequest request)
     {
-        if (_stopped || !_requests.Remove(request, out var index)) return;
-        FrameStream.WriteWeb(_frames.Events, index, request);
+        if (!_stopped) FrameStream.WriteWeb(_frames.Events, request);
     }
 
     public void Dispose()

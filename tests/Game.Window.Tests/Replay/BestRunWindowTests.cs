@@ -28,75 +28,85 @@ public sealed class BestRunWindowTests
             Assert.True(BestRun.Exists(data));
 
             var log = new Log();
-            using var host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 }, TellsFocus = false });
-            host.Input.Bind(GameActions.Controls);
             Engine? live = null;
-            Engine Make()
+            BestRunWatch? watch = null;
+            try
             {
-                // As the game makes it again after the show: straight to the first screen, no splash.
-                live = GameSetup.CreateEngine(log, data, offline: true, seed: 1, host.Audio, windowed: true, configuration: new GameConfiguration { SPLASH_BUILD = false });
-                live.Services.Get<BestRunShelf>().Available = BestRun.Exists(data);
-                live.LoadSceneNow(1);
-                return live;
-            }
-            host.Engine = Make();
-            var watch = new BestRunWatch(host, () => live, () => { live!.Dispose(); live = null; }, Make, new AppLifetime(), data, log);
-            void Loop(int frames)
-            {
-                for (var i = 0; i < frames; i++)
+                using var host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Quality = new RenderQuality { TargetFps = 0 }, TellsFocus = false });
+                host.Input.Bind(GameActions.Controls);
+                Engine Make()
                 {
-                    watch.OnLoop(host);
-                    host.RunFrame(Step);
+                    // As the game makes it again after the show: straight to the first screen, no splash.
+                    live = GameSetup.CreateEngine(log, data, offline: true, seed: 1, host.Audio, windowed: true, configuration: new GameConfiguration { SPLASH_BUILD = false });
+                    live.Services.Get<BestRunShelf>().Available = BestRun.Exists(data);
+                    live.LoadSceneNow(1);
+                    return live;
                 }
+                host.Engine = Make();
+                watch = new BestRunWatch(host, () => live, () => { live!.Dispose(); live = null; }, Make, new AppLifetime(), data, log);
+                void Loop(int frames)
+                {
+                    for (var i = 0; i < frames; i++)
+                    {
+                        watch.OnLoop(host);
+                        host.RunFrame(Step);
+                    }
+                }
+                Loop(10);
+
+                // The control is on the first screen; a finger's tap on it starts the show.
+                var first = live!;
+                var control = GameManager.Instance!.TutorialUI.FindChild("WatchBestRun")!;
+                Assert.True(control.ActiveInHierarchy);
+                var centre = WindowPixels.Of(host.ContentArea, control.GetComponent<UIRect>()!.VisualRect.Center);
+                host.Input.Simulate(centre, down: true);
+                Loop(1);
+                host.Input.Simulate(centre, down: false);
+                Loop(2);
+                host.Input.EndSimulation();
+                Assert.True(watch.Watching);
+                Assert.NotSame(first, host.Engine);
+                var show = watch.Show!;
+
+                // Up to a second before the kept attempt, played undrawn; then the recording's own pace.
+                Pump.Until(() => show.Player.Frame >= show.StartAt, "the show never reached its attempt", step: () => Loop(1), seconds: 60, pauseMs: 0);
+                var at = show.Player.Frame;
+                Loop(30);
+                Assert.Equal(at + 30, show.Player.Frame);
+                Assert.EndsWith("1x", show.Label);
+
+                show.Press(KeyboardKey.Space);
+                at = show.Player.Frame;
+                Loop(30);
+                Assert.Equal(at, show.Player.Frame);
+                Assert.EndsWith("PAUSED", show.Label);
+
+                show.Press(KeyboardKey.P);
+                show.Press(KeyboardKey.Four);
+                at = show.Player.Frame;
+                Loop(30);
+                Assert.InRange(show.Player.Frame - at, 110, 120);
+                Assert.EndsWith("4x", show.Label);
+                Assert.Null(show.Player.DivergedAt);
+                if (Environment.GetEnvironmentVariable("FEATHERDROP_TEST_PICTURES") is { Length: > 0 } pictures)
+                    host.SaveScreenshot(Path.Combine(pictures, "best-run-4x.png"));
+
+                // Escape: the game again, at its first screen, its control still there.
+                show.Press(KeyboardKey.Escape);
+                Loop(10);
+                Assert.False(watch.Watching);
+                Assert.Same(live, host.Engine);
+                Assert.NotSame(first, live);
+                Assert.Equal(GameScene.SceneName, live!.CurrentScene!.Name);
+                Assert.True(GameManager.Instance!.TutorialUI.FindChild("WatchBestRun")!.ActiveInHierarchy);
+                Assert.Equal(0, live.ExceptionCount);
             }
-            Loop(10);
-
-            // The control is on the first screen; a finger's tap on it starts the show.
-            var first = live!;
-            var control = GameManager.Instance!.TutorialUI.FindChild("WatchBestRun")!;
-            Assert.True(control.ActiveInHierarchy);
-            var centre = WindowPixels.Of(host.ContentArea, control.GetComponent<UIRect>()!.VisualRect.Center);
-            host.Input.Simulate(centre, down: true);
-            Loop(1);
-            host.Input.Simulate(centre, down: false);
-            Loop(2);
-            host.Input.EndSimulation();
-            Assert.True(watch.Watching);
-            Assert.NotSame(first, host.Engine);
-            var show = watch.Show!;
-
-            // Up to a second before the kept attempt, played undrawn; then the recording's own pace.
-            Pump.Until(() => show.Player.Frame >= show.StartAt, "the show never reached its attempt", step: () => Loop(1), seconds: 60, pauseMs: 0);
-            var at = show.Player.Frame;
-            Loop(30);
-            Assert.Equal(at + 30, show.Player.Frame);
-            Assert.EndsWith("1x", show.Label);
-
-            show.Press(KeyboardKey.Space);
-            at = show.Player.Frame;
-            Loop(30);
-            Assert.Equal(at, show.Player.Frame);
-            Assert.EndsWith("PAUSED", show.Label);
-
-            show.Press(KeyboardKey.P);
-            show.Press(KeyboardKey.Four);
-            at = show.Player.Frame;
-            Loop(30);
-            Assert.InRange(show.Player.Frame - at, 110, 120);
-            Assert.EndsWith("4x", show.Label);
-            Assert.Null(show.Player.DivergedAt);
-            if (Environment.GetEnvironmentVariable("FEATHERDROP_TEST_PICTURES") is { Length: > 0 } pictures)
-                host.SaveScreenshot(Path.Combine(pictures, "best-run-4x.png"));
-
-            // Escape: the game again, at its first screen, its control still there.
-            show.Press(KeyboardKey.Escape);
-            Loop(10);
-            Assert.False(watch.Watching);
-            Assert.Same(live, host.Engine);
-            Assert.NotSame(first, live);
-            Assert.Equal(GameScene.SceneName, live!.CurrentScene!.Name);
-            Assert.True(GameManager.Instance!.TutorialUI.FindChild("WatchBestRun")!.ActiveInHierarchy);
-            Assert.Equal(0, live.ExceptionCount);
+            finally
+            {
+                // The game's managers are static: an engine left alive would hold them for the next test.
+                watch?.Stop();
+                live?.Dispose();
+            }
         }
         finally
         {
