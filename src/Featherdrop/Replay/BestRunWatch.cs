@@ -14,7 +14,6 @@ namespace Featherdrop.Replay;
 internal sealed class BestRunWatch(WindowHost host, Func<Engine?> live, Action drop, Func<Engine> remake, AppLifetime lifetime, string dataFolder, Log log)
 {
     private const long LeadFrames = 60;
-    private const int EndLoops = 120; // the last frame stays about two seconds
 
     private int _endedLoops;
     private ReplayGame? _game;
@@ -34,7 +33,7 @@ internal sealed class BestRunWatch(WindowHost host, Func<Engine?> live, Action d
             return;
         }
         if (_show!.Player.Ended) _endedLoops++;
-        if (_show.Closed || lifetime.IsQuitRequested || _endedLoops > EndLoops) Stop();
+        if (_show.Closed || lifetime.IsQuitRequested || _endedLoops > ReplayWindow.EndLoops) Stop();
     }
 
     private void Start(Engine engine)

@@ -27,7 +27,7 @@ internal static class ReplayRun
             errors.WriteLine(LogText.Written(error));
             return CommandLine.BadUsageExitCode;
         }
-        if (!options.Headless) return ReplayWindow.Run(options, file, errors, ownsProcess);
+        if (!options.Headless) return ReplayWindow.Run(options, file, output, errors, ownsProcess);
         using var signals = ownsProcess ? StopSignals.Listen() : StopSignals.None;
         var log = new Log();
         using var console = new RepeatCollapsingSink(new ConsoleLogSink());

@@ -94,14 +94,25 @@ internal sealed class ReplayShow : IFrameSource
         }
     }
 
-    /// <summary>What the label says now.</summary>
+    private int _labelState = -1;
+    private string _label = "";
+
+    /// <summary>What the label says now; made again only when it changes, so a steady frame allocates nothing.</summary>
     public string Label
     {
         get
         {
-            if (_game.Player.Frame < _startAt) return Text(MessageIds.ReplayLabel) + " >>";
-            if (_game.Player.Ended) return Text(MessageIds.ReplayEnd);
-            return Paused ? Text(MessageIds.ReplayLabel) + "  " + Text(MessageIds.ReplayPaused) : Text(MessageIds.ReplayLabel) + "  " + Speed + "x";
+            var state = _game.Player.Frame < _startAt ? 0 : _game.Player.Ended ? 1 : Paused ? 2 : 2 + Speed;
+            if (state == _labelState) return _label;
+            _labelState = state;
+            _label = state switch
+            {
+                0 => Text(MessageIds.ReplayLabel) + " >>",
+                1 => Text(MessageIds.ReplayEnd),
+                2 => Text(MessageIds.ReplayLabel) + "  " + Text(MessageIds.ReplayPaused),
+                _ => Text(MessageIds.ReplayLabel) + "  " + Speed + "x",
+            };
+            return _label;
         }
     }
 

@@ -4,10 +4,16 @@ using Featherdrop.Platform.Text;
 
 namespace Featherdrop.Replay;
 
-/// <summary><c>--replay FILE</c> in the window: the whole recording shown, the window closes on Escape or when closed.</summary>
+/// <summary>
+/// <c>--replay FILE</c> in the window: the whole recording shown; the window closes on Escape, or
+/// about two seconds after the last frame, and the exit code says whether it matched, as headless.
+/// </summary>
 internal static class ReplayWindow
 {
-    public static int Run(LaunchOptions options, ReplayFile file, TextWriter errors, bool ownsProcess)
+    /// <summary>Loops the last frame stays on screen, about two seconds.</summary>
+    public const int EndLoops = 120;
+
+    public static int Run(LaunchOptions options, ReplayFile file, TextWriter output, TextWriter errors, bool ownsProcess)
     {
         using var signals = ownsProcess ? StopSignals.Listen() : StopSignals.None;
         if (!DisplayProbe.IsAvailable(out var noDisplay, GameSetup.NoDisplayAdvice))
@@ -21,12 +27,9 @@ internal static class ReplayWindow
         var window = new WindowHostOptions { Identity = GameSetup.Identity, FitMonitor = options.Window is null, RemembersPlacement = false };
         if (options.Window is { } size) (window.Width, window.Height) = (size.Width, size.Height);
         WindowHost host;
-        ReplayGame? game;
-        string problem;
         try
         {
-            host = WindowHost.Open(log, window, audio => (ReplayGame.TryStart(file, log, windowed: true, out var why, audio), why), out var made);
-            (game, problem) = made;
+            host = WindowHost.Open(log, window);
         }
         catch (WindowUnavailableException e)
         {
@@ -34,23 +37,27 @@ internal static class ReplayWindow
             return CommandLine.BadUsageExitCode;
         }
         using var _ = host;
-        using var __ = game;
+        // Made here, on the thread that runs it, so its language and regional settings are the recording's.
+        using var game = ReplayGame.TryStart(file, log, windowed: true, out var problem, host.Audio, () => host.WindowViewport);
         if (game is null)
         {
             errors.WriteLine(LogText.Written($"The replay '{Quoted.Text(options.ReplayFile)}' {problem}."));
             return CommandLine.BadUsageExitCode;
         }
-        game.Player.LiveViewport = () => host.WindowViewport;
         var show = new ReplayShow(game, 0, host.Input);
-        host.Show();
         host.Input.Bind(GameActions.Controls);
         host.FrameSource = show;
         host.Engine = game.Engine;
         host.DrawOverlay += show.Draw;
         var lifetime = game.Engine.Services.Get<Platform.Services.AppLifetime>();
         signals.WhenReceived(lifetime.RequestQuit);
-        host.LoopStarting += _ => { if (show.Closed) lifetime.RequestQuit(); };
+        var endedLoops = 0;
+        host.LoopStarting += _ =>
+        {
+            if (game.Player.Ended) endedLoops++;
+            if (show.Closed || endedLoops > EndLoops) lifetime.RequestQuit();
+        };
         host.Run();
-        return signals.Ended(log, ReplayRun.Verdict(options.ReplayFile!, game, Console.Out));
+        return signals.Ended(log, ReplayRun.Verdict(options.ReplayFile!, game, output));
     }
 }

@@ -17,6 +17,30 @@ public sealed class BestRunWindowTests
     private const float Step = 1f / 60f;
 
     [WindowFact]
+    public void A_replay_in_the_window_shows_the_whole_recording_closes_after_its_end_and_says_it_matched()
+    {
+        var dir = Directory.CreateTempSubdirectory("featherdrop-replay-window-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "run.fdreplay");
+            var errors = new StringWriter();
+            Assert.True(GameApp.Run(new LaunchOptions { Headless = true, Autoplay = true, Seconds = 4, Seed = 2, DataDirectory = Path.Combine(dir.FullName, "data"), RecordFile = path },
+                TextWriter.Null, errors) == 0, errors.ToString());
+            var output = new StringWriter();
+
+            var code = GameApp.Run(new LaunchOptions { ReplayFile = path, Window = (270, 480) }, output, errors);
+
+            Assert.True(code == 0, output + errors.ToString());
+            Assert.Contains("240 of 240 frames", output.ToString());
+            Assert.Contains("Matched the recording", output.ToString());
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void Watch_best_run_shows_the_kept_run_pauses_it_speeds_it_up_and_goes_back_to_the_first_screen()
     {
         var dir = Directory.CreateTempSubdirectory("featherdrop-best-run-window-");
