@@ -167,6 +167,7 @@ public sealed class ReplayTests : IDisposable
     [MemberData(nameof(BadFiles))]
     public void A_file_that_is_not_this_games_recording_gets_one_line_exit_2_and_nothing_changes(string kind, string says)
     {
+        if (!OperatingSystem.IsLinux() && kind is "pipe" or "device") return; // no FIFO or /dev/zero to make there
         var good = RecordScripted("good", 120);
         var bytes = good.Encode();
         var path = PathOf("bad.fdreplay");
@@ -220,6 +221,23 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal("", run.Out);
         Assert.Equal(before, Listing());
         Assert.Equal(tempBefore, ReplayFolders());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("fill=0.35,latency=2.5,interstitial=3,video=12,viewer=skip")]
+    [InlineData("fail=banner:network+rewarded:present+rewarded-interstitial:no-fill+interstitial:internal")]
+    [InlineData("fill=0,fail=interstitial:invalid,viewer=watch")]
+    public void The_ad_rules_a_recording_keeps_read_back_to_the_same_network(string rules)
+    {
+        Assert.True(new AdNetworkOptions().TryApply(rules, out var options, out var error), error);
+        var kept = ReplaySetup.AdRules(options);
+
+        Assert.True(new AdNetworkOptions().TryApply(kept, out var back, out error), error);
+        Assert.Equal(kept, ReplaySetup.AdRules(back));
+        Assert.Equal((options.FillRate, options.LoadLatencySeconds, options.InterstitialSeconds, options.RewardedSeconds, options.Viewer),
+            (back.FillRate, back.LoadLatencySeconds, back.InterstitialSeconds, back.RewardedSeconds, back.Viewer));
+        Assert.Equal(options.Failures.OrderBy(f => f.Key), back.Failures.OrderBy(f => f.Key));
     }
 
     /// <summary>Every file under the test's folder with its size and time: what a refused replay must leave as it was.</summary>
