@@ -3,6 +3,7 @@ using System.Numerics;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Hosting;
+using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib.Audio;
@@ -44,6 +45,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     private readonly RaylibAudioBackend? _audioDevice;
     private readonly RawButtonClicks? _rawClicks;
     private readonly PhaseClock? _clock;
+    private readonly InputState _dropped = new();
     private RenderQuality _quality;
     private Engine? _engine;
     private EngineLinks _links;
@@ -275,6 +277,29 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <summary>Called every frame after the scene and its UI, in window pixels.</summary>
     public event Action<WindowHost>? DrawOverlay;
 
+    /// <summary>Called at the start of each loop, before the window's keys and the frame: the place to hand the window another engine.</summary>
+    public event Action<WindowHost>? LoopStarting;
+
+    /// <summary>
+    /// Runs the engine's frames in place of the window's input and real time (a replay): each loop
+    /// it is given the real frame time and ticks the engine itself, none, one or several times.
+    /// The window still sets the screen, draws, and takes its own keys; the player's input is read
+    /// and dropped, so nothing of it waits for the game afterwards.
+    /// </summary>
+    public IFrameSource? FrameSource { get; set; }
+
+    /// <summary>The screen the window gives the engine this frame.</summary>
+    public Viewport WindowViewport
+    {
+        get
+        {
+            var area = ContentArea;
+            int width = GetScreenWidth(), height = GetScreenHeight();
+            return new Viewport(new RectF(area.X, area.Y, area.Width, area.Height), width, height,
+                new RectF(0f, 0f, width, height), GetWindowScaleDPI().X);
+        }
+    }
+
     /// <summary>Takes effect from the next frame.</summary>
     public void ApplyQuality(RenderQuality quality)
     {
@@ -296,6 +321,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         while (!WindowShouldClose())
         {
+            LoopStarting?.Invoke(this);
             if (_engine is not null && Links(_engine).Lifetime is { IsQuitRequested: true }) break;
             HandleHostKeys();
             var dt = Math.Clamp(GetFrameTime(), 0f, _options.MaxFrameSeconds);
@@ -332,7 +358,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (_engine is { } engine)
         {
             Feed(engine);
-            engine.Tick(seconds);
+            if (FrameSource is { } source) source.RunFrames(engine, seconds);
+            else engine.Tick(seconds);
             // Frames a player showed in this tick are drawn in it.
             if (draw && Links(engine).Videos is { } videos) VideoTextures.Sync(videos, Textures);
         }
@@ -431,11 +458,16 @@ public sealed unsafe partial class WindowHost : IDisposable
         var links = Links(engine);
         var area = ContentArea;
         // One viewport a frame: input, the UI and the screen information all read it.
-        int width = GetScreenWidth(), height = GetScreenHeight();
-        engine.Viewport = new Viewport(new RectF(area.X, area.Y, area.Width, area.Height), width, height,
-            new RectF(0f, 0f, width, height), GetWindowScaleDPI().X);
-        Input.Feed(engine.Input);
-        if (_options.TellsFocus && engine.Services.TryGet<AppFocus>(out var focus)) focus.Set(LooksAtGame());
+        engine.Viewport = WindowViewport;
+        if (FrameSource is not null)
+        {
+            Input.Feed(_dropped); // read and let go: a replay's input is its recording's
+        }
+        else
+        {
+            Input.Feed(engine.Input);
+            if (_options.TellsFocus && engine.Services.TryGet<AppFocus>(out var focus)) focus.Set(LooksAtGame());
+        }
         if (links.Images is { } images) Textures.Sync(images);
         if (links.Quality is { } settings && settings.Version != _links.QualityVersion)
         {
