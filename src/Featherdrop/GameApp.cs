@@ -91,7 +91,7 @@ public static class GameApp
         else
         {
             var code = storeShots is not null
-                ? StoreShots.Run(window!, engine, storeShots, options, log, out frames)
+                ? StoreShots.Run(window!, engine, storeShots, options, log, out frames, errors)
                 : WindowLauncher.Run(window!, engine, out frames);
             if (code != 0) return code;
         }

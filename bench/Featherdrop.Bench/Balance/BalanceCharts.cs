@@ -159,6 +159,7 @@ public static class BalanceCharts
                     Width = 0.3,
                 });
             }
+            if (boxes.Count == 0) continue; // an empty box plot has no legend entry to give, and fails
             // The plot's colour goes over each box's own.
             var plotted = plot.Add.Boxes(boxes);
             plotted.FillColor = Colour(pilots[p].Pilot).WithAlpha(0.75);

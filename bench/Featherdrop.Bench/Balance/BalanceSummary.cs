@@ -81,7 +81,7 @@ public sealed class PilotFigures
         text.AppendLine(CultureInfo.InvariantCulture, $"  levels finished per run: {LevelsFinished.Format()}");
         text.AppendLine(CultureInfo.InvariantCulture, $"  lives lost per run: {LivesLost.Format()}; to walkers {Count(LivesByCause, Endings.Walker)}, to wires {Count(LivesByCause, Endings.Wire)} in all");
         text.AppendLine(CultureInfo.InvariantCulture, $"  where along the street (0-{Spread.N(GameManager.LevelLength)}): {LossPositions.Format()}; by thirds {Thirds()}");
-        text.AppendLine(CultureInfo.InvariantCulture, $"  lives lost by level: {string.Join(", ", LivesByLevel.Select(l => $"{l.Level}: {l.Lives}"))}");
+        text.AppendLine(CultureInfo.InvariantCulture, $"  lives lost by level: {(LivesByLevel.Count == 0 ? "none" : string.Join(", ", LivesByLevel.Select(l => $"{l.Level}: {l.Lives}")))}");
         var deaths = DeathsByCause.Values.Sum();
         var unseen = Count(DeathsByCause, Endings.None) > 0 ? $", cause unseen {Count(DeathsByCause, Endings.None)}" : "";
         text.AppendLine(CultureInfo.InvariantCulture, $"  deaths per run: {DeathsPerRun.Format()}; by walkers {Share(Count(DeathsByCause, Endings.Walker), deaths)}, by wires {Share(Count(DeathsByCause, Endings.Wire), deaths)}{unseen}");

@@ -8,7 +8,10 @@ namespace Featherdrop.Platform.Hosting;
 /// How far a long tool has got, on the console. On a terminal a bar redrawn in place with carriage
 /// returns, ended by a newline when the tool is done; anywhere else (a log, a pipe, a terminal
 /// that says it is dumb) plain lines, one per step or, for more than ten steps, one per tenth of
-/// the way, with no escape bytes or carriage returns. Steps may come from several threads.
+/// the way, with no escape bytes or carriage returns. Steps may come from several threads. On a
+/// terminal, what else the tool writes meanwhile (through <see cref="Beside"/>, which
+/// <see cref="OnStandardError"/> puts in place of the console's writers) clears the bar first
+/// and gets it back below each line.
 /// </summary>
 public sealed class ConsoleProgress : IDisposable
 {
@@ -24,7 +27,10 @@ public sealed class ConsoleProgress : IDisposable
     private int _lastTenth = -1;
     private int _lastPlain = -1;
     private int _drawn;
+    private bool _cleared;
+    private string? _now;
     private bool _ended;
+    private Action? _restore;
 
     /// <param name="terminal">Redraw one line in place; false for plain lines.</param>
     /// <param name="elapsed">The time since the start (a stopwatch started here when null).</param>
@@ -63,8 +69,24 @@ public sealed class ConsoleProgress : IDisposable
                 // No size to be had: the usual width.
             }
         }
-        return new ConsoleProgress(Console.Error, terminal, title, total, columns: columns);
+        var progress = new ConsoleProgress(Console.Error, terminal, title, total, columns: columns);
+        if (terminal)
+        {
+            var (output, error) = (Console.Out, Console.Error);
+            if (!Console.IsOutputRedirected) Console.SetOut(progress.Beside(output));
+            Console.SetError(progress.Beside(error));
+            progress._restore = () =>
+            {
+                Console.SetOut(output);
+                Console.SetError(error);
+            };
+        }
+        return progress;
     }
+
+    /// <summary>Progress into <paramref name="writer"/>: standard error as <see cref="OnStandardError"/> shows it, any other writer in plain lines.</summary>
+    public static ConsoleProgress To(TextWriter writer, string title, int total) =>
+        ReferenceEquals(writer, Console.Error) ? OnStandardError(title, total) : new ConsoleProgress(writer, terminal: false, title, total);
 
     /// <summary>A stream that is not redirected and not a terminal that says it is dumb takes a redrawn bar.</summary>
     public static bool IsTerminalStream(bool redirected, string? term) =>
@@ -99,15 +121,59 @@ public sealed class ConsoleProgress : IDisposable
         {
             if (_ended) return;
             _ended = true;
-            if (IsTerminal && _drawn > 0) _output.WriteLine();
+            if (IsTerminal && _drawn > 0 && !_cleared) _output.WriteLine();
             _output.Flush();
+            _restore?.Invoke();
         }
+    }
+
+    /// <summary>
+    /// A writer for other text on the same terminal: the bar is cleared before the text and drawn
+    /// again after each whole line. Off a terminal the text goes straight through.
+    /// </summary>
+    public TextWriter Beside(TextWriter other) => IsTerminal ? new AroundBar(this, other) : other;
+
+    private void Around(TextWriter other, string text)
+    {
+        lock (_gate)
+        {
+            if (_ended || text.Length == 0)
+            {
+                other.Write(text);
+                return;
+            }
+            if (_drawn > 0 && !_cleared)
+            {
+                _output.Write('\r');
+                _output.Write(new string(' ', _drawn));
+                _output.Write('\r');
+                _output.Flush();
+                _cleared = true;
+            }
+            other.Write(text);
+            other.Flush();
+            if (_drawn > 0 && text[^1] == '\n') Redraw(_now);
+        }
+    }
+
+    private sealed class AroundBar(ConsoleProgress progress, TextWriter other) : TextWriter
+    {
+        public override Encoding Encoding => other.Encoding;
+
+        public override void Write(char value) => progress.Around(other, value.ToString());
+
+        public override void Write(string? value) => progress.Around(other, value ?? "");
+
+        public override void Write(char[] buffer, int index, int count) => progress.Around(other, new string(buffer, index, count));
+
+        public override void Flush() => other.Flush();
     }
 
     private void Show(int done, string? now)
     {
         if (_ended) return;
         _done = Math.Clamp(done, 0, _total);
+        _now = now;
         if (IsTerminal) Redraw(now);
         else Plain(now);
     }
@@ -122,11 +188,12 @@ public sealed class ConsoleProgress : IDisposable
         if (line.Length > _columns - 1) line.Length = _columns - 1;
         var length = line.Length;
         // What is left of a longer line before is blanked.
-        if (_drawn > length) line.Append(' ', _drawn - length);
+        if (_drawn > length && !_cleared) line.Append(' ', _drawn - length);
         _output.Write('\r');
         _output.Write(line.ToString());
         _output.Flush();
         _drawn = length;
+        _cleared = false;
     }
 
     private void Plain(string? now)
