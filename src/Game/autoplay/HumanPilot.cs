@@ -118,6 +118,9 @@ public sealed class HumanPilot : Component, IFrameUpdate, IPhysicsStep
 
     public HumanStyle Style => _record.Style;
 
+    /// <summary>The held time towards the next repeated flap, as the pilot reckons the bird has it.</summary>
+    internal float HeldTowardsFlap => _interval;
+
     protected override void OnCreated()
     {
         _input = InputState.Of(Engine);

@@ -58,6 +58,9 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
     /// <summary>The jump control is held.</summary>
     public bool IsJumpHeld => jump;
 
+    /// <summary>Seconds held towards the next repeated flap.</summary>
+    internal float HeldTowardsFlap => TimeInterval;
+
     /// <summary>
     /// Lives taken at a contact, as they go: what took them (a walker takes one, a wire every one
     /// left) and how many. The bird is still where it was touched. For watchers outside the game.
