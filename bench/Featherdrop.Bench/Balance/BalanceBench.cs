@@ -36,7 +36,11 @@ public static class BalanceBench
             else if (TryRange(arg, out var range)) (from, to) = range;
             else
             {
-                Console.Error.WriteLine($"balance: '{arg}' is not an option here. {Usage}");
+                var why = arg.StartsWith("seconds=", StringComparison.Ordinal) ? "seconds= takes game seconds from 10 to 36000"
+                    : arg.StartsWith("jobs=", StringComparison.Ordinal) ? "jobs= takes a whole number from 1 to 64"
+                    : arg.StartsWith("out=", StringComparison.Ordinal) ? "out= takes a folder"
+                    : "seeds are a count from 1 to 10000 or FROM-TO, and the options seconds=, jobs= and out=";
+                Console.Error.WriteLine($"balance: '{arg}' can't be used: {why}. {Usage}");
                 return 2;
             }
         }
