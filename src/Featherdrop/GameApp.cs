@@ -104,7 +104,7 @@ public static class GameApp
         else
         {
             var code = storeShots is not null
-                ? StoreShots.Run(window!, engine, storeShots, options, log, out frames)
+                ? StoreShots.Run(window!, engine, storeShots, options, log, out frames, errors)
                 : WindowLauncher.Run(window!, engine, out frames, started.OffersBestRun
                     ? new BestRunWatch(window!, () => started.Engine, started.DropEngine, () => started.MakeEngine(1), started.Lifetime, dataDir, log)
                     : null);
