@@ -43,6 +43,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     private readonly IAudioBackend _audio;
     private readonly RaylibAudioBackend? _audioDevice;
     private readonly RawButtonClicks? _rawClicks;
+    private readonly PhaseClock? _clock;
     private RenderQuality _quality;
     private Engine? _engine;
     private EngineLinks _links;
@@ -62,6 +63,11 @@ public sealed unsafe partial class WindowHost : IDisposable
         Text = new TextRenderer(Fonts);
         Textures = new TextureStore(log);
         _ui = new UIRenderer(Text, Textures);
+        if (options.TimePhases)
+        {
+            _clock = new PhaseClock();
+            _renderer.Clock = _clock;
+        }
         _rawClicks = RawButtonClicks.TryOpen(log);
         Input = new WindowInput(_rawClicks);
         _audio = audio;
@@ -217,6 +223,15 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     /// <summary>Draw calls of the last frame's shadow pass (part of <see cref="SceneDrawCalls"/>).</summary>
     public int ShadowDrawCalls => _renderer.ShadowDrawCalls;
+
+    /// <summary>The last drawn frame's phases, when <see cref="WindowHostOptions.TimePhases"/> is on; zeros otherwise.</summary>
+    public FramePhases LastPhases { get; private set; }
+
+    /// <summary>Glyph quads the interface drew in the last frame (outline copies and notices included).</summary>
+    public int UIGlyphQuads => Text.GlyphQuads;
+
+    /// <summary>Rectangles, rounded panels, shapes and pictures the interface drew in the last frame.</summary>
+    public int UIRectangles => _ui.Rectangles;
 
     /// <summary>Wall time from process start to the first frame on screen.</summary>
     public TimeSpan? FirstFrameAfterStart { get; private set; }
@@ -433,6 +448,9 @@ public sealed unsafe partial class WindowHost : IDisposable
         var smooth = _quality.EdgeSmoothing && _quality.Supersampling == 1;
         var direct = scale == 1f && !smooth;
         var scene = _engine?.CurrentScene;
+        _clock?.Start();
+        Text.GlyphQuads = 0;
+        double sceneMs = 0, resolveMs = 0;
         if (scene is not null)
         {
             _list.Collect(scene, Links(_engine!).Poses);
@@ -440,6 +458,7 @@ public sealed unsafe partial class WindowHost : IDisposable
             {
                 _renderer.EnsureTarget((int)MathF.Round(area.Width * scale), (int)MathF.Round(area.Height * scale));
                 _renderer.DrawToTarget(_list, _quality);
+                if (_clock is not null) sceneMs = _clock.Lap();
             }
         }
         DrewDirect = direct;
@@ -452,12 +471,23 @@ public sealed unsafe partial class WindowHost : IDisposable
         else if (!direct || scene is null) ClearBackground(Color.Black);
         if (scene is not null)
         {
-            if (direct) _renderer.DrawToScreen(_list, _quality, area);
-            else _renderer.DrawTarget(area, smooth);
-            if (scene.TryGetSystem<UISystem>(out var ui)) _ui.Draw(ui, area);
+            if (direct)
+            {
+                _renderer.DrawToScreen(_list, _quality, area);
+                if (_clock is not null) sceneMs += _clock.Lap();
+            }
+            else
+            {
+                _renderer.DrawTarget(area, smooth);
+                if (_clock is not null) resolveMs = _clock.Lap();
+            }
         }
+        else if (_clock is not null) sceneMs = _clock.Lap();
+        if (scene is not null && scene.TryGetSystem<UISystem>(out var ui)) _ui.Draw(ui, area);
+        else _ui.ResetCounts();
         if (_engine is not null && _engine.Services.TryGet<Notices>(out var notices)) _notices.Draw(Text, area, notices.Current, _engine.Clock.UnscaledSeconds);
         DrawOverlay?.Invoke(this);
+        var interfaceMs = _clock?.Lap() ?? 0;
         if (_captureRequested)
         {
             _captureRequested = false;
@@ -465,6 +495,12 @@ public sealed unsafe partial class WindowHost : IDisposable
             _captured = LoadImageFromScreen();
         }
         EndDrawing();
+        if (_clock is not null)
+        {
+            var presentMs = _clock.Lap();
+            // The scene's laps were taken after the shadow pass inside it.
+            LastPhases = new FramePhases(_renderer.ShadowMs, sceneMs, resolveMs, interfaceMs, presentMs);
+        }
     }
 
     /// <summary>The largest 9:16 rectangle centred in a window of the given size.</summary>

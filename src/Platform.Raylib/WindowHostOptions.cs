@@ -74,6 +74,12 @@ public sealed class WindowHostOptions
     /// </summary>
     public bool TellsFocus { get; set; } = true;
 
+    /// <summary>
+    /// Times each phase of a drawn frame into <see cref="WindowHost.LastPhases"/>, waiting for the
+    /// GPU after each one. The waits make frames slower: for measuring only.
+    /// </summary>
+    public bool TimePhases { get; set; }
+
     /// <summary>Where F12 saves screenshots (a "screenshots" folder is made inside); null: the working folder.</summary>
     public string? DataFolder { get; set; }
 }

@@ -55,6 +55,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public RenderTexture2D Target => _target;
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, laps after the shadow pass into <see cref="ShadowMs"/>; otherwise <see cref="ShadowMs"/> stays 0.</summary>
+    internal PhaseClock? Clock { get; set; }
+
+    /// <summary>The last shadow pass's time, GPU included, when <see cref="Clock"/> is set.</summary>
+    internal double ShadowMs { get; private set; }
+
     /// <summary>Draw calls of the last frame's shadow pass (part of <see cref="DrawCalls"/>).</summary>
     public int ShadowDrawCalls { get; private set; }
 
@@ -117,6 +123,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         lightVp = Matrix4x4.Identity;
         ShadowDrawCalls = 0;
+        ShadowMs = 0;
         if (_shader is null) return null;
         var unshadowed = quality.PixelLighting ? _shader.Plain : _shader.VertexLit;
         var light = list.Light;
@@ -133,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var read = _mapDrawn[1 - write] ? 1 - write : write; // the first shadowed frame reads its own
         _mapLightVp[write] = DrawShadowPass(list, light!, quality, aspect, _maps[write]!, write);
         _mapDrawn[write] = true;
+        if (Clock is { } clock) ShadowMs = clock.Lap();
         _nextMap = 1 - write;
         _shadowMap = _maps[read];
         lightVp = _mapLightVp[read];

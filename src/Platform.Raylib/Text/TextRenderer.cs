@@ -18,6 +18,9 @@ public sealed unsafe class TextRenderer
 
     public FontLibrary Fonts { get; }
 
+    /// <summary>Glyph quads drawn since the count was last set to 0 (the window host does so each frame).</summary>
+    public int GlyphQuads { get; set; }
+
     /// <summary>Extra space between letters, as a share of the size (the bitmap font needs some).</summary>
     private float LetterSpacing => Fonts.IsBitmapFallback ? 0.1f : 0f;
 
@@ -50,7 +53,17 @@ public sealed unsafe class TextRenderer
             // whole pixels keep glyph edges from smearing across two columns
             position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
             DrawTextEx(Fonts.Font, (sbyte*)p, position, size, spacing, colour.ToRaylib());
+            GlyphQuads += Quads(text);
         }
+    }
+
+    /// <summary>What raylib draws a quad for: every character but blanks and line breaks.</summary>
+    private static int Quads(ReadOnlySpan<char> text)
+    {
+        var n = 0;
+        foreach (var c in text)
+            if (c != ' ' && c != '\t' && c != '\n' && c != '\r' && !char.IsLowSurrogate(c)) n++;
+        return n;
     }
 
     internal static Vector2 AlignOffset(TextAlign align, Vector2 box)

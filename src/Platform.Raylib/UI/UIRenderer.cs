@@ -35,11 +35,16 @@ internal sealed class UIRenderer : IDisposable
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>Rectangles, rounded panels, shapes and pictures drawn in the last frame.</summary>
+    public int Rectangles { get; private set; }
+
+    public void ResetCounts() => DrawnCount = Rectangles = 0;
+
     /// <summary>Draws the UI into <paramref name="area"/>, canvases sorted above <paramref name="topSortOrder"/> left out.</summary>
     public void Draw(UISystem ui, Rectangle area, int topSortOrder = int.MaxValue)
     {
         ui.CollectDrawList(_items, topSortOrder); // the canvases were fitted to this frame's viewport in its input phase
-        DrawnCount = 0;
+        ResetCounts();
         if (_items.Count == 0) return;
         _pictures.Prepare(_items); // off-screen, before any scissor box
 
@@ -57,8 +62,10 @@ internal sealed class UIRenderer : IDisposable
             {
                 case UIImage image:
                     DrawImage(image, item, origin);
+                    Rectangles++;
                     break;
                 case UIModelView view:
+                    Rectangles++;
                     DrawModelView(view, Offset(canvas.CanvasToScreen(item.Rect), origin), item.Color);
                     break;
                 case UILabel label:
