@@ -60,6 +60,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         _quality.Normalise();
         _renderer = new SceneRenderer(log);
         Fonts = FontLibrary.Load(log, font);
+        Fonts.LendToShapes();
         Text = new TextRenderer(Fonts);
         Textures = new TextureStore(log);
         _ui = new UIRenderer(Text, Textures);

@@ -24,6 +24,7 @@ internal sealed class UIRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly TextureStore _textures;
     private readonly ModelPictures _pictures = new();
+    private readonly IconPictures _icons = new();
     private Rectangle _scissor;
 
     public UIRenderer(TextRenderer text, TextureStore textures)
@@ -47,6 +48,7 @@ internal sealed class UIRenderer : IDisposable
         ResetCounts();
         if (_items.Count == 0) return;
         _pictures.Prepare(_items); // off-screen, before any scissor box
+        _icons.Prepare(_items, new Vector2(area.X, area.Y));
 
         // Nothing of the UI spills onto the letterbox bars.
         SetScissor(area);
@@ -62,10 +64,8 @@ internal sealed class UIRenderer : IDisposable
             {
                 case UIImage image:
                     DrawImage(image, item, origin);
-                    Rectangles++;
                     break;
                 case UIModelView view:
-                    Rectangles++;
                     DrawModelView(view, Offset(canvas.CanvasToScreen(item.Rect), origin), item.Color);
                     break;
                 case UILabel label:
@@ -103,7 +103,9 @@ internal sealed class UIRenderer : IDisposable
         var colour = item.Color.ToRaylib();
         if (image.FillMethod == FillMethod.Radial360)
         {
-            if (image.FillAmount > 0f) DrawRadial(image, Offset(canvas.CanvasToScreen(item.Rect), origin), colour);
+            if (image.FillAmount <= 0f) return;
+            DrawRadial(image, Offset(canvas.CanvasToScreen(item.Rect), origin), colour);
+            Rectangles++;
             return;
         }
 
@@ -111,9 +113,10 @@ internal sealed class UIRenderer : IDisposable
         var filled = image.FilledRect(full);
         if (filled.Width <= 0f || filled.Height <= 0f) return;
         var dest = Offset(canvas.CanvasToScreen(filled), origin);
+        Rectangles++;
         if (image.Sprite is null && image.Shape != ImageShape.Rectangle)
         {
-            IconPainter.Draw(image, dest, item.Color, canvas.ScaleFactor);
+            if (!_icons.TryDraw(image, dest)) IconPainter.Draw(image, dest, item.Color, canvas.ScaleFactor);
             return;
         }
         if (image.Sprite is not { } sprite)
@@ -153,35 +156,25 @@ internal sealed class UIRenderer : IDisposable
             source = SourceOf(sprite, texture);
         }
 
-        // Either winding may come out; culling is off for the fan.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        if (texture.Id != 0) Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        // Each slice wound for the culling and drawn in the batch as it stands: no flush, no switch of culling.
+        if (texture.Id != 0) Shapes.Begin(texture, default);
+        else Shapes.Begin();
+        Rl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         var previous = EdgePoint(start, round);
         for (var s = 1; s <= steps; s++)
         {
             var next = EdgePoint(start + sweep * s / steps, round);
-            Vertex(Vector2.Zero);
-            Vertex(previous);
-            Vertex(next);
+            if (texture.Id != 0) Shapes.Triangle(Screen(Vector2.Zero), Uv(Vector2.Zero), Screen(previous), Uv(previous), Screen(next), Uv(next));
+            else Shapes.Triangle(Screen(Vector2.Zero), Screen(previous), Screen(next));
             previous = next;
         }
-        Rlgl.End();
-        if (texture.Id != 0) Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Shapes.End();
 
-        // A point of the unit shape (-1..1, y up) to screen, with its texture coordinate.
-        void Vertex(Vector2 unit)
-        {
-            if (texture.Id != 0)
-                Rlgl.TexCoord2f(
-                    (source.X + source.Width * (unit.X + 1f) / 2f) / texture.Width,
-                    (source.Y + source.Height * (1f - unit.Y) / 2f) / texture.Height);
-            Rlgl.Vertex2f(centre.X + unit.X * half.X, centre.Y - unit.Y * half.Y);
-        }
+        // A point of the unit shape (-1..1, y up) on the screen, and its texture coordinate.
+        Vector2 Screen(Vector2 unit) => new(centre.X + unit.X * half.X, centre.Y - unit.Y * half.Y);
+        Vector2 Uv(Vector2 unit) => new(
+            (source.X + source.Width * (unit.X + 1f) / 2f) / texture.Width,
+            (source.Y + source.Height * (1f - unit.Y) / 2f) / texture.Height);
     }
 
     /// <summary>Where a ray at <paramref name="degrees"/> (canvas space) leaves the unit circle or square.</summary>
@@ -207,11 +200,19 @@ internal sealed class UIRenderer : IDisposable
     private void DrawModelView(UIModelView view, Rectangle dest, Colour tint)
     {
         if (!_pictures.TryGet(view, out var texture)) return;
+        Rectangles++;
         // render textures are stored bottom-up
         DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, tint.ToRaylib());
     }
 
-    public void Dispose() => _pictures.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _icons.Dispose();
+    }
+
+    /// <summary>Icons painted into pictures so far; a steady interface paints none.</summary>
+    public int IconPictureRenders => _icons.RenderCount;
 
     // ---- labels ----
 
@@ -275,14 +276,15 @@ internal sealed class UIRenderer : IDisposable
                 {
                     case TextEffect.Shadow:
                         _text.DrawText(line, at + new Vector2(offset, offset), size, effect, HostAlign.TopLeft);
+                        _text.DrawText(line, at, size, colour, HostAlign.TopLeft);
                         break;
                     case TextEffect.Outline:
-                        for (var dx = -1; dx <= 1; dx++)
-                        for (var dy = -1; dy <= 1; dy++)
-                            if (dx != 0 || dy != 0) _text.DrawText(line, at + new Vector2(dx * offset, dy * offset), size, effect, HostAlign.TopLeft);
+                        _text.DrawOutlined(line, at, size, colour, effect, HostAlign.TopLeft);
+                        break;
+                    default:
+                        _text.DrawText(line, at, size, colour, HostAlign.TopLeft);
                         break;
                 }
-                _text.DrawText(line, at, size, colour, HostAlign.TopLeft);
             }
             if (end < 0) break;
             rest = rest[(end + 1)..];
