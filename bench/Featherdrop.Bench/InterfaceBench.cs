@@ -66,7 +66,7 @@ public static class InterfaceBench
             var present = new double[frames];
             var total = new double[frames];
             var bytes = new long[frames];
-            long glyphs = 0, rects = 0;
+            long glyphs = 0, rects = 0, draws = 0;
             var n = 0;
             for (var tries = 0; n < frames && tries < frames * 4; tries++)
             {
@@ -85,6 +85,7 @@ public static class InterfaceBench
                 total[n] = p.TotalMs;
                 glyphs += host.UIGlyphQuads;
                 rects += host.UIRectangles;
+                draws += host.UIDrawCalls;
                 n++;
             }
             if (n < frames)
@@ -102,7 +103,7 @@ public static class InterfaceBench
             Print("interface", ui);
             Print("present", present);
             Print("total", total);
-            Console.WriteLine($"  interface: {glyphs / (double)frames:F0} glyph quads and {rects / (double)frames:F0} rectangles per frame; median {bytes[frames / 2]} B allocated per frame");
+            Console.WriteLine($"  interface: {glyphs / (double)frames:F0} glyph quads and {rects / (double)frames:F0} rectangles per frame in {draws / (double)frames:F1} draw calls; median {bytes[frames / 2]} B allocated per frame; glyph atlas {host.Fonts.Font.Texture.Width}x{host.Fonts.Font.Texture.Height}");
             return 0;
         }
     }

@@ -234,6 +234,12 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <summary>Rectangles, rounded panels, shapes and pictures the interface drew in the last frame.</summary>
     public int UIRectangles => _ui.Rectangles;
 
+    /// <summary>Icons painted into pictures so far; a steady interface paints none.</summary>
+    public int UIIconPictureRenders => _ui.IconPictureRenders;
+
+    /// <summary>Draw calls the interface sent in the last frame (its own batch's, notices and overlay aside).</summary>
+    public int UIDrawCalls => _ui.DrawCalls;
+
     /// <summary>Wall time from process start to the first frame on screen.</summary>
     public TimeSpan? FirstFrameAfterStart { get; private set; }
 

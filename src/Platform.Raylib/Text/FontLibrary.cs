@@ -65,8 +65,8 @@ public sealed unsafe class FontLibrary : IDisposable
         return _fallback;
     }
 
-    /// <summary>True when the font has a glyph of its own for <paramref name="codepoint"/>.</summary>
-    internal bool HasGlyph(int codepoint) => _owned
+    /// <summary>True when the font has a glyph of its own for <paramref name="codepoint"/> (others are drawn as a question mark).</summary>
+    public bool HasGlyph(int codepoint) => _owned
         ? (uint)codepoint < IndexedCodepoints && _index[codepoint] >= 0
         : GetGlyphIndex(Font, codepoint) is var i && Font.Glyphs[i].Value == codepoint;
 

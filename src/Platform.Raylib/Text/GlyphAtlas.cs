@@ -122,7 +122,7 @@ internal static unsafe class GlyphAtlas
                 }
             }
         }
-        for (var p = 0; p < result.Length; p++) result[p] = (byte)MathF.Round((1f - clear[p]) * 255f);
+        for (var p = 0; p < result.Length; p++) result[p] = (byte)MathF.Round((1f - clear[p] * clear[p]) * 255f);
         return result;
     }
 

@@ -56,24 +56,37 @@ internal static class IconPainter
         new(Quad(new(-0.8f, 0.8f), new(0.8f, -0.8f), 0.15f), 1f, true),
     ];
 
+    /// <summary>How far past the unit box (in its halves) any part of <paramref name="shape"/> reaches: 1 for one within it.</summary>
+    public static float Reach(ImageShape shape) => PartsOf(shape) is { } parts ? ReachOf(parts) : 1f;
+
+    private static float ReachOf(Part[] parts)
+    {
+        var reach = 1f;
+        foreach (var part in parts)
+            foreach (var p in part.Points) reach = MathF.Max(reach, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+        return reach;
+    }
+
+    private static Part[]? PartsOf(ImageShape shape) => shape switch
+    {
+        ImageShape.Ellipse => Ellipse,
+        ImageShape.HeartCurve => HeartCurve,
+        ImageShape.HeartCurveLeftPiece => HeartCurveLeftPiece,
+        ImageShape.HeartCurveRightPiece => HeartCurveRightPiece,
+        ImageShape.RingedDisc => RingedDisc,
+        ImageShape.ArrowUp => ArrowUp,
+        ImageShape.TriangleLeft => TriangleLeft,
+        ImageShape.TriangleRight => TriangleRight,
+        ImageShape.TieredCone => TieredCone,
+        ImageShape.Check => Check,
+        ImageShape.Cross => Cross,
+        _ => null,
+    };
+
     /// <summary>Draws <paramref name="image"/>'s icon into <paramref name="dest"/> (screen pixels), tinted by <paramref name="tint"/>.</summary>
     public static void Draw(UIImage image, Rectangle dest, Colour tint, float scale)
     {
-        var parts = image.Shape switch
-        {
-            ImageShape.Ellipse => Ellipse,
-            ImageShape.HeartCurve => HeartCurve,
-            ImageShape.HeartCurveLeftPiece => HeartCurveLeftPiece,
-            ImageShape.HeartCurveRightPiece => HeartCurveRightPiece,
-            ImageShape.RingedDisc => RingedDisc,
-            ImageShape.ArrowUp => ArrowUp,
-            ImageShape.TriangleLeft => TriangleLeft,
-            ImageShape.TriangleRight => TriangleRight,
-            ImageShape.TieredCone => TieredCone,
-            ImageShape.Check => Check,
-            ImageShape.Cross => Cross,
-            _ => null,
-        };
+        var parts = PartsOf(image.Shape);
         if (parts is null || dest.Width <= 0f || dest.Height <= 0f) return;
 
         var centre = new Vector2(dest.X + dest.Width / 2f, dest.Y + dest.Height / 2f);

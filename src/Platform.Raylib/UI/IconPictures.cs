@@ -17,7 +17,7 @@ internal sealed class IconPictures : IDisposable
 {
     private const int Side = 1024;
 
-    private readonly record struct Key(ImageShape Shape, Colour Paint, Colour Rim, float Outline, float Width, float Height, float FracX, float FracY);
+    private readonly record struct Key(ImageShape Shape, Colour Paint, Colour Rim, float Outline, float Width, float Height, float FracX, float FracY, float Reach);
 
     private readonly Dictionary<Key, Rectangle> _slots = [];
     private Dictionary<UIImage, Key> _seen = new(ReferenceEqualityComparer.Instance);
@@ -96,12 +96,12 @@ internal sealed class IconPictures : IDisposable
         var rim = outline > 0f ? image.OutlineColour * Colour.White.WithAlpha(item.Color.A) : default;
         // See-through paint shows the parts below it: only pictures of solid icons look the same.
         if (paint.A != 255 || (outline > 0f && rim.A != 0 && rim.A != 255)) return false;
-        key = new Key(image.Shape, paint, rim, outline, dest.Width, dest.Height, dest.X - MathF.Floor(dest.X), dest.Y - MathF.Floor(dest.Y));
+        key = new Key(image.Shape, paint, rim, outline, dest.Width, dest.Height, dest.X - MathF.Floor(dest.X), dest.Y - MathF.Floor(dest.Y), IconPainter.Reach(image.Shape));
         return true;
     }
 
     /// <summary>Room round the icon's box in its picture: the rim, and parts that lean out of the box.</summary>
-    private static int Pad(in Key key) => (int)MathF.Ceiling(key.Outline + 2f + 0.06f * MathF.Max(key.Width, key.Height));
+    private static int Pad(in Key key) => (int)MathF.Ceiling(key.Outline + 2f + (key.Reach - 1f) * MathF.Max(key.Width, key.Height) / 2f);
 
     private bool TryPlace(in Key key, out Rectangle slot)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Featherdrop.Platform.Raylib.Images;
 using Featherdrop.Platform.Raylib.Rendering;
 using Featherdrop.Platform.Raylib.Text;
@@ -16,7 +17,7 @@ namespace Featherdrop.Platform.Raylib.UI;
 /// fills), labels with alignment and effects, clipped by scroll viewports. Canvases are fitted
 /// to the content area, so canvas units map straight onto its pixels. One reused draw list.
 /// </summary>
-internal sealed class UIRenderer : IDisposable
+internal sealed unsafe class UIRenderer : IDisposable
 {
     private const float RadialStepDegrees = 3f;
 
@@ -26,6 +27,10 @@ internal sealed class UIRenderer : IDisposable
     private readonly ModelPictures _pictures = new();
     private readonly IconPictures _icons = new();
     private Rectangle _scissor;
+
+    /// <summary>The interface's own batch (raylib's draws into it like its own): its draws can be counted before each flush.</summary>
+    private RenderBatch* _batch;
+    private const int BatchQuads = 8192;
 
     public UIRenderer(TextRenderer text, TextureStore textures)
     {
@@ -39,7 +44,13 @@ internal sealed class UIRenderer : IDisposable
     /// <summary>Rectangles, rounded panels, shapes and pictures drawn in the last frame.</summary>
     public int Rectangles { get; private set; }
 
-    public void ResetCounts() => DrawnCount = Rectangles = 0;
+    /// <summary>
+    /// Draw calls the last frame's interface sent to the GPU: one per change of texture or mode,
+    /// and one more for each scissor box. A steady run screen is a handful however many labels it has.
+    /// </summary>
+    public int DrawCalls { get; private set; }
+
+    public void ResetCounts() => DrawnCount = Rectangles = DrawCalls = 0;
 
     /// <summary>Draws the UI into <paramref name="area"/>, canvases sorted above <paramref name="topSortOrder"/> left out.</summary>
     public void Draw(UISystem ui, Rectangle area, int topSortOrder = int.MaxValue)
@@ -49,6 +60,12 @@ internal sealed class UIRenderer : IDisposable
         if (_items.Count == 0) return;
         _pictures.Prepare(_items); // off-screen, before any scissor box
         _icons.Prepare(_items, new Vector2(area.X, area.Y));
+        if (_batch == null)
+        {
+            _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+            *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
+        }
+        Rlgl.SetRenderBatchActive(_batch);
 
         // Nothing of the UI spills onto the letterbox bars.
         SetScissor(area);
@@ -74,8 +91,18 @@ internal sealed class UIRenderer : IDisposable
             }
             DrawnCount++;
         }
+        CountDraws();
         EndScissorMode();
         _scissor = default;
+        Rlgl.SetRenderBatchActive(null);
+    }
+
+    /// <summary>Adds the draws batched so far, which the next flush sends.</summary>
+    private void CountDraws()
+    {
+        if (_batch == null) return;
+        for (var i = 0; i < _batch->DrawCounter; i++)
+            if (_batch->Draws[i].VertexCount > 0) DrawCalls++;
     }
 
     /// <summary>Renders the model views' pictures for the canvases' present fit, so a <see cref="Draw"/> inside a render target that follows renders none.</summary>
@@ -89,6 +116,7 @@ internal sealed class UIRenderer : IDisposable
     {
         if (r.X == _scissor.X && r.Y == _scissor.Y && r.Width == _scissor.Width && r.Height == _scissor.Height) return;
         _scissor = r;
+        CountDraws(); // a new box sends what is batched
         // Scissor boxes are whole pixels; round outwards so edge-aligned graphics are not shaved.
         var x0 = (int)MathF.Floor(r.X);
         var y0 = (int)MathF.Floor(r.Y);
@@ -209,6 +237,10 @@ internal sealed class UIRenderer : IDisposable
     {
         _pictures.Dispose();
         _icons.Dispose();
+        if (_batch == null) return;
+        Rlgl.UnloadRenderBatch(*_batch);
+        NativeMemory.Free(_batch);
+        _batch = null;
     }
 
     /// <summary>Icons painted into pictures so far; a steady interface paints none.</summary>
