@@ -68,18 +68,20 @@ internal sealed class IconPictures : IDisposable
         if (painting) EndTextureMode();
     }
 
-    /// <summary>Draws <paramref name="image"/>'s picture at <paramref name="dest"/> when it has one ready.</summary>
-    public bool TryDraw(UIImage image, Rectangle dest)
+    /// <summary>Where <paramref name="image"/>'s picture lies in the texture and where it goes on the screen, when it has one ready.</summary>
+    public bool TryGet(UIImage image, Rectangle dest, out Rectangle source, out Rectangle at)
     {
+        source = at = default;
         if (!_seen.TryGetValue(image, out var key) || !_slots.TryGetValue(key, out var slot)) return false;
         if (key.Width != dest.Width || key.Height != dest.Height) return false;
         var pad = Pad(key);
-        var at = new Vector2(MathF.Floor(dest.X) - pad, MathF.Floor(dest.Y) - pad);
         // Render targets are stored bottom-up: the slot's rows, read upwards.
-        DrawTexturePro(_target.Texture, new Rectangle(slot.X, Side - slot.Y - slot.Height, slot.Width, -slot.Height),
-            new Rectangle(at.X, at.Y, slot.Width, slot.Height), Vector2.Zero, 0f, Color.White);
+        source = new Rectangle(slot.X, Side - slot.Y - slot.Height, slot.Width, -slot.Height);
+        at = new Rectangle(MathF.Floor(dest.X) - pad, MathF.Floor(dest.Y) - pad, slot.Width, slot.Height);
         return true;
     }
+
+    public void Draw(Rectangle source, Rectangle at) => DrawTexturePro(_target.Texture, source, at, Vector2.Zero, 0f, Color.White);
 
     private static bool TryKey(UIImage image, in UIDrawItem item, Vector2 origin, out Key key, out Rectangle dest)
     {

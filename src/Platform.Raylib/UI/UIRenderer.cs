@@ -77,6 +77,9 @@ internal sealed unsafe class UIRenderer : IDisposable
             var clip = Intersect(Offset(canvas.CanvasToScreen(item.Clip), origin), area);
             if (clip.Width <= 0f || clip.Height <= 0f || item.Color.A == 0) continue;
             SetScissor(clip);
+            // Icon pictures held back are drawn before anything else that may overlap them; a
+            // picture that overlaps them joins them, in order.
+            if (_heldIcons.Count > 0 && !HasPicture(item, origin) && OverlapsHeld(Reach(item, origin))) DrawHeldIcons();
             switch (item.Graphic)
             {
                 case UIImage image:
@@ -91,10 +94,63 @@ internal sealed unsafe class UIRenderer : IDisposable
             }
             DrawnCount++;
         }
+        DrawHeldIcons();
         CountDraws();
         EndScissorMode();
         _scissor = default;
         Rlgl.SetRenderBatchActive(null);
+    }
+
+    private readonly List<(Rectangle Source, Rectangle Dest)> _heldIcons = new(16);
+
+    private bool HasPicture(in UIDrawItem item, Vector2 origin)
+    {
+        if (item.Graphic is not UIImage { Sprite: null } image || image.Shape == ImageShape.Rectangle || image.FillMethod == FillMethod.Radial360) return false;
+        var filled = image.FilledRect(item.Rect);
+        return filled.Width > 0f && filled.Height > 0f && _icons.TryGet(image, Offset(item.Canvas.CanvasToScreen(filled), origin), out _, out _);
+    }
+
+    private void DrawHeldIcons()
+    {
+        for (var i = 0; i < _heldIcons.Count; i++) _icons.Draw(_heldIcons[i].Source, _heldIcons[i].Dest);
+        _heldIcons.Clear();
+    }
+
+    private bool OverlapsHeld(Rectangle r)
+    {
+        for (var i = 0; i < _heldIcons.Count; i++)
+        {
+            var d = _heldIcons[i].Dest;
+            if (r.X < d.X + d.Width && d.X < r.X + r.Width && r.Y < d.Y + d.Height && d.Y < r.Y + r.Height) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Where an item may leave pixels, generously: its rectangle; round a label its outline or
+    /// shadow, and above and below as much as its lines may be taller than the box (they are
+    /// fitted to its width); round an icon its rim and what leans out of its box.
+    /// </summary>
+    private static Rectangle Reach(in UIDrawItem item, Vector2 origin)
+    {
+        var r = Offset(item.Canvas.CanvasToScreen(item.Rect), origin);
+        var scale = item.Canvas.ScaleFactor;
+        float across = 2f, up = 2f;
+        switch (item.Graphic)
+        {
+            case UILabel label:
+                var size = label.FontSize * scale;
+                var lines = 1;
+                foreach (var c in label.Text) if (c == '\n') lines++;
+                across += 0.15f * size;
+                up += 0.15f * size + MathF.Max(0f, size * 1.15f * lines - r.Height);
+                break;
+            case UIImage image when image.Sprite is null && image.Shape != ImageShape.Rectangle:
+                across += image.OutlineWidth * scale + (IconPainter.Reach(image.Shape) - 1f) * 0.5f * MathF.Max(r.Width, r.Height);
+                up = across;
+                break;
+        }
+        return new Rectangle(r.X - across, r.Y - up, r.Width + 2f * across, r.Height + 2f * up);
     }
 
     /// <summary>Adds the draws batched so far, which the next flush sends.</summary>
@@ -115,6 +171,7 @@ internal sealed unsafe class UIRenderer : IDisposable
     private void SetScissor(Rectangle r)
     {
         if (r.X == _scissor.X && r.Y == _scissor.Y && r.Width == _scissor.Width && r.Height == _scissor.Height) return;
+        DrawHeldIcons(); // they belong to the box they were clipped by
         _scissor = r;
         CountDraws(); // a new box sends what is batched
         // Scissor boxes are whole pixels; round outwards so edge-aligned graphics are not shaved.
@@ -144,7 +201,10 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rectangles++;
         if (image.Sprite is null && image.Shape != ImageShape.Rectangle)
         {
-            if (!_icons.TryDraw(image, dest)) IconPainter.Draw(image, dest, item.Color, canvas.ScaleFactor);
+            // A picture comes from another texture than the text's and the panels': held back, icons
+            // that nothing overlaps in between go out together instead of breaking the batch each.
+            if (_icons.TryGet(image, dest, out var picture, out var at)) _heldIcons.Add((picture, at));
+            else IconPainter.Draw(image, dest, item.Color, canvas.ScaleFactor);
             return;
         }
         if (image.Sprite is not { } sprite)

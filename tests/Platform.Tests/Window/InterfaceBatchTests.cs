@@ -141,7 +141,7 @@ public sealed class InterfaceBatchTests(WindowFixture fx)
             Assert.Equal(marks[x, y], lacking[x, y]);
     }
 
-    /// <summary>Groups of a rounded panel, a bar, an outlined and a shadowed label and a pie fill, as many as asked.</summary>
+    /// <summary>Groups of a rounded panel, a bar, an outlined and a shadowed label, a pie fill and a still icon, as many as asked.</summary>
     private static Action<Scene> Groups(int count) => Stage((s, c) =>
     {
         for (var i = 0; i < count; i++)
@@ -152,22 +152,22 @@ public sealed class InterfaceBatchTests(WindowFixture fx)
             Put(s, c, new RectF(80, y + 30, 500, 80), new UILabel { Text = $"Level {i}", FontSize = 60, Color = Cream, Effect = TextEffect.Outline, EffectColor = Ink });
             Put(s, c, new RectF(700, y, 300, 80), new UILabel { Text = "Über", FontSize = 50, Color = Cream, Effect = TextEffect.Shadow, EffectColor = Ink });
             Put(s, c, new RectF(900, y, 100, 100), new UIImage { Color = new Colour(250, 200, 40), FillMethod = FillMethod.Radial360, FillAmount = 0.6f, CornerRadius = 50 });
+            Put(s, c, new RectF(600, y + 20, 80, 80), new UIImage { Shape = ImageShape.HeartCurve, Paint = new Colour(250, 110, 150), OutlineWidth = 4, OutlineColour = Ink });
         }
     });
 
     [WindowFact]
-    public void Labels_panels_and_fills_share_one_batch_however_many_there_are()
+    public void Labels_panels_fills_and_icons_share_a_batch_or_two_however_many_there_are()
     {
         fx.Show(Groups(2));
-        fx.Host.RunFrame(1f / 60f);
-        fx.Host.RunFrame(1f / 60f);
+        for (var i = 0; i < 3; i++) fx.Host.RunFrame(1f / 60f); // the icons' pictures are painted by the second
         var few = fx.Host.UIDrawCalls;
         var fewQuads = fx.Host.UIGlyphQuads;
         fx.Show(Groups(10));
-        fx.Host.RunFrame(1f / 60f);
-        fx.Host.RunFrame(1f / 60f);
+        for (var i = 0; i < 3; i++) fx.Host.RunFrame(1f / 60f);
         Assert.True(fx.Host.UIGlyphQuads > fewQuads * 4, $"glyph quads: {fewQuads}, then {fx.Host.UIGlyphQuads}");
-        Assert.Equal(30, fx.Host.UIRectangles); // a panel, a bar and a fill in each group
+        Assert.Equal(40, fx.Host.UIRectangles); // a panel, a bar, a fill and an icon in each group
+        // The text, panels and fills in one draw, the icons' pictures in another.
         Assert.InRange(few, 1, 2);
         Assert.Equal(few, fx.Host.UIDrawCalls);
     }
