@@ -57,7 +57,17 @@ internal static class IconPainter
     ];
 
     /// <summary>How far past the unit box (in its halves) any part of <paramref name="shape"/> reaches: 1 for one within it.</summary>
-    public static float Reach(ImageShape shape) => PartsOf(shape) is { } parts ? ReachOf(parts) : 1f;
+    public static float Reach(ImageShape shape) => (uint)shape < (uint)Reaches.Length ? Reaches[(int)shape] : 1f;
+
+    private static readonly float[] Reaches = MakeReaches();
+
+    private static float[] MakeReaches()
+    {
+        var shapes = Enum.GetValues<ImageShape>();
+        var reaches = new float[shapes.Max(s => (int)s) + 1];
+        foreach (var shape in shapes) reaches[(int)shape] = PartsOf(shape) is { } parts ? ReachOf(parts) : 1f;
+        return reaches;
+    }
 
     private static float ReachOf(Part[] parts)
     {
