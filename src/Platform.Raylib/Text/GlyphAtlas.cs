@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -37,7 +38,6 @@ internal static unsafe class GlyphAtlas
         var total = count * 2 + 1;
         var widths = new int[total];
         var heights = new int[total];
-        var outlines = new byte[count][];
         for (var i = 0; i < count; i++)
         {
             widths[i] = Math.Max(0, info[i].Image.Width);
@@ -46,10 +46,6 @@ internal static unsafe class GlyphAtlas
             heights[count + i] = heights[i] + 2 * margin;
         }
         widths[^1] = heights[^1] = WhiteSize;
-        var step = OutlineShare * size;
-        var glyphs = info;
-        Parallel.For(0, count, i => outlines[i] = Outline(glyphs[i].Image, margin, step));
-
         var (x, y, width, height) = Pack(widths, heights, padding);
         var data = (byte*)MemAlloc((uint)(width * height * 2));
         // Grey-alpha: white everywhere, the coverage in alpha.
@@ -73,29 +69,33 @@ internal static unsafe class GlyphAtlas
                     var source = (byte*)info[i].Image.Data + row * w;
                     for (var c = 0; c < w; c++) line[c * 2] = source[c];
                 }
-                else
-                {
-                    var outline = outlines[i - count];
-                    for (var c = 0; c < w; c++) line[c * 2] = outline[row * w + c];
-                }
             }
         }
+        // The outlines straight into their places, a few glyphs at a time.
+        var step = OutlineShare * size;
+        var glyphs = info;
+        var atlas = (nint)data;
+        Parallel.For(0, count, i =>
+        {
+            var o = count + i;
+            Outline(glyphs[i].Image, margin, step, (byte*)atlas + (y[o] * width + x[o]) * 2 + 1, width * 2);
+        });
         return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>
-    /// The coverage of the glyph drawn eight times, shifted by <paramref name="step"/> texels to
-    /// each side and corner, as those copies blended over each other add up.
+    /// Writes the coverage of the glyph drawn eight times, shifted by <paramref name="step"/>
+    /// texels to each side and corner, as those copies blended over each other add up, into the
+    /// alpha bytes at <paramref name="alpha"/> (grey-alpha texels, <paramref name="stride"/> bytes a row).
     /// </summary>
-    internal static byte[] Outline(Image glyph, int margin, float step)
+    internal static void Outline(Image glyph, int margin, float step, byte* alpha, int stride)
     {
         int w = Math.Max(0, glyph.Width), h = Math.Max(0, glyph.Height);
         int ow = w + 2 * margin, oh = h + 2 * margin;
-        var result = new byte[ow * oh];
-        if (w == 0 || h == 0 || glyph.Data == null) return result;
+        if (w == 0 || h == 0 || glyph.Data == null) return;
         var source = (byte*)glyph.Data;
-        var clear = new float[ow * oh];
-        Array.Fill(clear, 1f);
+        var clear = (float*)NativeMemory.Alloc((nuint)(ow * oh), sizeof(float));
+        new Span<float>(clear, ow * oh).Fill(1f);
         for (var dy = -1; dy <= 1; dy++)
         for (var dx = -1; dx <= 1; dx++)
         {
@@ -122,8 +122,14 @@ internal static unsafe class GlyphAtlas
                 }
             }
         }
-        for (var p = 0; p < result.Length; p++) result[p] = (byte)MathF.Round((1f - clear[p] * clear[p]) * 255f);
-        return result;
+        // Squared: the copies' soft edges overlapped and stacked up darker than one grown edge does.
+        for (var v = 0; v < oh; v++)
+        for (var u = 0; u < ow; u++)
+        {
+            var c = clear[v * ow + u];
+            alpha[v * stride + u * 2] = (byte)MathF.Round((1f - c * c) * 255f);
+        }
+        NativeMemory.Free(clear);
     }
 
     private static float Texel(byte* source, int w, int h, int x, int y) =>

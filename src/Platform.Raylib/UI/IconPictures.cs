@@ -15,7 +15,7 @@ namespace Featherdrop.Platform.Raylib.UI;
 /// </summary>
 internal sealed class IconPictures : IDisposable
 {
-    private const int Side = 1024;
+    private const int Width = 1024, Height = 512;
 
     private readonly record struct Key(ImageShape Shape, Colour Paint, Colour Rim, float Outline, float Width, float Height, float FracX, float FracY, float Reach);
 
@@ -76,7 +76,7 @@ internal sealed class IconPictures : IDisposable
         if (key.Width != dest.Width || key.Height != dest.Height) return false;
         var pad = Pad(key);
         // Render targets are stored bottom-up: the slot's rows, read upwards.
-        source = new Rectangle(slot.X, Side - slot.Y - slot.Height, slot.Width, -slot.Height);
+        source = new Rectangle(slot.X, Height - slot.Y - slot.Height, slot.Width, -slot.Height);
         at = new Rectangle(MathF.Floor(dest.X) - pad, MathF.Floor(dest.Y) - pad, slot.Width, slot.Height);
         return true;
     }
@@ -92,7 +92,7 @@ internal sealed class IconPictures : IDisposable
         if (filled.Width <= 0f || filled.Height <= 0f) return false;
         var r = item.Canvas.CanvasToScreen(filled);
         dest = new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
-        if (dest.Width > Side / 2f || dest.Height > Side / 2f) return false;
+        if (dest.Width > Height * 0.8f || dest.Height > Height * 0.8f) return false;
         var paint = image.Paint * item.Color;
         var outline = image.OutlineWidth * item.Canvas.ScaleFactor;
         var rim = outline > 0f ? image.OutlineColour * Colour.White.WithAlpha(item.Color.A) : default;
@@ -113,18 +113,18 @@ internal sealed class IconPictures : IDisposable
         slot = default;
         if (_target.Id == 0)
         {
-            _target = LoadRenderTexture(Side, Side);
+            _target = ModelPictures.LoadColourTarget(Width, Height); // no depth: icons are flat
             if (_target.Id == 0) return false;
             SetTextureFilter(_target.Texture, TextureFilter.Point);
             Clear();
         }
-        if (_x + w > Side)
+        if (_x + w > Width)
         {
             _x = 0;
             _y += _shelf;
             _shelf = 0;
         }
-        if (_y + h > Side) return false;
+        if (_y + h > Height) return false;
         slot = new Rectangle(_x, _y, w, h);
         _x += w;
         _shelf = Math.Max(_shelf, h);

@@ -30,7 +30,7 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     /// <summary>The interface's own batch (raylib's draws into it like its own): its draws can be counted before each flush.</summary>
     private RenderBatch* _batch;
-    private const int BatchQuads = 8192;
+    private const int BatchQuads = 2048;
 
     public UIRenderer(TextRenderer text, TextureStore textures)
     {
