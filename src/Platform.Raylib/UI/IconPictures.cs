@@ -36,6 +36,8 @@ internal sealed class IconPictures : IDisposable
     {
         (_seen, _seenBefore) = (_seenBefore, _seen);
         _seen.Clear();
+        // Inside another render target (a picture drawn off screen) painting would end that target's mode.
+        var free = Rlgl.GetActiveFramebuffer() == 0;
         var painting = false;
         var reset = false;
         for (var i = 0; i < items.Count; i++)
@@ -43,7 +45,7 @@ internal sealed class IconPictures : IDisposable
             var item = items[i];
             if (item.Graphic is not UIImage image || !TryKey(image, item, origin, out var key, out var dest)) continue;
             _seen[image] = key;
-            if (!_seenBefore.TryGetValue(image, out var before) || before != key || _slots.ContainsKey(key)) continue;
+            if (!free || !_seenBefore.TryGetValue(image, out var before) || before != key || _slots.ContainsKey(key)) continue;
             if (!TryPlace(key, out var slot))
             {
                 // Full: start again once a frame; what doesn't fit after that is painted as it is.
@@ -73,7 +75,7 @@ internal sealed class IconPictures : IDisposable
     {
         source = at = default;
         if (!_seen.TryGetValue(image, out var key) || !_slots.TryGetValue(key, out var slot)) return false;
-        if (key.Width != dest.Width || key.Height != dest.Height) return false;
+        if (key.Width != dest.Width || key.Height != dest.Height || key.FracX != dest.X - MathF.Floor(dest.X) || key.FracY != dest.Y - MathF.Floor(dest.Y)) return false;
         var pad = Pad(key);
         // Render targets are stored bottom-up: the slot's rows, read upwards.
         source = new Rectangle(slot.X, Height - slot.Y - slot.Height, slot.Width, -slot.Height);
