@@ -36,6 +36,10 @@ internal sealed unsafe class UIRenderer : IDisposable
     {
         _text = text;
         _textures = textures;
+        // Made with the window: made in the middle of a frame, it spoilt what was already batched
+        // (the scene of the first picture drawn off screen came out black).
+        _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
     }
 
     /// <summary>Graphics drawn in the last frame.</summary>
@@ -60,11 +64,6 @@ internal sealed unsafe class UIRenderer : IDisposable
         if (_items.Count == 0) return;
         _pictures.Prepare(_items); // off-screen, before any scissor box
         _icons.Prepare(_items, new Vector2(area.X, area.Y));
-        if (_batch == null)
-        {
-            _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
-            *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
-        }
         Rlgl.SetRenderBatchActive(_batch);
 
         // Nothing of the UI spills onto the letterbox bars.
