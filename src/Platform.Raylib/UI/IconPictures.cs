@@ -115,6 +115,7 @@ internal sealed class IconPictures : IDisposable
         slot = default;
         if (_target.Id == 0)
         {
+            Rlgl.DrawRenderBatchActive(); // what is batched goes out before the new target's GL objects are made
             _target = ModelPictures.LoadColourTarget(Width, Height); // no depth: icons are flat
             if (_target.Id == 0) return false;
             SetTextureFilter(_target.Texture, TextureFilter.Point);
