@@ -24,6 +24,7 @@ public static class Program
         if (args.Length > 0 && args[0] == IndexLadderBench.ChildCommand) return IndexLadderBench.RunIndex(args[1..]);
         if (args.Length > 0 && args[0] == "human") return HumanBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "trailer") return TrailerRecorder.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "interface") return InterfaceBench.Run(args[1..]);
 
         var which = args.Length == 0 ? ["frames", "physics", "game", "visibility"] : args;
         foreach (var name in which)
@@ -49,7 +50,7 @@ public static class Program
                     AdNetworkBench.Run(Console.Out);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, panelshots, sounds, gamewindow, shopwindow, qualitywalk, ladder, human, trailer, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, panelshots, sounds, gamewindow, shopwindow, qualitywalk, ladder, human, trailer, interface, window.");
                     return 2;
             }
         }
