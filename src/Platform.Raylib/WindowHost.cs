@@ -62,6 +62,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         _quality.Normalise();
         _renderer = new SceneRenderer(log);
         Fonts = FontLibrary.Load(log, font);
+        Fonts.LendToShapes();
         Text = new TextRenderer(Fonts);
         Textures = new TextureStore(log);
         _ui = new UIRenderer(Text, Textures);
@@ -267,6 +268,12 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     /// <summary>The last drawn frame's 3D work: triangles of both passes, the shadow map and taps, the light model.</summary>
     public DrawnScene LastScene => _renderer.Drawn;
+
+    /// <summary>Icons painted into pictures so far; a steady interface paints none.</summary>
+    public int UIIconPictureRenders => _ui.IconPictureRenders;
+
+    /// <summary>Draw calls the interface sent in the last frame (its own batch's, notices and overlay aside).</summary>
+    public int UIDrawCalls => _ui.DrawCalls;
 
     /// <summary>Wall time from process start to the first frame on screen.</summary>
     public TimeSpan? FirstFrameAfterStart { get; private set; }

@@ -27,14 +27,51 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private readonly bool _owned;
 
+    private readonly short[] _index = [];
+    private readonly int _fallback;
+
     private FontLibrary(Font font, string source, bool owned)
     {
         Font = font;
         Source = source;
         _owned = owned;
+        if (!owned) return;
+        _index = new short[IndexedCodepoints];
+        Array.Fill(_index, (short)-1);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var c = font.Glyphs[i].Value;
+            if (c is >= 0 and < IndexedCodepoints) _index[c] = (short)i;
+        }
+        _fallback = _index['?'] >= 0 ? _index['?'] : 0;
     }
 
+    /// <summary>Codepoints looked up in a table; the rasterised set stops well below.</summary>
+    private const int IndexedCodepoints = 0x2200;
+
     public Font Font { get; }
+
+    /// <summary>True when the atlas holds an outline copy of every glyph and a white block (not the bitmap fallback).</summary>
+    internal bool HasOutlines => _owned;
+
+    /// <summary>How far outline copies reach past their glyphs, in atlas texels.</summary>
+    internal int OutlineMargin => GlyphAtlas.OutlineMargin(Font.BaseSize);
+
+    /// <summary>The glyph drawn for <paramref name="codepoint"/>: its own, or the question mark's when the font has none.</summary>
+    internal int GlyphIndex(int codepoint)
+    {
+        if (!_owned) return GetGlyphIndex(Font, codepoint);
+        if ((uint)codepoint < IndexedCodepoints && _index[codepoint] >= 0) return _index[codepoint];
+        return _fallback;
+    }
+
+    /// <summary>True when the font has a glyph of its own for <paramref name="codepoint"/> (others are drawn as a question mark).</summary>
+    public bool HasGlyph(int codepoint) => _owned
+        ? (uint)codepoint < IndexedCodepoints && _index[codepoint] >= 0
+        : GetGlyphIndex(Font, codepoint) is var i && Font.Glyphs[i].Value == codepoint;
+
+    /// <summary>The atlas rectangle of glyph <paramref name="index"/>'s outline copy.</summary>
+    internal Rectangle OutlineRec(int index) => Font.Recs[Font.GlyphCount + index];
 
     /// <summary>Where the font came from, for the log: "Inter (bundled)", a file path, or "raylib default".</summary>
     public string Source { get; }
@@ -178,14 +215,7 @@ public sealed unsafe class FontLibrary : IDisposable
                 UnloadFontData(info, codepoints.Length);
                 return null;
             }
-            Rectangle* recs = null;
-            var atlas = GenImageFontAtlas(info, &recs, codepoints.Length, size, Padding, 0);
-            if (atlas.Data == null)
-            {
-                UnloadFontData(info, codepoints.Length);
-                if (recs != null) MemFree(recs);
-                return null;
-            }
+            var atlas = GlyphAtlas.Build(info, codepoints.Length, size, Padding, out var recs);
             // The mipmaps too, here: a software renderer would make them on the main thread, slowly.
             ImageMipmaps(&atlas);
             return new Glyphs { Info = info, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = size, Source = source };
@@ -193,7 +223,7 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>ASCII, Latin-1 and Latin Extended-A, plus the typographic marks the game's texts use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>(400);
         for (var c = 32; c <= 126; c++) list.Add(c);
@@ -202,8 +232,19 @@ public sealed unsafe class FontLibrary : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>
+    /// raylib's own shapes (rectangles, rounded panels, triangles) are drawn from the atlas's
+    /// white block from now on, so they join the text's batch instead of switching textures.
+    /// </summary>
+    internal void LendToShapes()
+    {
+        if (_owned) SetShapesTexture(Font.Texture, GlyphAtlas.WhiteSource);
+    }
+
     public void Dispose()
     {
-        if (_owned) UnloadFont(Font);
+        if (!_owned) return;
+        if (GetShapesTexture().Id == Font.Texture.Id) SetShapesTexture(default, default); // back to raylib's own white texel
+        UnloadFont(Font);
     }
 }

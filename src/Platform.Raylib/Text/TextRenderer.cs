@@ -31,6 +31,7 @@ public sealed unsafe class TextRenderer
     public Vector2 MeasureText(ReadOnlySpan<char> text, float size)
     {
         if (text.IsEmpty || !(size > 0f)) return Vector2.Zero;
+        if (Fonts.HasOutlines && !text.Contains('\n')) return new Vector2(Advance(text) * size / Fonts.Font.BaseSize, size);
         fixed (byte* p = Encode(text)) return MeasureTextEx(Fonts.Font, (sbyte*)p, size, size * LetterSpacing);
     }
 
@@ -41,21 +42,103 @@ public sealed unsafe class TextRenderer
     public void DrawText(ReadOnlySpan<char> text, Vector2 position, float size, Colour colour, TextAlign align = TextAlign.TopLeft)
     {
         if (text.IsEmpty || !(size > 0f)) return;
-        var buffer = Encode(text);
-        fixed (byte* p = buffer)
+        position = Place(text, position, size, align);
+        if (Fonts.HasOutlines) DrawRun(text, position, size, colour.ToRaylib(), outline: false);
+        else DrawWithRaylib(text, position, size, colour);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="text"/> in <paramref name="fill"/> inside an outline of
+    /// <paramref name="outline"/> 6 % of the size thick: the outline copies of the glyphs, then
+    /// the glyphs, two quads a glyph in one batch.
+    /// </summary>
+    public void DrawOutlined(ReadOnlySpan<char> text, Vector2 position, float size, Colour fill, Colour outline, TextAlign align = TextAlign.TopLeft)
+    {
+        if (text.IsEmpty || !(size > 0f)) return;
+        position = Place(text, position, size, align);
+        if (Fonts.HasOutlines)
         {
-            var spacing = size * LetterSpacing;
-            if (align != TextAlign.TopLeft)
+            DrawRun(text, position, size, outline.ToRaylib(), outline: true);
+            DrawRun(text, position, size, fill.ToRaylib(), outline: false);
+            return;
+        }
+        // The bitmap font has no outline copies: eight shifted copies under the text.
+        var offset = MathF.Max(1f, MathF.Round(size * GlyphAtlas.OutlineShare));
+        for (var dx = -1; dx <= 1; dx++)
+        for (var dy = -1; dy <= 1; dy++)
+            if (dx != 0 || dy != 0) DrawWithRaylib(text, position + new Vector2(dx * offset, dy * offset), size, outline);
+        DrawWithRaylib(text, position, size, fill);
+    }
+
+    /// <summary>The top-left corner for <paramref name="align"/>, on whole pixels: glyph edges then don't smear across two columns.</summary>
+    private Vector2 Place(ReadOnlySpan<char> text, Vector2 position, float size, TextAlign align)
+    {
+        if (align != TextAlign.TopLeft) position -= AlignOffset(align, MeasureText(text, size));
+        return new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+    }
+
+    private void DrawWithRaylib(ReadOnlySpan<char> text, Vector2 position, float size, Colour colour)
+    {
+        fixed (byte* p = Encode(text)) DrawTextEx(Fonts.Font, (sbyte*)p, position, size, size * LetterSpacing, colour.ToRaylib());
+        GlyphQuads += Quads(text);
+    }
+
+    /// <summary>The glyphs (or their outline copies) as raylib lays them out: same advances, same padding round each quad.</summary>
+    private void DrawRun(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color tint, bool outline)
+    {
+        var font = Fonts.Font;
+        var scale = size / font.BaseSize;
+        var pad = (float)font.GlyphPadding;
+        var grow = outline ? Fonts.OutlineMargin : 0;
+        float x = 0f, y = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            if (codepoint == '\n')
             {
-                var box = MeasureTextEx(Fonts.Font, (sbyte*)p, size, spacing);
-                position -= AlignOffset(align, box);
+                y += size + LineSpacing;
+                x = 0f;
+                continue;
             }
-            // whole pixels keep glyph edges from smearing across two columns
-            position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
-            DrawTextEx(Fonts.Font, (sbyte*)p, position, size, spacing, colour.ToRaylib());
-            GlyphQuads += Quads(text);
+            var index = Fonts.GlyphIndex(codepoint);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (codepoint != ' ' && codepoint != '\t')
+            {
+                var source = outline ? Fonts.OutlineRec(index) : rec;
+                var edge = pad + grow;
+                DrawTexturePro(font.Texture,
+                    new Raylib_cs.Rectangle(source.X - pad, source.Y - pad, source.Width + 2f * pad, source.Height + 2f * pad),
+                    new Raylib_cs.Rectangle(position.X + x + (glyph.OffsetX - edge) * scale, position.Y + y + (glyph.OffsetY - edge) * scale,
+                        (source.Width + 2f * pad) * scale, (source.Height + 2f * pad) * scale),
+                    Vector2.Zero, 0f, tint);
+                GlyphQuads++;
+            }
+            x += glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale;
         }
     }
+
+    /// <summary>One line's width at the font's own size, as raylib measures it (its lookup scans every glyph for each letter).</summary>
+    private float Advance(ReadOnlySpan<char> text)
+    {
+        var font = Fonts.Font;
+        var width = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            var index = Fonts.GlyphIndex(codepoint);
+            var glyph = font.Glyphs[index];
+            width += glyph.AdvanceX > 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+        }
+        return width;
+    }
+
+    /// <summary>raylib's gap between lines of one string, in pixels.</summary>
+    private const float LineSpacing = 2f;
 
     /// <summary>What raylib draws a quad for: every character but blanks and line breaks.</summary>
     private static int Quads(ReadOnlySpan<char> text)

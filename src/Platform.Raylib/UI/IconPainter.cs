@@ -1,6 +1,7 @@
 using System.Numerics;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.UI;
+using Featherdrop.Platform.Raylib.Rendering;
 using Raylib_cs;
 
 namespace Featherdrop.Platform.Raylib.UI;
@@ -55,24 +56,47 @@ internal static class IconPainter
         new(Quad(new(-0.8f, 0.8f), new(0.8f, -0.8f), 0.15f), 1f, true),
     ];
 
+    /// <summary>How far past the unit box (in its halves) any part of <paramref name="shape"/> reaches: 1 for one within it.</summary>
+    public static float Reach(ImageShape shape) => (uint)shape < (uint)Reaches.Length ? Reaches[(int)shape] : 1f;
+
+    private static readonly float[] Reaches = MakeReaches();
+
+    private static float[] MakeReaches()
+    {
+        var shapes = Enum.GetValues<ImageShape>();
+        var reaches = new float[shapes.Max(s => (int)s) + 1];
+        foreach (var shape in shapes) reaches[(int)shape] = PartsOf(shape) is { } parts ? ReachOf(parts) : 1f;
+        return reaches;
+    }
+
+    private static float ReachOf(Part[] parts)
+    {
+        var reach = 1f;
+        foreach (var part in parts)
+            foreach (var p in part.Points) reach = MathF.Max(reach, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+        return reach;
+    }
+
+    private static Part[]? PartsOf(ImageShape shape) => shape switch
+    {
+        ImageShape.Ellipse => Ellipse,
+        ImageShape.HeartCurve => HeartCurve,
+        ImageShape.HeartCurveLeftPiece => HeartCurveLeftPiece,
+        ImageShape.HeartCurveRightPiece => HeartCurveRightPiece,
+        ImageShape.RingedDisc => RingedDisc,
+        ImageShape.ArrowUp => ArrowUp,
+        ImageShape.TriangleLeft => TriangleLeft,
+        ImageShape.TriangleRight => TriangleRight,
+        ImageShape.TieredCone => TieredCone,
+        ImageShape.Check => Check,
+        ImageShape.Cross => Cross,
+        _ => null,
+    };
+
     /// <summary>Draws <paramref name="image"/>'s icon into <paramref name="dest"/> (screen pixels), tinted by <paramref name="tint"/>.</summary>
     public static void Draw(UIImage image, Rectangle dest, Colour tint, float scale)
     {
-        var parts = image.Shape switch
-        {
-            ImageShape.Ellipse => Ellipse,
-            ImageShape.HeartCurve => HeartCurve,
-            ImageShape.HeartCurveLeftPiece => HeartCurveLeftPiece,
-            ImageShape.HeartCurveRightPiece => HeartCurveRightPiece,
-            ImageShape.RingedDisc => RingedDisc,
-            ImageShape.ArrowUp => ArrowUp,
-            ImageShape.TriangleLeft => TriangleLeft,
-            ImageShape.TriangleRight => TriangleRight,
-            ImageShape.TieredCone => TieredCone,
-            ImageShape.Check => Check,
-            ImageShape.Cross => Cross,
-            _ => null,
-        };
+        var parts = PartsOf(image.Shape);
         if (parts is null || dest.Width <= 0f || dest.Height <= 0f) return;
 
         var centre = new Vector2(dest.X + dest.Width / 2f, dest.Y + dest.Height / 2f);
@@ -81,38 +105,72 @@ internal static class IconPainter
         var rimColour = image.OutlineColour * Colour.White.WithAlpha(tint.A);
         var paint = image.Paint * tint;
 
-        // Each triangle is wound the way the screen's culling keeps, so icons join the batch as they are.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Drawn as quads (a triangle repeats its last corner) from the shapes' white texel, so
+        // icons join the batch of the text and panels around them.
+        Shapes.Begin();
         for (var p = 0; p < parts.Length; p++)
         {
             var part = parts[p];
+            var fill = Shade(paint, part.Shade);
             if (part.Rimmed && rim > 0f && rimColour.A > 0)
-                Fan(part.Points, centre, half, rim, rimColour);
-            Fan(part.Points, centre, half, 0f, Shade(paint, part.Shade));
+            {
+                // The rim as a band round the part, and inside it the fill as it looked over the
+                // rim: no pixel drawn twice.
+                Ring(part.Points, centre, half, rim, rimColour);
+                fill = Over(fill, rimColour);
+            }
+            Fan(part.Points, centre, half, fill);
         }
-        Rlgl.End();
+        Shapes.End();
     }
 
-    private static void Fan(Vector2[] points, Vector2 centre, Vector2 half, float grow, Colour colour)
+    private static void Fan(Vector2[] points, Vector2 centre, Vector2 half, Colour colour)
     {
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        // Grown about the part's own middle by the rim, in pixels, whatever the icon's size.
+        Rl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        var first = Screen(points[0], default, centre, half, 0f);
+        var previous = Screen(points[1], default, centre, half, 0f);
+        for (var i = 2; i < points.Length; i++)
+        {
+            var next = Screen(points[i], default, centre, half, 0f);
+            Shapes.Triangle(first, previous, next);
+            previous = next;
+        }
+    }
+
+    /// <summary>
+    /// The part grown by <paramref name="grow"/> pixels about its middle, less the part: a band of
+    /// quads between its outline and the grown outline. A fan that closes on its second point
+    /// (a heart) starts from a point inside, which is no corner of the outline.
+    /// </summary>
+    private static void Ring(Vector2[] points, Vector2 centre, Vector2 half, float grow, Colour colour)
+    {
+        Rl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         var middle = Vector2.Zero;
         for (var i = 0; i < points.Length; i++) middle += points[i];
         middle /= points.Length;
-        var first = Screen(points[0], middle, centre, half, grow);
-        var previous = Screen(points[1], middle, centre, half, grow);
-        for (var i = 2; i < points.Length; i++)
+        var centred = points.Length > 3 && points[^1] == points[1];
+        int from = centred ? 1 : 0, to = centred ? points.Length - 1 : points.Length;
+        var inner0 = Screen(points[to - 1], middle, centre, half, 0f);
+        var outer0 = Screen(points[to - 1], middle, centre, half, grow);
+        for (var i = from; i < to; i++)
         {
-            var next = Screen(points[i], middle, centre, half, grow);
-            // Counter-clockwise as seen on the screen (y down): a negative cross product.
-            var cross = (previous.X - first.X) * (next.Y - first.Y) - (previous.Y - first.Y) * (next.X - first.X);
-            var (b, c) = cross <= 0f ? (previous, next) : (next, previous);
-            Rlgl.Vertex2f(first.X, first.Y);
-            Rlgl.Vertex2f(b.X, b.Y);
-            Rlgl.Vertex2f(c.X, c.Y);
-            previous = next;
+            var inner1 = Screen(points[i], middle, centre, half, 0f);
+            var outer1 = Screen(points[i], middle, centre, half, grow);
+            Shapes.Triangle(inner0, outer0, outer1);
+            Shapes.Triangle(inner0, outer1, inner1);
+            inner0 = inner1;
+            outer0 = outer1;
         }
+    }
+
+    /// <summary><paramref name="top"/> blended over <paramref name="under"/>, as one colour to blend over what lies beneath both.</summary>
+    internal static Colour Over(Colour top, Colour under)
+    {
+        if (top.A == 255 || under.A == 0) return top;
+        float ta = top.A / 255f, ua = under.A / 255f;
+        var a = ta + ua * (1f - ta);
+        byte Mix(byte t, byte u) => (byte)Math.Clamp(MathF.Round((t * ta + u * ua * (1f - ta)) / a), 0f, 255f);
+        return new Colour(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B), (byte)Math.Clamp(MathF.Round(a * 255f), 0f, 255f));
     }
 
     private static Vector2 Screen(Vector2 unit, Vector2 middle, Vector2 centre, Vector2 half, float grow)

@@ -159,7 +159,7 @@ internal sealed unsafe class ModelPictures : IDisposable
     }
 
     /// <summary>A render target with a colour texture and no depth; id 0 when the driver refuses it.</summary>
-    private static RenderTexture2D LoadColourTarget(int width, int height)
+    internal static RenderTexture2D LoadColourTarget(int width, int height)
     {
         var fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return default;

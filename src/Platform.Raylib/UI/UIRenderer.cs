@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Featherdrop.Platform.Raylib.Images;
 using Featherdrop.Platform.Raylib.Rendering;
 using Featherdrop.Platform.Raylib.Text;
@@ -16,7 +17,7 @@ namespace Featherdrop.Platform.Raylib.UI;
 /// fills), labels with alignment and effects, clipped by scroll viewports. Canvases are fitted
 /// to the content area, so canvas units map straight onto its pixels. One reused draw list.
 /// </summary>
-internal sealed class UIRenderer : IDisposable
+internal sealed unsafe class UIRenderer : IDisposable
 {
     private const float RadialStepDegrees = 3f;
 
@@ -24,12 +25,21 @@ internal sealed class UIRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly TextureStore _textures;
     private readonly ModelPictures _pictures = new();
+    private readonly IconPictures _icons = new();
     private Rectangle _scissor;
+
+    /// <summary>The interface's own batch (raylib's draws into it like its own): its draws can be counted before each flush.</summary>
+    private RenderBatch* _batch;
+    private const int BatchQuads = 2048;
 
     public UIRenderer(TextRenderer text, TextureStore textures)
     {
         _text = text;
         _textures = textures;
+        // Made with the window: made in the middle of a frame, it spoilt what was already batched
+        // (the scene of the first picture drawn off screen came out black).
+        _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(1, BatchQuads);
     }
 
     /// <summary>Graphics drawn in the last frame.</summary>
@@ -38,7 +48,13 @@ internal sealed class UIRenderer : IDisposable
     /// <summary>Rectangles, rounded panels, shapes and pictures drawn in the last frame.</summary>
     public int Rectangles { get; private set; }
 
-    public void ResetCounts() => DrawnCount = Rectangles = 0;
+    /// <summary>
+    /// Draw calls the last frame's interface sent to the GPU: one per change of texture or mode,
+    /// and one more for each scissor box. A steady run screen is a handful however many labels it has.
+    /// </summary>
+    public int DrawCalls { get; private set; }
+
+    public void ResetCounts() => DrawnCount = Rectangles = DrawCalls = 0;
 
     /// <summary>Draws the UI into <paramref name="area"/>, canvases sorted above <paramref name="topSortOrder"/> left out.</summary>
     public void Draw(UISystem ui, Rectangle area, int topSortOrder = int.MaxValue)
@@ -47,6 +63,8 @@ internal sealed class UIRenderer : IDisposable
         ResetCounts();
         if (_items.Count == 0) return;
         _pictures.Prepare(_items); // off-screen, before any scissor box
+        _icons.Prepare(_items, new Vector2(area.X, area.Y));
+        Rlgl.SetRenderBatchActive(_batch);
 
         // Nothing of the UI spills onto the letterbox bars.
         SetScissor(area);
@@ -58,14 +76,15 @@ internal sealed class UIRenderer : IDisposable
             var clip = Intersect(Offset(canvas.CanvasToScreen(item.Clip), origin), area);
             if (clip.Width <= 0f || clip.Height <= 0f || item.Color.A == 0) continue;
             SetScissor(clip);
+            // Icon pictures held back are drawn before anything else that may overlap them; a
+            // picture that overlaps them joins them, in order.
+            if (_heldIcons.Count > 0 && !HasPicture(item, origin) && OverlapsHeld(Reach(item, origin))) DrawHeldIcons();
             switch (item.Graphic)
             {
                 case UIImage image:
                     DrawImage(image, item, origin);
-                    Rectangles++;
                     break;
                 case UIModelView view:
-                    Rectangles++;
                     DrawModelView(view, Offset(canvas.CanvasToScreen(item.Rect), origin), item.Color);
                     break;
                 case UILabel label:
@@ -74,8 +93,71 @@ internal sealed class UIRenderer : IDisposable
             }
             DrawnCount++;
         }
+        DrawHeldIcons();
+        CountDraws();
         EndScissorMode();
         _scissor = default;
+        Rlgl.SetRenderBatchActive(null);
+    }
+
+    private readonly List<(Rectangle Source, Rectangle Dest)> _heldIcons = new(16);
+
+    private bool HasPicture(in UIDrawItem item, Vector2 origin)
+    {
+        if (item.Graphic is not UIImage { Sprite: null } image || image.Shape == ImageShape.Rectangle || image.FillMethod == FillMethod.Radial360) return false;
+        var filled = image.FilledRect(item.Rect);
+        return filled.Width > 0f && filled.Height > 0f && _icons.TryGet(image, Offset(item.Canvas.CanvasToScreen(filled), origin), out _, out _);
+    }
+
+    private void DrawHeldIcons()
+    {
+        for (var i = 0; i < _heldIcons.Count; i++) _icons.Draw(_heldIcons[i].Source, _heldIcons[i].Dest);
+        _heldIcons.Clear();
+    }
+
+    private bool OverlapsHeld(Rectangle r)
+    {
+        for (var i = 0; i < _heldIcons.Count; i++)
+        {
+            var d = _heldIcons[i].Dest;
+            if (r.X < d.X + d.Width && d.X < r.X + r.Width && r.Y < d.Y + d.Height && d.Y < r.Y + r.Height) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Where an item may leave pixels, generously: its rectangle; round a label its outline or
+    /// shadow, and above and below as much as its lines may be taller than the box (they are
+    /// fitted to its width); round an icon its rim and what leans out of its box.
+    /// </summary>
+    private static Rectangle Reach(in UIDrawItem item, Vector2 origin)
+    {
+        var r = Offset(item.Canvas.CanvasToScreen(item.Rect), origin);
+        var scale = item.Canvas.ScaleFactor;
+        float across = 2f, up = 2f;
+        switch (item.Graphic)
+        {
+            case UILabel label:
+                var size = label.FontSize * scale;
+                var lines = 1;
+                foreach (var c in label.Text) if (c == '\n') lines++;
+                across += 0.15f * size;
+                up += 0.15f * size + MathF.Max(0f, size * 1.15f * lines - r.Height);
+                break;
+            case UIImage image when image.Sprite is null && image.Shape != ImageShape.Rectangle:
+                across += image.OutlineWidth * scale + (IconPainter.Reach(image.Shape) - 1f) * 0.5f * MathF.Max(r.Width, r.Height);
+                up = across;
+                break;
+        }
+        return new Rectangle(r.X - across, r.Y - up, r.Width + 2f * across, r.Height + 2f * up);
+    }
+
+    /// <summary>Adds the draws batched so far, which the next flush sends.</summary>
+    private void CountDraws()
+    {
+        if (_batch == null) return;
+        for (var i = 0; i < _batch->DrawCounter; i++)
+            if (_batch->Draws[i].VertexCount > 0) DrawCalls++;
     }
 
     /// <summary>Renders the model views' pictures for the canvases' present fit, so a <see cref="Draw"/> inside a render target that follows renders none.</summary>
@@ -88,7 +170,9 @@ internal sealed class UIRenderer : IDisposable
     private void SetScissor(Rectangle r)
     {
         if (r.X == _scissor.X && r.Y == _scissor.Y && r.Width == _scissor.Width && r.Height == _scissor.Height) return;
+        DrawHeldIcons(); // they belong to the box they were clipped by
         _scissor = r;
+        CountDraws(); // a new box sends what is batched
         // Scissor boxes are whole pixels; round outwards so edge-aligned graphics are not shaved.
         var x0 = (int)MathF.Floor(r.X);
         var y0 = (int)MathF.Floor(r.Y);
@@ -103,7 +187,9 @@ internal sealed class UIRenderer : IDisposable
         var colour = item.Color.ToRaylib();
         if (image.FillMethod == FillMethod.Radial360)
         {
-            if (image.FillAmount > 0f) DrawRadial(image, Offset(canvas.CanvasToScreen(item.Rect), origin), colour);
+            if (image.FillAmount <= 0f) return;
+            DrawRadial(image, Offset(canvas.CanvasToScreen(item.Rect), origin), colour);
+            Rectangles++;
             return;
         }
 
@@ -111,9 +197,13 @@ internal sealed class UIRenderer : IDisposable
         var filled = image.FilledRect(full);
         if (filled.Width <= 0f || filled.Height <= 0f) return;
         var dest = Offset(canvas.CanvasToScreen(filled), origin);
+        Rectangles++;
         if (image.Sprite is null && image.Shape != ImageShape.Rectangle)
         {
-            IconPainter.Draw(image, dest, item.Color, canvas.ScaleFactor);
+            // A picture comes from another texture than the text's and the panels': held back, icons
+            // that nothing overlaps in between go out together instead of breaking the batch each.
+            if (_icons.TryGet(image, dest, out var picture, out var at)) _heldIcons.Add((picture, at));
+            else IconPainter.Draw(image, dest, item.Color, canvas.ScaleFactor);
             return;
         }
         if (image.Sprite is not { } sprite)
@@ -153,35 +243,25 @@ internal sealed class UIRenderer : IDisposable
             source = SourceOf(sprite, texture);
         }
 
-        // Either winding may come out; culling is off for the fan.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        if (texture.Id != 0) Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        // Each slice wound for the culling and drawn in the batch as it stands: no flush, no switch of culling.
+        if (texture.Id != 0) Shapes.Begin(texture, default);
+        else Shapes.Begin();
+        Rl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         var previous = EdgePoint(start, round);
         for (var s = 1; s <= steps; s++)
         {
             var next = EdgePoint(start + sweep * s / steps, round);
-            Vertex(Vector2.Zero);
-            Vertex(previous);
-            Vertex(next);
+            if (texture.Id != 0) Shapes.Triangle(Screen(Vector2.Zero), Uv(Vector2.Zero), Screen(previous), Uv(previous), Screen(next), Uv(next));
+            else Shapes.Triangle(Screen(Vector2.Zero), Screen(previous), Screen(next));
             previous = next;
         }
-        Rlgl.End();
-        if (texture.Id != 0) Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Shapes.End();
 
-        // A point of the unit shape (-1..1, y up) to screen, with its texture coordinate.
-        void Vertex(Vector2 unit)
-        {
-            if (texture.Id != 0)
-                Rlgl.TexCoord2f(
-                    (source.X + source.Width * (unit.X + 1f) / 2f) / texture.Width,
-                    (source.Y + source.Height * (1f - unit.Y) / 2f) / texture.Height);
-            Rlgl.Vertex2f(centre.X + unit.X * half.X, centre.Y - unit.Y * half.Y);
-        }
+        // A point of the unit shape (-1..1, y up) on the screen, and its texture coordinate.
+        Vector2 Screen(Vector2 unit) => new(centre.X + unit.X * half.X, centre.Y - unit.Y * half.Y);
+        Vector2 Uv(Vector2 unit) => new(
+            (source.X + source.Width * (unit.X + 1f) / 2f) / texture.Width,
+            (source.Y + source.Height * (1f - unit.Y) / 2f) / texture.Height);
     }
 
     /// <summary>Where a ray at <paramref name="degrees"/> (canvas space) leaves the unit circle or square.</summary>
@@ -207,11 +287,23 @@ internal sealed class UIRenderer : IDisposable
     private void DrawModelView(UIModelView view, Rectangle dest, Colour tint)
     {
         if (!_pictures.TryGet(view, out var texture)) return;
+        Rectangles++;
         // render textures are stored bottom-up
         DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), dest, Vector2.Zero, 0f, tint.ToRaylib());
     }
 
-    public void Dispose() => _pictures.Dispose();
+    public void Dispose()
+    {
+        _pictures.Dispose();
+        _icons.Dispose();
+        if (_batch == null) return;
+        Rlgl.UnloadRenderBatch(*_batch);
+        NativeMemory.Free(_batch);
+        _batch = null;
+    }
+
+    /// <summary>Icons painted into pictures so far; a steady interface paints none.</summary>
+    public int IconPictureRenders => _icons.RenderCount;
 
     // ---- labels ----
 
@@ -275,14 +367,15 @@ internal sealed class UIRenderer : IDisposable
                 {
                     case TextEffect.Shadow:
                         _text.DrawText(line, at + new Vector2(offset, offset), size, effect, HostAlign.TopLeft);
+                        _text.DrawText(line, at, size, colour, HostAlign.TopLeft);
                         break;
                     case TextEffect.Outline:
-                        for (var dx = -1; dx <= 1; dx++)
-                        for (var dy = -1; dy <= 1; dy++)
-                            if (dx != 0 || dy != 0) _text.DrawText(line, at + new Vector2(dx * offset, dy * offset), size, effect, HostAlign.TopLeft);
+                        _text.DrawOutlined(line, at, size, colour, effect, HostAlign.TopLeft);
+                        break;
+                    default:
+                        _text.DrawText(line, at, size, colour, HostAlign.TopLeft);
                         break;
                 }
-                _text.DrawText(line, at, size, colour, HostAlign.TopLeft);
             }
             if (end < 0) break;
             rest = rest[(end + 1)..];

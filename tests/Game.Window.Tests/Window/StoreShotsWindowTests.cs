@@ -40,17 +40,20 @@ public sealed class StoreShotsWindowTests
             using var settings = new SettingsStore(data, new Log());
             Assert.Equal(config.titles.Length, settings.GetInt("screens"));
 
-            // The game's frame is filled to its bottom edge: no strip kept for a banner. (The moments themselves are the headless tests'.)
-            var (w, h) = StoreShots.Sizes[1];
-            var frame = CompositionValuesLayout.PictureSize * (w / 1080f);
-            var bottomRow = (int)(h - 82f * (w / 1080f)) - 4;
-            for (var shot = 0; shot < config.titles.Length; shot++)
+            // The game's frame is filled to its bottom edge: no strip kept for a banner, and the
+            // scene drawn in every picture, the first one too. (The moments themselves are the headless tests'.)
+            foreach (var (w, h) in StoreShots.Sizes)
             {
-                var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(folder, StoreShots.FileName(shot, w, h))), ColorComponents.RedGreenBlueAlpha);
-                foreach (var x in new[] { w / 2 - (int)(frame.X * 0.4f), w / 2, w / 2 + (int)(frame.X * 0.4f) })
+                var frame = CompositionValuesLayout.PictureSize * (w / 1080f);
+                var bottomRow = (int)(h - 82f * (w / 1080f)) - 4;
+                for (var shot = 0; shot < config.titles.Length; shot++)
                 {
-                    var bottom = Pixel(image, x, bottomRow);
-                    Assert.False(bottom.R < 60 && bottom.G < 60 && bottom.B < 80, $"shot {shot}: a dark band at the frame's bottom ({bottom} at {x})");
+                    var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(folder, StoreShots.FileName(shot, w, h))), ColorComponents.RedGreenBlueAlpha);
+                    foreach (var x in new[] { w / 2 - (int)(frame.X * 0.4f), w / 2, w / 2 + (int)(frame.X * 0.4f) })
+                    {
+                        var bottom = Pixel(image, x, bottomRow);
+                        Assert.False(bottom.R < 60 && bottom.G < 60 && bottom.B < 80, $"shot {shot} at {w}x{h}: a dark band at the frame's bottom ({bottom} at {x})");
+                    }
                 }
             }
         }
