@@ -196,9 +196,9 @@ public static class GameApp
                 {
                     var recorder = opened.Recorder = new ReplayRecorder(engine, config, seed!.Value, options.Autoplay, opened.Stats is not null,
                         scene, dataDir, wallClock, ReplayReader.GameVersion);
-                    recorder.NewBest += run =>
+                    recorder.NewBest += end =>
                     {
-                        if (BestRun.TrySave(dataDir, run, log)) engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun;
+                        if (BestRun.TrySave(dataDir, recorder.Encode(), end.Distance, log)) engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun;
                     };
                 }
                 engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun && BestRun.Exists(dataDir);
@@ -318,7 +318,7 @@ public static class GameApp
     {
         try
         {
-            AtomicFile.WriteAllBytes(Path.GetFullPath(path), recorder.Snapshot().Encode());
+            AtomicFile.WriteAllBytes(Path.GetFullPath(path), recorder.Encode());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

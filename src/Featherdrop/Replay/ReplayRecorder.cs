@@ -14,7 +14,9 @@ namespace Featherdrop.Replay;
 /// pointer, the window's screen and focus, the system's reachability, which it pins for the
 /// frame), during the tick each download's outcome as the game sees it, each ad load's outcome
 /// and each wall clock read, and after it the state's checksum. It allocates nothing in a steady
-/// frame beyond its buffers' growth. Past <see cref="MaxFrameBytes"/> it stops, with one warning.
+/// frame beyond its buffers' growth. The frames are held packed as they go and the checksums in
+/// 64 KB pieces, so hours of play hold about what their file takes, and a file is packed from
+/// them without unpacking the run whole. Past <see cref="MaxFrameBytes"/> it stops, with one warning.
 /// </summary>
 internal sealed class ReplayRecorder : IWebTape, IDisposable
 {
@@ -26,7 +28,7 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
     private readonly ReplayClock _clock;
     private readonly string[] _actions;
     private readonly FrameWriter _frames = new();
-    private readonly List<ushort> _checksums = new(4096);
+    private readonly ByteSegments _checksums = new();
     private readonly List<(AdKind, AdError?)> _ads = [];
     private readonly bool[] _held;
     private readonly Reachability? _reachability;
@@ -68,12 +70,16 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
         engine.TickEnded += OnTickEnded;
     }
 
-    /// <summary>An attempt ended farther than any before it; the recording up to here comes with it.</summary>
-    public event Action<ReplayFile>? NewBest;
+    /// <summary>An attempt ended farther than any before it, as the recording up to here (<see cref="Encode"/>) shows.</summary>
+    public event Action<ReplayEnd>? NewBest;
 
     public long Frames => _frames.Frames;
 
-    public int FrameBytes => _frames.Bytes;
+    /// <summary>The frame stream's length so far, unpacked.</summary>
+    public long FrameBytes => _frames.Bytes;
+
+    /// <summary>What the recording takes in memory (the wall clock's reads and the ad outcomes, a few bytes each, left out).</summary>
+    public long HeldBytes => _frames.Held + _checksums.Held;
 
     private void OnTickStarting(Engine engine, float step)
     {
@@ -122,7 +128,9 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
     {
         if (_stopped) return;
         _frames.EndFrame(_step);
-        _checksums.Add(ReplayState.Checksum(engine));
+        Span<byte> check = stackalloc byte[2];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(check, ReplayState.Checksum(engine));
+        _checksums.Write(check);
         var gm = ReplayState.Live();
         var inAttempt = ReplayState.InAttempt(gm);
         if (inAttempt && !_inAttempt) _attemptStart = _frames.Frames;
@@ -130,7 +138,7 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
         if (NewBest is not null && gm?.Player.GetComponent<RunRecord>() is { Ended: true, NewBest: true } && _bestSavedFor != _attemptStart)
         {
             _bestSavedFor = _attemptStart;
-            NewBest(Snapshot());
+            NewBest(End());
         }
         if (_frames.Bytes > MaxFrameBytes)
         {
@@ -139,17 +147,31 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
         }
     }
 
-    /// <summary>The recording so far, ended at the last frame with the game's state there.</summary>
+    private ReplayEnd End() => ReplayState.End(_engine, _frames.Frames, _attemptStart);
+
+    /// <summary>The recording so far, ended at the last frame with the game's state there, unpacked (a short run's, to look into).</summary>
     public ReplayFile Snapshot()
+    {
+        var file = Head();
+        file.Frames = _frames.Snapshot();
+        var bytes = new byte[_checksums.Length];
+        _checksums.CopyTo(bytes);
+        file.Checksums = new ushort[bytes.Length / 2];
+        for (var i = 0; i < file.Checksums.Length; i++) file.Checksums[i] = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(2 * i));
+        return file;
+    }
+
+    /// <summary>The file of the recording so far, ended at the last frame, packed from what is held.</summary>
+    public byte[] Encode() => Head().Encode(_frames, _checksums.Length / 2, _checksums);
+
+    private ReplayFile Head()
     {
         var file = new ReplayFile { GameVersion = _header.GameVersion, Actions = _actions };
         foreach (var (key, value) in _header.Config) file.Config[key] = value;
         file.Files.AddRange(_header.Files);
-        file.Frames = _frames.Snapshot();
-        file.Checksums = _checksums.ToArray();
         file.AdOutcomes.AddRange(_ads);
         file.ClockReads = _clock.Reads;
-        file.End = ReplayState.End(_engine, _frames.Frames, _attemptStart);
+        file.End = End();
         return file;
     }
 
@@ -173,5 +195,6 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
         if (_network is not null) _network.LoadOutcomes = null;
         if (_web is not null) _web.Tape = null;
         if (_reachability is not null) _reachability.Pinned = null;
+        _frames.Dispose();
     }
 }
