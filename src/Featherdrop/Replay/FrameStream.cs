@@ -246,16 +246,21 @@ internal sealed class FrameWriter : IPayloadPart, IDisposable
     private const int EventsKept = 16 * 1024;
 
     private readonly ByteWriter _out = new(PackAt + 1024);
-    // Window 20: a 1 MB history finds the stream's repeats, at a quarter of the memory of the file's 4 MB.
-    private readonly BrotliSink _packed = new(quality: 5, window: 20);
+    private readonly BrotliSink _packed;
     private long _plain;
     private int _stepBits;
     private bool _started;
+
+    /// <param name="spill">Where the packed stream's full pieces go; memory where null.</param>
+    // Window 20: a 1 MB history finds the stream's repeats, at a quarter of the memory of the file's 4 MB.
+    public FrameWriter(FileStream? spill = null) => _packed = new(quality: 5, window: 20, new ByteSegments(spill));
 
     /// <summary>The events of the frame under way, in the stream's form.</summary>
     public ByteWriter Events { get; } = new();
 
     public long Frames { get; private set; }
+
+    public string? SpillProblem => _packed.Output.SpillProblem;
 
     /// <summary>The stream's length so far, unpacked.</summary>
     public long Bytes => _packed.In + _out.Length;

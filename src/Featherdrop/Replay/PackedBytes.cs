@@ -12,6 +12,8 @@ internal interface IByteTarget
 /// <summary>
 /// Bytes kept in 64 KB pieces: growing never copies what is held, and no piece is large enough
 /// to sit in the large-object heap, where a doubled buffer's old halves stay until a full collection.
+/// With a spill file, each full piece goes on to the file and its buffer is used again, so only
+/// the piece under way is held; a spill that fails keeps the pieces in memory from there on.
 /// </summary>
 internal sealed class ByteSegments : IByteTarget, IPayloadPart
 {
@@ -19,25 +21,47 @@ internal sealed class ByteSegments : IByteTarget, IPayloadPart
 
     private readonly List<byte[]> _pieces = [];
     private int _used = PieceBytes;
+    private readonly FileStream? _spill;
+    private bool _spilling;
+    private long _spilled;
+
+    public ByteSegments(FileStream? spill = null) => _spilling = (_spill = spill) is not null;
 
     public long Length { get; private set; }
 
     /// <summary>What the pieces take in memory.</summary>
     public long Held => (long)_pieces.Count * PieceBytes;
 
-    public int Pieces => _pieces.Count;
-
-    public ReadOnlySpan<byte> Piece(int i) => _pieces[i].AsSpan(0, i == _pieces.Count - 1 ? _used : PieceBytes);
+    /// <summary>Why the spill file stopped taking pieces, once it did; null while it takes them or where there is none.</summary>
+    public string? SpillProblem { get; private set; }
 
     /// <summary>The free space at the end, never empty; <see cref="Advance"/> says how much of it was filled.</summary>
     public Span<byte> Free()
     {
         if (_used == PieceBytes)
         {
-            _pieces.Add(new byte[PieceBytes]);
+            if (_spilling && _pieces.Count == 1 && TrySpill(_pieces[0])) { }
+            else _pieces.Add(new byte[PieceBytes]);
             _used = 0;
         }
         return _pieces[^1].AsSpan(_used);
+    }
+
+    private bool TrySpill(byte[] piece)
+    {
+        try
+        {
+            RandomAccess.Write(_spill!.SafeFileHandle, piece, _spilled);
+            _spilled += piece.Length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The pieces spilled so far stay readable; the rest stay in memory.
+            SpillProblem = e.Message;
+            _spilling = false;
+            return false;
+        }
     }
 
     public void Advance(int n)
@@ -58,29 +82,90 @@ internal sealed class ByteSegments : IByteTarget, IPayloadPart
         }
     }
 
-    public void CopyTo(Span<byte> destination)
+    public void CopyTo(byte[] destination, int offset = 0) => WriteTo(new ArrayTarget(destination, offset));
+
+    /// <summary>Writes everything held, the spilled pieces read back first; an unreadable spill file is an IOException.</summary>
+    public void WriteTo(IByteTarget sink)
     {
-        for (var i = 0; i < _pieces.Count; i++)
+        if (_spilled > 0)
         {
-            var piece = Piece(i);
-            piece.CopyTo(destination);
-            destination = destination[piece.Length..];
+            var buffer = ArrayPool<byte>.Shared.Rent(PieceBytes);
+            try
+            {
+                for (long at = 0; at < _spilled; at += PieceBytes)
+                {
+                    var n = RandomAccess.Read(_spill!.SafeFileHandle, buffer.AsSpan(0, PieceBytes), at);
+                    if (n != PieceBytes) throw new IOException("The recording's spill file was cut short.");
+                    sink.Write(buffer.AsSpan(0, PieceBytes));
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        for (var i = 0; i < _pieces.Count; i++) sink.Write(_pieces[i].AsSpan(0, i == _pieces.Count - 1 ? _used : PieceBytes));
+    }
+
+    private sealed class ArrayTarget(byte[] destination, int at) : IByteTarget
+    {
+        public void Write(ReadOnlySpan<byte> bytes)
+        {
+            bytes.CopyTo(destination.AsSpan(at));
+            at += bytes.Length;
+        }
+    }
+}
+
+/// <summary>
+/// A recording's spill file in the data folder: made new (never through a link), read back
+/// while it is open, removed when the recording ends; one a previous run left is removed first.
+/// </summary>
+internal sealed class SpillFile : IDisposable
+{
+    private readonly string _folder;
+    private readonly string _name;
+
+    private SpillFile(string folder, string name, FileStream stream)
+    {
+        _folder = folder;
+        _name = name;
+        Stream = stream;
+    }
+
+    public FileStream Stream { get; }
+
+    /// <summary>The spill file <paramref name="name"/> in <paramref name="folder"/>; null and why where it can't be made.</summary>
+    public static SpillFile? TryCreate(string folder, string name, out string problem)
+    {
+        problem = "";
+        try
+        {
+            Platform.Files.RegularFile.RemoveIfRegular(folder, folder, name);
+            return new SpillFile(folder, name, Platform.Files.RegularFile.CreateNew(Path.Combine(folder, name), FileAccess.ReadWrite));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
         }
     }
 
-    public void WriteTo(IByteTarget sink)
+    public void Dispose()
     {
-        for (var i = 0; i < _pieces.Count; i++) sink.Write(Piece(i));
+        Stream.Dispose();
+        try { Platform.Files.RegularFile.RemoveIfRegular(_folder, _folder, _name); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }
 
 /// <summary>A Brotli stream written a piece at a time into <see cref="ByteSegments"/>; what it was given can be read back whole at any point.</summary>
-internal sealed class BrotliSink(int quality, int window) : IByteTarget, IDisposable
+internal sealed class BrotliSink(int quality, int window, ByteSegments? output = null) : IByteTarget, IDisposable
 {
     private BrotliEncoder _encoder = new(quality, window);
     private bool _finished;
 
-    public ByteSegments Output { get; } = new();
+    public ByteSegments Output { get; } = output ?? new();
 
     /// <summary>The bytes written in, before compression.</summary>
     public long In { get; private set; }
@@ -129,33 +214,39 @@ internal sealed class BrotliSink(int quality, int window) : IByteTarget, IDispos
     public void CopyTo(IByteTarget sink)
     {
         Flush();
-        // Not a using variable: the decoder is a struct, and a using variable's calls would each work on a fresh copy.
-        var decoder = new BrotliDecoder();
-        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
-        long total = 0;
-        try
+        var decoding = new Decoding(sink);
+        try { Output.WriteTo(decoding); }
+        finally { decoding.Dispose(); }
+        if (decoding.Total != In) throw new InvalidOperationException($"The recording held unpacks to {decoding.Total} bytes of {In}.");
+    }
+
+    private sealed class Decoding(IByteTarget sink) : IByteTarget, IDisposable
+    {
+        // Not readonly: the decoder is a struct, and calls on a readonly copy would each start afresh.
+        private BrotliDecoder _decoder = new();
+        private readonly byte[] _buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+
+        public long Total { get; private set; }
+
+        public void Write(ReadOnlySpan<byte> source)
         {
-            for (var i = 0; i < Output.Pieces; i++)
+            while (true)
             {
-                var source = Output.Piece(i);
-                while (true)
-                {
-                    var status = decoder.Decompress(source, buffer, out var used, out var written);
-                    source = source[used..];
-                    sink.Write(buffer.AsSpan(0, written));
-                    total += written;
-                    if (status == OperationStatus.InvalidData) throw new InvalidOperationException("The recording held in memory doesn't unpack.");
-                    // Out of input it may still hold output (it says "need more data" with the buffer full): drained until it gives none.
-                    if (status == OperationStatus.Done || (source.IsEmpty && written == 0 && status == OperationStatus.NeedMoreData)) break;
-                }
+                var status = _decoder.Decompress(source, _buffer, out var used, out var written);
+                source = source[used..];
+                sink.Write(_buffer.AsSpan(0, written));
+                Total += written;
+                if (status == OperationStatus.InvalidData) throw new InvalidOperationException("The recording held doesn't unpack.");
+                // Out of input it may still hold output (it says "need more data" with the buffer full): drained until it gives none.
+                if (status == OperationStatus.Done || (source.IsEmpty && written == 0 && status == OperationStatus.NeedMoreData)) return;
             }
         }
-        finally
+
+        public void Dispose()
         {
-            ArrayPool<byte>.Shared.Return(buffer);
-            decoder.Dispose();
+            _decoder.Dispose();
+            ArrayPool<byte>.Shared.Return(_buffer);
         }
-        if (total != In) throw new InvalidOperationException($"The recording held in memory unpacks to {total} bytes of {In}.");
     }
 
     public void Dispose()

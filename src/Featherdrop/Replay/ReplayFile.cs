@@ -93,17 +93,16 @@ internal sealed class ReplayFile
         packer.Finish();
 
         var packed = packer.Output;
-        var hash = HashStart;
-        for (var i = 0; i < packed.Pieces; i++) hash = Hash(packed.Piece(i), hash);
         var head = new ByteWriter(64);
         head.Raw(Magic);
         head.UInt16(FormatVersion);
         head.String(GameVersion);
         head.VarUInt((ulong)packed.Length);
-        head.UInt64(hash);
+        head.UInt64(0);
         var file = new byte[head.Length + packed.Length];
         head.Written.CopyTo(file);
-        packed.CopyTo(file.AsSpan(head.Length));
+        packed.CopyTo(file, head.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(head.Length - 8), Hash(file.AsSpan(head.Length)));
         return file;
     }
 
@@ -208,11 +207,10 @@ internal sealed class ReplayFile
 
     private static string Shown(string text) => Platform.Text.Quoted.Text(text);
 
-    private const ulong HashStart = 14695981039346656037UL;
-
     /// <summary>FNV-1a, 64 bits: a check against damage, not against anyone.</summary>
-    internal static ulong Hash(ReadOnlySpan<byte> bytes, ulong h = HashStart)
+    internal static ulong Hash(ReadOnlySpan<byte> bytes)
     {
+        var h = 14695981039346656037UL;
         foreach (var b in bytes) h = (h ^ b) * 1099511628211UL;
         return h;
     }

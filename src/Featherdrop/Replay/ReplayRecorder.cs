@@ -14,9 +14,11 @@ namespace Featherdrop.Replay;
 /// pointer, the window's screen and focus, the system's reachability, which it pins for the
 /// frame), during the tick each download's outcome as the game sees it, each ad load's outcome
 /// and each wall clock read, and after it the state's checksum. It allocates nothing in a steady
-/// frame beyond its buffers' growth. The frames are held packed as they go and the checksums in
-/// 64 KB pieces, so hours of play hold about what their file takes, and a file is packed from
-/// them without unpacking the run whole. Past <see cref="MaxFrameBytes"/> it stops, with one warning.
+/// frame beyond its buffers' growth. The frames are packed as they go and, with the checksums,
+/// kept in 64 KB pieces that spill to two files in the data folder, so hours of play hold a few
+/// pieces in memory; a file is packed from them without unpacking the run whole. Where the spill
+/// can't be written the pieces stay in memory, with one warning. Past <see cref="MaxFrameBytes"/>
+/// it stops, with one warning.
 /// </summary>
 internal sealed class ReplayRecorder : IWebTape, IDisposable
 {
@@ -24,11 +26,18 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
     public const int MaxFrameBytes = 48 * 1024 * 1024;
 
     private readonly Engine _engine;
+    private readonly string _dataFolder;
     private readonly ReplayFile _header;
     private readonly ReplayClock _clock;
     private readonly string[] _actions;
-    private readonly FrameWriter _frames = new();
-    private readonly ByteSegments _checksums = new();
+    /// <summary>The spill files in the data folder, one for the packed frames, one for the checksums.</summary>
+    public static readonly string[] SpillNames = [".recording-frames.tmp", ".recording-checks.tmp"];
+
+    private readonly FrameWriter _frames;
+    private readonly ByteSegments _checksums;
+    private readonly SpillFile? _framesSpill;
+    private readonly SpillFile? _checksumsSpill;
+    private bool _spillWarned;
     private readonly List<(AdKind, AdError?)> _ads = [];
     private readonly bool[] _held;
     private readonly Reachability? _reachability;
@@ -50,11 +59,16 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
     {
         _engine = engine;
         _clock = clock;
+        _dataFolder = dataFolder;
         _header = new ReplayFile { GameVersion = gameVersion };
         ReplaySetup.Capture(_header, config, seed, autoplay, observed, scene, dataFolder);
         _actions = GameActions.Controls.Select(c => c.Action).Distinct().ToArray();
         _header.Actions = _actions;
         _held = new bool[_actions.Length];
+        _framesSpill = Spill(SpillNames[0], engine);
+        _checksumsSpill = Spill(SpillNames[1], engine);
+        _frames = new FrameWriter(_framesSpill?.Stream);
+        _checksums = new ByteSegments(_checksumsSpill?.Stream);
         clock.Record();
         var services = engine.Services;
         if ((_reachability = services.TryGet<Reachability>(out var reach) ? reach : null) is not null)
@@ -68,6 +82,17 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
         if ((_web = services.TryGet<WebClient>(out var web) ? web : null) is not null) _web!.Tape = this;
         engine.TickStarting += OnTickStarting;
         engine.TickEnded += OnTickEnded;
+    }
+
+    private SpillFile? Spill(string name, Engine engine)
+    {
+        var spill = SpillFile.TryCreate(_dataFolder, name, out var problem);
+        if (spill is null && !_spillWarned)
+        {
+            _spillWarned = true;
+            engine.Log.Warning($"The run's recording is kept in memory: its spill file can't be made in {_dataFolder} ({problem}).");
+        }
+        return spill;
     }
 
     /// <summary>An attempt ended farther than any before it, as the recording up to here (<see cref="Encode"/>) shows.</summary>
@@ -140,6 +165,11 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
             _bestSavedFor = _attemptStart;
             NewBest(End());
         }
+        if (!_spillWarned && (_frames.SpillProblem ?? _checksums.SpillProblem) is { } problem)
+        {
+            _spillWarned = true;
+            engine.Log.Warning($"The run's recording is kept in memory from here: its spill file can't be written ({problem}).");
+        }
         if (_frames.Bytes > MaxFrameBytes)
         {
             _stopped = true;
@@ -196,5 +226,7 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
         if (_web is not null) _web.Tape = null;
         if (_reachability is not null) _reachability.Pinned = null;
         _frames.Dispose();
+        _framesSpill?.Dispose();
+        _checksumsSpill?.Dispose();
     }
 }

@@ -19,14 +19,19 @@ public sealed class HeldRecordingTests : IDisposable
         catch (IOException) { }
     }
 
-    private sealed record Recorded(byte[] Midway, long HeldMidway, byte[] File, long Held, long Unpacked, ReplayFile Whole);
+    private sealed record Recorded(byte[] Midway, long HeldMidway, byte[] File, long Held, long Unpacked, ReplayFile Whole, int Warnings);
+
+    private string Spill(int i) => Path.Combine(_dir.FullName, ReplayRecorder.SpillNames[i]);
 
     /// <summary>Twenty minutes as a window plays: a step that wavers about the display's, a pointer that wanders over the screen.</summary>
-    private Recorded RecordWindowPlay(int frames)
+    private Recorded RecordWindowPlay(int frames, bool spilled)
     {
         var clock = new ReplayClock();
         var config = new Configuration.GameConfiguration { Offline = true };
-        using var engine = GameSetup.CreateEngine(new Log(), _dir.FullName, config.Offline, seed: 4, configuration: config,
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        using var engine = GameSetup.CreateEngine(log, _dir.FullName, config.Offline, seed: 4, configuration: config,
             wallClock: new WallClock(clock.Now));
         AutoPilot.Attach(engine);
         using var recorder = new ReplayRecorder(engine, config, 4, autoplay: true, observed: false, scene: 0, _dir.FullName, clock, ReplayReader.GameVersion);
@@ -47,35 +52,61 @@ public sealed class HeldRecordingTests : IDisposable
                 heldMidway = recorder.HeldBytes;
             }
         }
+        if (spilled) Assert.All(new[] { 0, 1 }, i => Assert.True(new FileInfo(Spill(i)) is { Exists: true, LinkTarget: null, Length: > 0 }));
         Assert.Equal(0, engine.ExceptionCount);
-        return new Recorded(midway!, heldMidway, recorder.Encode(), recorder.HeldBytes, recorder.FrameBytes + 2L * frames, recorder.Snapshot());
+        return new Recorded(midway!, heldMidway, recorder.Encode(), recorder.HeldBytes, recorder.FrameBytes + 2L * frames, recorder.Snapshot(), lines.Entries.Count(e => e.Message.Contains("spill file", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public void Twenty_minutes_of_a_windows_play_hold_about_their_file_and_files_packed_mid_run_and_at_the_end_replay()
+    [Theory]
+    [InlineData("spilled", true)]
+    [InlineData("in memory where the spill files can't be made", false)]
+    [InlineData("in memory where links stand at the spill files' names", false)]
+    public void Twenty_minutes_of_a_windows_play_hold_little_and_files_packed_mid_run_and_at_the_end_replay(string kept, bool spilled)
     {
         const int frames = 20 * 60 * 60;
-        var (midway, heldMidway, file, held, raw, unpacked) = RecordWindowPlay(frames);
+        var outside = Path.Combine(_dir.FullName, "outside");
+        File.WriteAllText(outside, "not the game's");
+        foreach (var i in new[] { 0, 1 })
+        {
+            if (kept.Contains("links", StringComparison.Ordinal)) File.CreateSymbolicLink(Spill(i), outside);
+            else if (!spilled) Directory.CreateDirectory(Spill(i));
+            else File.WriteAllText(Spill(i), "left by a run that was killed");
+        }
+
+        var (midway, heldMidway, file, held, raw, unpacked, warnings) = RecordWindowPlay(frames, spilled);
 
         // Unpacked, the frames and checksums take well over the file (and were held so, whole, with room to grow).
         Assert.True(raw > file.Length * 3 / 2, $"{raw} bytes unpacked, file {file.Length}, held {held}");
-        Assert.True(held < file.Length * 3 / 2 + 256 * 1024, $"holds {held} bytes for a file of {file.Length}");
-        Assert.True(held - heldMidway < (file.Length - midway.Length) * 3 / 2 + 128 * 1024, $"held {heldMidway} at half time, {held} at the end");
+        if (spilled)
+        {
+            Assert.True(held <= 4 * ByteSegments.PieceBytes && held <= heldMidway + ByteSegments.PieceBytes, $"{kept}: held {heldMidway} at half time, {held} at the end");
+            Assert.Equal(0, warnings);
+        }
+        else
+        {
+            Assert.True(held < file.Length * 3 / 2 + 256 * 1024, $"{kept}: holds {held} bytes for a file of {file.Length}");
+            Assert.True(held - heldMidway < (file.Length - midway.Length) * 3 / 2 + 128 * 1024, $"{kept}: held {heldMidway} at half time, {held} at the end");
+            Assert.Equal(1, warnings);
+        }
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        foreach (var i in new[] { 0, 1 }) Assert.Equal(spilled, !Path.Exists(Spill(i))); // the spill files go with the recording
 
         foreach (var (bytes, length) in new[] { (midway, frames / 2), (file, frames) })
         {
             Assert.True(ReplayFile.TryDecode(bytes, ReplayReader.GameVersion, out var read, out var problem), problem);
             Assert.Equal(length, read.End.Frames);
-            using var game = ReplayGame.TryStart(read, new Log(), windowed: false, out problem);
-            Assert.True(game is not null, problem);
-            while (game.Player.RunFrame()) { }
-            Assert.True(game.Player.DivergedAt is null, $"diverged at {game.Player.DivergedAt}: {game.Player.DivergedHow}");
-            Assert.Null(game.Player.CompareEnd());
             if (length == frames)
             {
                 Assert.Equal(unpacked.Frames, read.Frames);
                 Assert.Equal(unpacked.Checksums, read.Checksums);
             }
+            // Played again where the pieces were read back from the disk; in memory they are the same pieces, read from where they lie.
+            if (!spilled) continue;
+            using var game = ReplayGame.TryStart(read, new Log(), windowed: false, out problem);
+            Assert.True(game is not null, problem);
+            while (game.Player.RunFrame()) { }
+            Assert.True(game.Player.DivergedAt is null, $"diverged at {game.Player.DivergedAt}: {game.Player.DivergedHow}");
+            Assert.Null(game.Player.CompareEnd());
         }
     }
 
