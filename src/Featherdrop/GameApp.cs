@@ -198,7 +198,9 @@ public static class GameApp
                         scene, dataDir, wallClock, ReplayReader.GameVersion);
                     recorder.NewBest += end =>
                     {
-                        if (BestRun.TrySave(dataDir, recorder.Encode(), end.Distance, log)) engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun;
+                        var saved = false;
+                        recorder.Encode(file => saved = BestRun.TrySave(dataDir, file, end.Distance, log));
+                        if (saved) engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun;
                     };
                 }
                 engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun && BestRun.Exists(dataDir);
@@ -318,7 +320,8 @@ public static class GameApp
     {
         try
         {
-            AtomicFile.WriteAllBytes(Path.GetFullPath(path), recorder.Encode());
+            var full = Path.GetFullPath(path);
+            recorder.Encode(file => AtomicFile.WriteAllBytes(full, file));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

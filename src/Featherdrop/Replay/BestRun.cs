@@ -21,7 +21,7 @@ internal static class BestRun
     }
 
     /// <summary>Replaces the best run with <paramref name="file"/> (a run to <paramref name="distance"/> m); a failure costs one warning and leaves the old file.</summary>
-    public static bool TrySave(string dataFolder, byte[] file, int distance, Log log)
+    public static bool TrySave(string dataFolder, ReadOnlySpan<byte> file, int distance, Log log)
     {
         var path = PathIn(dataFolder);
         try

@@ -22,10 +22,17 @@ internal sealed class ByteSegments : IByteTarget, IPayloadPart
     private readonly List<byte[]> _pieces = [];
     private int _used = PieceBytes;
     private readonly FileStream? _spill;
+    private readonly bool _pooled;
     private bool _spilling;
     private long _spilled;
 
-    public ByteSegments(FileStream? spill = null) => _spilling = (_spill = spill) is not null;
+    /// <param name="spill">Where full pieces go; kept in memory where null.</param>
+    /// <param name="pooled">The pieces are the shared pool's, given back by <see cref="Release"/>: a file packed at each new best leaves no garbage.</param>
+    public ByteSegments(FileStream? spill = null, bool pooled = false)
+    {
+        _spilling = (_spill = spill) is not null;
+        _pooled = pooled;
+    }
 
     public long Length { get; private set; }
 
@@ -41,7 +48,7 @@ internal sealed class ByteSegments : IByteTarget, IPayloadPart
         if (_used == PieceBytes)
         {
             if (_spilling && _pieces.Count == 1 && TrySpill(_pieces[0])) { }
-            else _pieces.Add(new byte[PieceBytes]);
+            else _pieces.Add(_pooled ? ArrayPool<byte>.Shared.Rent(PieceBytes) : new byte[PieceBytes]);
             _used = 0;
         }
         return _pieces[^1].AsSpan(_used);
@@ -105,6 +112,15 @@ internal sealed class ByteSegments : IByteTarget, IPayloadPart
             }
         }
         for (var i = 0; i < _pieces.Count; i++) sink.Write(_pieces[i].AsSpan(0, i == _pieces.Count - 1 ? _used : PieceBytes));
+    }
+
+    /// <summary>Gives pooled pieces back; nothing can be read after.</summary>
+    public void Release()
+    {
+        if (_pooled) foreach (var piece in _pieces) ArrayPool<byte>.Shared.Return(piece);
+        _pieces.Clear();
+        _used = PieceBytes;
+        Length = 0;
     }
 
     private sealed class ArrayTarget(byte[] destination, int at) : IByteTarget

@@ -37,15 +37,25 @@ internal sealed class ReplayFile
 
     public byte[] Encode() => Encode(new ArrayPart(Frames), Checksums.Length, new ChecksumPart(Checksums));
 
+    /// <summary>What is done with a file's bytes, which are lent for the call only.</summary>
+    public delegate void FileUse(ReadOnlySpan<byte> file);
+
+    internal byte[] Encode(IPayloadPart frames, long checksumCount, IPayloadPart checksums)
+    {
+        byte[] whole = [];
+        Encode(frames, checksumCount, checksums, file => whole = file.ToArray());
+        return whole;
+    }
+
     /// <summary>
     /// The file, with the frame stream and the checksums (<paramref name="checksumCount"/> of them,
     /// as little-endian pairs) taken from where they are kept: packed as they are read, so a long
     /// recording never sits whole in memory unpacked.
     /// </summary>
-    internal byte[] Encode(IPayloadPart frames, long checksumCount, IPayloadPart checksums)
+    internal void Encode(IPayloadPart frames, long checksumCount, IPayloadPart checksums, FileUse use)
     {
         // Quality 5: near the best size for this kind of stream, quick enough to write at a death in play.
-        using var packer = new BrotliSink(quality: 5, window: 22);
+        using var packer = new BrotliSink(quality: 5, window: 22, new ByteSegments(pooled: true));
         var p = new ByteWriter(4096);
         p.VarUInt((ulong)Config.Count);
         foreach (var (key, value) in Config)
@@ -99,11 +109,22 @@ internal sealed class ReplayFile
         head.String(GameVersion);
         head.VarUInt((ulong)packed.Length);
         head.UInt64(0);
-        var file = new byte[head.Length + packed.Length];
-        head.Written.CopyTo(file);
-        packed.CopyTo(file, head.Length);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(head.Length - 8), Hash(file.AsSpan(head.Length)));
-        return file;
+        // Lent from the shared pool, as the packed pieces are: a long session's many new bests leave no large garbage behind.
+        var length = (int)(head.Length + packed.Length);
+        var file = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            head.Written.CopyTo(file);
+            packed.CopyTo(file, head.Length);
+            packed.Release();
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(head.Length - 8), Hash(file.AsSpan(head.Length, length - head.Length)));
+            use(file.AsSpan(0, length));
+        }
+        finally
+        {
+            packed.Release();
+            System.Buffers.ArrayPool<byte>.Shared.Return(file);
+        }
     }
 
     /// <summary>Reads a replay of this game's version; false and what is wrong (a short phrase about the file) otherwise.</summary>

@@ -194,6 +194,9 @@ internal sealed class ReplayRecorder : IWebTape, IDisposable
     /// <summary>The file of the recording so far, ended at the last frame, packed from what is held.</summary>
     public byte[] Encode() => Head().Encode(_frames, _checksums.Length / 2, _checksums);
 
+    /// <summary>As <see cref="Encode()"/>, the file's bytes lent to <paramref name="use"/> for the call only.</summary>
+    public void Encode(ReplayFile.FileUse use) => Head().Encode(_frames, _checksums.Length / 2, _checksums, use);
+
     private ReplayFile Head()
     {
         var file = new ReplayFile { GameVersion = _header.GameVersion, Actions = _actions };

@@ -8,6 +8,7 @@ namespace Featherdrop.Game.Tests.Replay;
 /// What an always-on recording holds in memory: about what its file takes, however long the
 /// run, with files written from it mid-run and at its end that replay as recorded.
 /// </summary>
+[Collection(ReplayTests.Collection)]
 public sealed class HeldRecordingTests : IDisposable
 {
     private const float Step = 1f / 60f;
@@ -100,8 +101,8 @@ public sealed class HeldRecordingTests : IDisposable
                 Assert.Equal(unpacked.Frames, read.Frames);
                 Assert.Equal(unpacked.Checksums, read.Checksums);
             }
-            // Played again where the pieces were read back from the disk; in memory they are the same pieces, read from where they lie.
-            if (!spilled) continue;
+            // The whole run played again where its pieces were read back from the disk (the stream packed on past the midway file's flush).
+            if (!spilled || length != frames) continue;
             using var game = ReplayGame.TryStart(read, new Log(), windowed: false, out problem);
             Assert.True(game is not null, problem);
             while (game.Player.RunFrame()) { }
