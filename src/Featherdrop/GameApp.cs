@@ -196,9 +196,11 @@ public static class GameApp
                 {
                     var recorder = opened.Recorder = new ReplayRecorder(engine, config, seed!.Value, options.Autoplay, opened.Stats is not null,
                         scene, dataDir, wallClock, ReplayReader.GameVersion);
-                    recorder.NewBest += run =>
+                    recorder.NewBest += end =>
                     {
-                        if (BestRun.TrySave(dataDir, run, log)) engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun;
+                        var saved = false;
+                        recorder.Encode(file => saved = BestRun.TrySave(dataDir, file, end.Distance, log));
+                        if (saved) engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun;
                     };
                 }
                 engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun && BestRun.Exists(dataDir);
@@ -318,7 +320,8 @@ public static class GameApp
     {
         try
         {
-            AtomicFile.WriteAllBytes(Path.GetFullPath(path), recorder.Snapshot().Encode());
+            var full = Path.GetFullPath(path);
+            recorder.Encode(file => AtomicFile.WriteAllBytes(full, file));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

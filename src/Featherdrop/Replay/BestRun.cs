@@ -20,14 +20,14 @@ internal static class BestRun
         return File.Exists(path) && !RegularFile.IsLink(path);
     }
 
-    /// <summary>Replaces the best run with <paramref name="run"/>; a failure costs one warning and leaves the old file.</summary>
-    public static bool TrySave(string dataFolder, ReplayFile run, Log log)
+    /// <summary>Replaces the best run with <paramref name="file"/> (a run to <paramref name="distance"/> m); a failure costs one warning and leaves the old file.</summary>
+    public static bool TrySave(string dataFolder, ReadOnlySpan<byte> file, int distance, Log log)
     {
         var path = PathIn(dataFolder);
         try
         {
-            AtomicFile.WriteAllBytes(path, run.Encode());
-            log.Info($"The best run so far ({run.End.Distance} m) is kept in {path}.");
+            AtomicFile.WriteAllBytes(path, file);
+            log.Info($"The best run so far ({distance} m) is kept in {path}.");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

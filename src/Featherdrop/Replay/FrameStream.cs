@@ -234,20 +234,39 @@ internal sealed class FrameCursor(byte[] frames)
     private static RectF Rect(ref ByteReader r) => new(r.Single(), r.Single(), r.Single(), r.Single());
 }
 
-/// <summary>Builds the frame stream as a run goes; <see cref="Snapshot"/> can be taken at any frame.</summary>
-internal sealed class FrameWriter
+/// <summary>
+/// Builds the frame stream as a run goes, packed with Brotli a few KB at a time so that hours of
+/// play hold about what their file takes; <see cref="Snapshot"/> and <see cref="WriteTo"/> can be
+/// taken at any frame.
+/// </summary>
+internal sealed class FrameWriter : IPayloadPart, IDisposable
 {
-    private readonly ByteWriter _out = new(64 * 1024);
+    private const int PackAt = 32 * 1024;
+    // A download's body passes through a frame's events; the buffer doesn't keep its size.
+    private const int EventsKept = 16 * 1024;
+
+    private readonly ByteWriter _out = new(PackAt + 1024);
+    private readonly BrotliSink _packed;
     private long _plain;
     private int _stepBits;
     private bool _started;
+
+    /// <param name="spill">Where the packed stream's full pieces go; memory where null.</param>
+    // Window 20: a 1 MB history finds the stream's repeats, at a quarter of the memory of the file's 4 MB.
+    public FrameWriter(FileStream? spill = null) => _packed = new(quality: 5, window: 20, new ByteSegments(spill));
 
     /// <summary>The events of the frame under way, in the stream's form.</summary>
     public ByteWriter Events { get; } = new();
 
     public long Frames { get; private set; }
 
-    public int Bytes => _out.Length;
+    public string? SpillProblem => _packed.Output.SpillProblem;
+
+    /// <summary>The stream's length so far, unpacked.</summary>
+    public long Bytes => _packed.In + _out.Length;
+
+    /// <summary>What the stream takes in memory: its packed part and the buffers.</summary>
+    public long Held => _packed.Output.Held + _out.Capacity + Events.Capacity;
 
     /// <summary>Ends a frame that lasted <paramref name="step"/> seconds, with the events written meanwhile.</summary>
     public void EndFrame(float step)
@@ -271,18 +290,44 @@ internal sealed class FrameWriter
             _out.Raw(Events.Written);
             _out.Byte(0);
             Events.Clear();
+            Events.Trim(EventsKept);
         }
+        if (_out.Length >= PackAt)
+        {
+            _packed.Write(_out.Written);
+            _out.Clear();
+            _out.Trim(PackAt + 1024);
+        }
+    }
+
+    /// <summary>The length of what <see cref="WriteTo"/> writes.</summary>
+    public long Length => Bytes + Tail().Length;
+
+    /// <summary>Writes the stream of the frames ended so far, with its end item.</summary>
+    public void WriteTo(IByteTarget sink)
+    {
+        _packed.CopyTo(sink);
+        sink.Write(_out.Written);
+        sink.Write(Tail().Written);
+    }
+
+    private ByteWriter Tail()
+    {
+        var tail = new ByteWriter(16);
+        tail.VarUInt((ulong)_plain);
+        tail.Byte(FrameStream.EndMark);
+        return tail;
     }
 
     /// <summary>The stream of the frames ended so far, with its end item.</summary>
     public byte[] Snapshot()
     {
-        var tail = new ByteWriter(16);
-        tail.VarUInt((ulong)_plain);
-        tail.Byte(FrameStream.EndMark);
-        var bytes = new byte[_out.Length + tail.Length];
-        _out.Written.CopyTo(bytes);
-        tail.Written.CopyTo(bytes.AsSpan(_out.Length));
+        var whole = new ByteSegments();
+        WriteTo(whole);
+        var bytes = new byte[whole.Length];
+        whole.CopyTo(bytes);
         return bytes;
     }
+
+    public void Dispose() => _packed.Dispose();
 }

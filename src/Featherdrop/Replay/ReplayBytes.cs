@@ -12,7 +12,15 @@ internal sealed class ByteWriter(int capacity = 256)
 
     public ReadOnlySpan<byte> Written => _bytes.AsSpan(0, Length);
 
+    public int Capacity => _bytes.Length;
+
     public void Clear() => Length = 0;
+
+    /// <summary>Lets go of a buffer grown past <paramref name="keep"/> bytes once what it holds fits again.</summary>
+    public void Trim(int keep)
+    {
+        if (_bytes.Length > keep && Length <= keep) Array.Resize(ref _bytes, Math.Max(16, keep));
+    }
 
     private Span<byte> Take(int n)
     {

@@ -35,9 +35,28 @@ internal sealed class ReplayFile
 
     public string ConfigValue(string key, string fallback = "") => Config.TryGetValue(key, out var v) ? v : fallback;
 
-    public byte[] Encode()
+    public byte[] Encode() => Encode(new ArrayPart(Frames), Checksums.Length, new ChecksumPart(Checksums));
+
+    /// <summary>What is done with a file's bytes, which are lent for the call only.</summary>
+    public delegate void FileUse(ReadOnlySpan<byte> file);
+
+    internal byte[] Encode(IPayloadPart frames, long checksumCount, IPayloadPart checksums)
     {
-        var p = new ByteWriter(Frames.Length + Checksums.Length * 2 + 4096);
+        byte[] whole = [];
+        Encode(frames, checksumCount, checksums, file => whole = file.ToArray());
+        return whole;
+    }
+
+    /// <summary>
+    /// The file, with the frame stream and the checksums (<paramref name="checksumCount"/> of them,
+    /// as little-endian pairs) taken from where they are kept: packed as they are read, so a long
+    /// recording never sits whole in memory unpacked.
+    /// </summary>
+    internal void Encode(IPayloadPart frames, long checksumCount, IPayloadPart checksums, FileUse use)
+    {
+        // Quality 5: near the best size for this kind of stream, quick enough to write at a death in play.
+        using var packer = new BrotliSink(quality: 5, window: 22, new ByteSegments(pooled: true));
+        var p = new ByteWriter(4096);
         p.VarUInt((ulong)Config.Count);
         foreach (var (key, value) in Config)
         {
@@ -52,9 +71,14 @@ internal sealed class ReplayFile
         }
         p.VarUInt((ulong)Actions.Length);
         foreach (var action in Actions) p.String(action);
-        p.Bytes(Frames);
-        p.VarUInt((ulong)Checksums.Length);
-        foreach (var c in Checksums) p.UInt16(c);
+        p.VarUInt((ulong)frames.Length);
+        packer.Write(p.Written);
+        p.Clear();
+        frames.WriteTo(packer);
+        p.VarUInt((ulong)checksumCount);
+        packer.Write(p.Written);
+        p.Clear();
+        checksums.WriteTo(packer);
         p.VarUInt((ulong)AdOutcomes.Count);
         foreach (var (kind, error) in AdOutcomes)
         {
@@ -75,20 +99,32 @@ internal sealed class ReplayFile
         p.VarInt(End.Lives);
         p.VarInt(End.Distance);
         p.VarUInt((ulong)End.AttemptStart);
+        packer.Write(p.Written);
+        packer.Finish();
 
-        // Quality 5: near the best size for this kind of stream, quick enough to write at a death in play.
-        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(p.Length)];
-        if (!BrotliEncoder.TryCompress(p.Written, packed, out var n, quality: 5, window: 22))
-            throw new InvalidOperationException("The recording couldn't be packed.");
-
-        var file = new ByteWriter(n + 64);
-        file.Raw(Magic);
-        file.UInt16(FormatVersion);
-        file.String(GameVersion);
-        file.VarUInt((ulong)n);
-        file.UInt64(Hash(packed.AsSpan(0, n)));
-        file.Raw(packed.AsSpan(0, n));
-        return file.Written.ToArray();
+        var packed = packer.Output;
+        var head = new ByteWriter(64);
+        head.Raw(Magic);
+        head.UInt16(FormatVersion);
+        head.String(GameVersion);
+        head.VarUInt((ulong)packed.Length);
+        head.UInt64(0);
+        // Lent from the shared pool, as the packed pieces are: a long session's many new bests leave no large garbage behind.
+        var length = (int)(head.Length + packed.Length);
+        var file = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            head.Written.CopyTo(file);
+            packed.CopyTo(file, head.Length);
+            packed.Release();
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(file.AsSpan(head.Length - 8), Hash(file.AsSpan(head.Length, length - head.Length)));
+            use(file.AsSpan(0, length));
+        }
+        finally
+        {
+            packed.Release();
+            System.Buffers.ArrayPool<byte>.Shared.Return(file);
+        }
     }
 
     /// <summary>Reads a replay of this game's version; false and what is wrong (a short phrase about the file) otherwise.</summary>
@@ -204,6 +240,35 @@ internal sealed class ReplayFile
     {
         problem = message;
         return false;
+    }
+}
+
+/// <summary>A part of the payload written on as it is kept; <see cref="Length"/> is what it writes.</summary>
+internal interface IPayloadPart
+{
+    long Length { get; }
+    void WriteTo(IByteTarget target);
+}
+
+internal sealed class ArrayPart(byte[] bytes) : IPayloadPart
+{
+    public long Length => bytes.Length;
+    public void WriteTo(IByteTarget target) => target.Write(bytes);
+}
+
+internal sealed class ChecksumPart(ushort[] checksums) : IPayloadPart
+{
+    public long Length => checksums.Length * 2L;
+
+    public void WriteTo(IByteTarget target)
+    {
+        Span<byte> run = stackalloc byte[4096];
+        for (var at = 0; at < checksums.Length; at += run.Length / 2)
+        {
+            var n = Math.Min(run.Length / 2, checksums.Length - at);
+            for (var i = 0; i < n; i++) System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(run[(2 * i)..], checksums[at + i]);
+            target.Write(run[..(2 * n)]);
+        }
     }
 }
 

@@ -15,8 +15,12 @@ namespace Featherdrop.Game.Tests.Replay;
 /// state, a run changed by one input is caught at the frame it went another way, and a file
 /// that is not this game's recording is refused with one line and changes nothing.
 /// </summary>
+[Collection(Collection)]
 public sealed class ReplayTests : IDisposable
 {
+    /// <summary>Tests that make replays' temporary folders, which one of these counts: one at a time.</summary>
+    public const string Collection = "Replays' temporary folders";
+
     private const float Step = 1f / 60f;
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("featherdrop-replay-tests-");
 
