@@ -55,18 +55,22 @@ public sealed class WindowPointer : IDisposable
 
     public void Release() => _pointer.Left(down: false);
 
-    /// <summary>Moves the pointer off this window to a point of the bare screen, and clicks there only while no window is under it.</summary>
-    public void ClickOutside(int x, int y)
+    /// <summary>
+    /// Moves the pointer off this window to the first of <paramref name="points"/> that is bare screen, no
+    /// window under it, and clicks there; a click on another test's window would tap that window.
+    /// </summary>
+    public void ClickOutside(IReadOnlyList<(int X, int Y)> points)
     {
-        _pointer.MoveTo(x, y);
-        _run(5);
-        nint? there = 0;
-        for (var i = 0; i < Tries && there is not null; i++)
-        {
-            there = _pointer.ButtonIfUnder(0, press: true, release: true);
-            if (there is not null) _run(3); // another test's window there may close again
-        }
-        if (there is { } other) Assert.Fail($"{_pointer.Describe(other)} stays under the pointer at ({x}, {y}), off this window");
+        var seen = new List<string>();
+        for (var round = 0; round < Tries; round++)
+            foreach (var (x, y) in points)
+            {
+                _pointer.MoveTo(x, y);
+                _run(5);
+                if (_pointer.ButtonIfUnder(0, press: true, release: true) is not { } other) return;
+                if (round == Tries - 1) seen.Add($"{_pointer.Describe(other)} at ({x}, {y})");
+            }
+        Assert.Fail($"no bare screen off this window to click on: {string.Join("; ", seen)}");
     }
 
     private void Button(bool press, bool release)

@@ -113,14 +113,19 @@ public sealed class WindowRealClickTests(WindowFixture fx) : IDisposable
     public void A_quick_click_outside_the_window_does_not_tap_the_button_the_pointer_left()
     {
         using var pointer = PointAtButton(out var window);
-        // Any side of the window with room on the screen.
+        // Beside each side of the window and in the screen's corners: other test processes' windows may
+        // cover some of them, and a click there would tap their windows.
         var screen = new Vector2(GetMonitorWidth(GetCurrentMonitor()), GetMonitorHeight(GetCurrentMonitor()));
-        Vector2? outside = window.X + window.Width + 40 < screen.X ? new(window.X + window.Width + 20, window.Y + window.Height / 2)
-            : window.X > 40 ? new(window.X - 20, window.Y + window.Height / 2)
-            : window.Y + window.Height + 40 < screen.Y ? new(window.X + window.Width / 2, window.Y + window.Height + 20)
-            : null;
-        Assert.True(outside is not null, $"the {window.Width}x{window.Height} window leaves no room on the {screen.X}x{screen.Y} screen");
-        pointer.ClickOutside((int)outside.Value.X, (int)outside.Value.Y);
+        Vector2[] points =
+        [
+            new(window.X + window.Width + 20, window.Y + window.Height / 2), new(window.X - 20, window.Y + window.Height / 2),
+            new(window.X + window.Width / 2, window.Y + window.Height + 20), new(window.X + window.Width / 2, window.Y - 20),
+            new(5, 5), new(screen.X - 5, 5), new(5, screen.Y - 5), new(screen.X - 5, screen.Y - 5),
+        ];
+        var outside = points.Where(p => p.X >= 0 && p.Y >= 0 && p.X < screen.X && p.Y < screen.Y
+            && !(p.X >= window.X && p.X < window.X + window.Width && p.Y >= window.Y && p.Y < window.Y + window.Height)).ToArray();
+        Assert.True(outside.Length > 0, $"the {window.Width}x{window.Height} window leaves no room on the {screen.X}x{screen.Y} screen");
+        pointer.ClickOutside(outside.Select(p => ((int)p.X, (int)p.Y)).ToArray());
         Assert.False(IsCursorOnScreen());
         Run(6);
         Assert.Equal(0, _taps);
