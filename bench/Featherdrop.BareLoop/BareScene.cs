@@ -391,8 +391,10 @@ public sealed unsafe class BareScene : IDisposable
         public static Parts Split(int total, int draws, bool ground)
         {
             draws = Math.Max(1, draws);
-            // The ground takes a share like any draw, at least its two.
-            var groundTriangles = ground ? Math.Max(2, total / draws) : 0;
+            // The ground is one quad, as the game's flat shapes are: its pixels come from two large
+            // triangles and the balls take the rest. Cut into as many thin strips as a ball has
+            // triangles, it cost a software renderer far more a pixel than the game's road does.
+            var groundTriangles = ground ? 2 : 0;
             var balls = draws - (ground ? 1 : 0);
             var left = Math.Max(0, total - groundTriangles);
             var each = balls > 0 ? left / balls : 0;
