@@ -225,11 +225,16 @@ public sealed unsafe class BareScene : IDisposable
         if (phases is not null) phases[1] = Lap(ref lap);
         if (!_direct)
         {
-            ClearBackground(Color.Black);
+            // The picture covers the window and replaces what is there: no clear under it and no
+            // blending, as the game copies its picture (a software renderer pays a pass for each).
             var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             if (_work.EdgeSmoothing) BeginShaderMode(_smooth);
             DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, Color.White);
             if (_work.EdgeSmoothing) EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
         if (phases is not null) phases[2] = Lap(ref lap);
         _interface.Draw();
