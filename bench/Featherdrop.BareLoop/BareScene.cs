@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -198,13 +200,19 @@ public sealed unsafe class BareScene : IDisposable
     public (int Triangles, int Draws, int ShadowTriangles, int ShadowDraws) Built =>
         (_scene.TriangleCount, _scene.DrawCount, _work.Shadows ? _casters.TriangleCount : 0, _work.Shadows ? _casters.DrawCount : 0);
 
-    /// <summary>One whole frame, the shadow map to the buffer swap.</summary>
-    public void Frame()
+    /// <summary>
+    /// One whole frame, the shadow map to the buffer swap; its picture saved to <paramref name="shot"/>
+    /// (a PNG) when given. With <paramref name="phases"/> the GPU is finished after each phase and its
+    /// milliseconds are put there: shadow, scene, resolve, interface, present, as the game's window splits them.
+    /// </summary>
+    public void Frame(string? shot = null, double[]? phases = null)
     {
         _frame++;
         var seconds = _frame / 60f;
         var write = _frame % 2;
+        var lap = phases is null ? 0 : Lap(0);
         if (_work.Shadows) DrawShadowMap(_maps[write], write, seconds);
+        if (phases is not null) phases[0] = Lap(ref lap);
         var read = _work.Shadows ? 1 - write : 0;
         if (!_direct)
         {
@@ -214,16 +222,53 @@ public sealed unsafe class BareScene : IDisposable
         }
         BeginDrawing();
         if (_direct) DrawScene(seconds, read);
-        else
+        if (phases is not null) phases[1] = Lap(ref lap);
+        if (!_direct)
         {
-            ClearBackground(Color.Black);
+            // The picture covers the window and replaces what is there: no clear under it and no
+            // blending, as the game copies its picture (a software renderer pays a pass for each).
             var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             if (_work.EdgeSmoothing) BeginShaderMode(_smooth);
             DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, Color.White);
             if (_work.EdgeSmoothing) EndShaderMode();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
+        if (phases is not null) phases[2] = Lap(ref lap);
         _interface.Draw();
+        if (phases is not null) phases[3] = Lap(ref lap);
+        if (shot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            ExportImage(image, shot);
+            UnloadImage(image);
+        }
         EndDrawing();
+        if (phases is not null) phases[4] = Lap(ref lap);
+    }
+
+    private static readonly delegate* unmanaged<void> GlFinish =
+        NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : "libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var f)
+            ? (delegate* unmanaged<void>)f : null;
+
+    /// <summary>Sends what is batched, waits for the GPU and gives the timestamp.</summary>
+    private static long Lap(int _)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (GlFinish != null) GlFinish();
+        return Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Milliseconds since <paramref name="last"/>, the GPU's work included; <paramref name="last"/> moves on.</summary>
+    private static double Lap(ref long last)
+    {
+        var now = Lap(0);
+        var ms = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+        last = now;
+        return ms;
     }
 
     private void DrawScene(float seconds, int map)
@@ -351,8 +396,10 @@ public sealed unsafe class BareScene : IDisposable
         public static Parts Split(int total, int draws, bool ground)
         {
             draws = Math.Max(1, draws);
-            // The ground takes a share like any draw, at least its two.
-            var groundTriangles = ground ? Math.Max(2, total / draws) : 0;
+            // The ground is one quad, as the game's flat shapes are: its pixels come from two large
+            // triangles and the balls take the rest. Cut into as many thin strips as a ball has
+            // triangles, it cost a software renderer far more a pixel than the game's road does.
+            var groundTriangles = ground ? 2 : 0;
             var balls = draws - (ground ? 1 : 0);
             var left = Math.Max(0, total - groundTriangles);
             var each = balls > 0 ? left / balls : 0;

@@ -10,7 +10,10 @@ namespace Featherdrop.BareLoop;
 /// A bare raylib program that draws the work it is given in a 540×960 window, uncapped. Words:
 /// the work's "key=value" figures (see <see cref="BareWork"/>), then "paired" (frames on request
 /// over stdin and stdout, see <see cref="PairedProtocol"/>) or "alone" (it times its own frames and
-/// prints one BARE-RESULT line: median and p95 ms, process start to first frame ms, peak MiB).
+/// prints one BARE-RESULT line: median and p95 ms, process start to first frame ms, peak MiB);
+/// "phases" finishes the GPU after each phase of its frames and prints BARE-PHASES, the medians of
+/// shadow, scene, resolve, interface, present and total ms, as the game's window splits them;
+/// "shot=FILE.png" saves one more frame's picture at the end, to compare with the game's.
 /// </summary>
 public static class Program
 {
@@ -24,10 +27,12 @@ public static class Program
     {
         var rest = new List<string>();
         var work = BareWork.Parse(args, out var error, rest);
+        var shot = rest.FirstOrDefault(w => w.StartsWith("shot=", StringComparison.Ordinal))?[5..];
+        rest.RemoveAll(w => w.StartsWith("shot=", StringComparison.Ordinal));
         var mode = rest.Count == 1 ? rest[0] : null;
-        if (work is null || mode is not ("paired" or "alone"))
+        if (work is null || mode is not ("paired" or "alone" or "phases"))
         {
-            Console.Error.WriteLine(error ?? "Usage: Featherdrop.BareLoop [key=value ...] paired|alone");
+            Console.Error.WriteLine(error ?? "Usage: Featherdrop.BareLoop [key=value ...] [shot=FILE.png] paired|alone|phases");
             return 2;
         }
         const string noWindow = "The bare program's window couldn't be opened (no display or no usable graphics driver); run it under xvfb-run.";
@@ -46,7 +51,9 @@ public static class Program
         try
         {
             using var scene = new BareScene(work, Width, Height);
-            return mode == "paired" ? Paired(scene) : Alone(scene);
+            var result = mode switch { "paired" => Paired(scene), "phases" => Phases(scene), _ => Alone(scene) };
+            if (shot is not null) scene.Frame(Path.GetFullPath(shot));
+            return result;
         }
         finally { CloseWindow(); }
     }
@@ -66,6 +73,27 @@ public static class Program
         Array.Sort(times);
         var p95 = times[(int)Math.Ceiling(times.Length * 0.95) - 1];
         Console.WriteLine(string.Join(' ', "BARE-RESULT", F(times[times.Length / 2]), F(p95), F(firstFrame), F(PeakMib())));
+        return 0;
+    }
+
+    private static int Phases(BareScene scene)
+    {
+        const int frames = 120;
+        var laps = new double[5];
+        var phases = new double[6][];
+        for (var k = 0; k < phases.Length; k++) phases[k] = new double[frames];
+        for (var f = 0; f < PairedWarmup; f++) scene.Frame();
+        for (var f = 0; f < frames; f++)
+        {
+            scene.Frame(phases: laps);
+            for (var k = 0; k < laps.Length; k++) phases[k][f] = laps[k];
+            phases[5][f] = laps.Sum();
+        }
+        Console.WriteLine("BARE-PHASES " + string.Join(' ', phases.Select(p =>
+        {
+            Array.Sort(p);
+            return F(p[p.Length / 2]);
+        })));
         return 0;
     }
 

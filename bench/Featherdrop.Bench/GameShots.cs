@@ -175,10 +175,19 @@ public static class GameShots
             host.SaveShot(Path.Combine(folder, "zap.png"));
             Frames(host, 126);
             host.SaveShot(Path.Combine(folder, "death.png"));
-            // NO THANKS leads on to the death panel with the attempt's figures.
-            var noThanks = engine.CurrentScene!.FindComponent<RewardedContinue>()!.NoThanksButton;
-            Until(host, () => noThanks.ActiveInHierarchy, 600);
-            noThanks.GetComponent<Featherdrop.Platform.UI.UIButton>()!.Tap();
+            // The continue offer comes only when a video could play for it; offline (as here, with no
+            // ad network) the death panel came at once. When the offer is up, NO THANKS leads on to
+            // the death panel with the attempt's figures.
+            var scene = engine.CurrentScene!;
+            var offer = Child(scene, "ShellCanvas", "RewardedContinue");
+            var deathPanel = Child(scene, "Canvas", "DeathUI");
+            if (offer.ActiveInHierarchy)
+            {
+                var noThanks = offer.GetComponent<RewardedContinue>()!.NoThanksButton;
+                Until(host, () => noThanks.ActiveInHierarchy, 600);
+                noThanks.GetComponent<Featherdrop.Platform.UI.UIButton>()!.Tap();
+            }
+            Until(host, () => deathPanel.ActiveInHierarchy, 300);
             Frames(host, 45);
             host.SaveShot(Path.Combine(folder, "death-panel.png"));
         }
@@ -256,6 +265,9 @@ public static class GameShots
         control.OnContactStarted(walker);
         Frames(host, 7);
     }
+
+    private static Featherdrop.Platform.Scenes.SceneObject Child(Featherdrop.Platform.Scenes.Scene scene, string root, string name) =>
+        scene.Roots.First(r => r.Name == root).FindChild(name) ?? throw new InvalidOperationException($"No '{name}' under '{root}'.");
 
     private static string ShopPrice(int id, int price) => $"{id:00}{price:000}";
 

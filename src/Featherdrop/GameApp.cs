@@ -335,7 +335,7 @@ public static class GameApp
     {
         try
         {
-            File.WriteAllText(Path.GetFullPath(path), JsonSerializer.Serialize(report, ReportJson.Options));
+            File.WriteAllText(Path.GetFullPath(path), JsonSerializer.Serialize(report, ReportJson.Default.RunReport));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

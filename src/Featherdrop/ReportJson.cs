@@ -1,8 +1,11 @@
-using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Featherdrop;
 
-internal static class ReportJson
-{
-    public static readonly JsonSerializerOptions Options = new() { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
-}
+/// <summary>
+/// The report's writer, compiled ahead: the reflection writer would emit and compile code of its
+/// own for the report's types at the end of every run.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true, PropertyNamingPolicy = JsonKnownNamingPolicy.SnakeCaseLower)]
+[JsonSerializable(typeof(RunReport))]
+internal sealed partial class ReportJson : JsonSerializerContext;

@@ -70,20 +70,7 @@ public static class PairedRun
         var built = ready is null ? null : BareWork.Parse(ready.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _);
         if (built is null) return Fail<PairResult>("The bare program didn't say what it built.");
 
-        var gameMs = new double[frames];
-        var bareMs = new double[frames];
-        var bytes = new long[frames];
-        for (var i = -PairWarmup; i < frames; i++)
-        {
-            var gameFirst = (i & 1) == 0;
-            var (first, second) = gameFirst ? (game, bare) : (bare, game);
-            if (first.Frame() is not { } a || second.Frame() is not { } b) return null;
-            var (g, r) = gameFirst ? (a, b) : (b, a);
-            if (i < 0) continue;
-            gameMs[i] = g.Ms;
-            bareMs[i] = r.Ms;
-            bytes[i] = g.Bytes;
-        }
+        if (Alternate(game, bare, frames) is not (var gameMs, var bareMs, var bytes)) return null;
         game.Send(PairedProtocol.End);
         bare.Send(PairedProtocol.End);
         var measured = game.ReadTagged(GameWindowBench.MeasuredTag);
@@ -96,6 +83,50 @@ public static class PairedRun
             new BareBuilt(built.Triangles, built.Draws, built.ShadowTriangles, built.ShadowDraws),
             FrameStats.From(gameMs, 0, 0), FrameStats.From(bareMs, 0, 0), bytes[frames / 2],
             double.Parse(gamePeak, CultureInfo.InvariantCulture), double.Parse(barePeak, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Frames taken in turn from <paramref name="a"/> and <paramref name="b"/>, the one that goes first alternating: each one's ms and <paramref name="a"/>'s managed bytes.</summary>
+    private static (double[] A, double[] B, long[] Bytes)? Alternate(Child a, Child b, int frames)
+    {
+        var aMs = new double[frames];
+        var bMs = new double[frames];
+        var bytes = new long[frames];
+        for (var i = -PairWarmup; i < frames; i++)
+        {
+            var aFirst = (i & 1) == 0;
+            var (first, second) = aFirst ? (a, b) : (b, a);
+            if (first.Frame() is not { } x || second.Frame() is not { } y) return null;
+            var (fa, fb) = aFirst ? (x, y) : (y, x);
+            if (i < 0) continue;
+            aMs[i] = fa.Ms;
+            bMs[i] = fb.Ms;
+            bytes[i] = fa.Bytes;
+        }
+        return (aMs, bMs, bytes);
+    }
+
+    /// <summary>
+    /// The yardstick's own check: two bare programs drawing <paramref name="work"/>, paired as the
+    /// game and the bare program are. Their ratio is what the pairing alone does to a ratio (about 1).
+    /// </summary>
+    public static (FrameStats A, FrameStats B)? MeasureSelf(BareWork work, int frames)
+    {
+        using var a = Child.Start(BareStart([.. work.ToArgs(), "paired"]), "first bare program");
+        using var b = Child.Start(BareStart([.. work.ToArgs(), "paired"]), "second bare program");
+        if (a.ReadTagged(PairedProtocol.Ready) is null || b.ReadTagged(PairedProtocol.Ready) is null) return null;
+        if (Alternate(a, b, frames) is not (var aMs, var bMs, _)) return null;
+        a.Send(PairedProtocol.End);
+        b.Send(PairedProtocol.End);
+        if (a.ReadTagged(PairedProtocol.Done) is null || b.ReadTagged(PairedProtocol.Done) is null) return null;
+        return (FrameStats.From(aMs, 0, 0), FrameStats.From(bMs, 0, 0));
+    }
+
+    /// <summary>Medians of the bare program's phases drawing <paramref name="work"/>, the GPU finished after each: shadow, scene, resolve, interface, present, total.</summary>
+    public static double[]? BarePhases(BareWork work)
+    {
+        using var bare = Child.Start(BareStart([.. work.ToArgs(), "phases"]), "bare program's phases");
+        var line = bare.ReadTagged("BARE-PHASES");
+        return line?.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
     }
 
     /// <summary>The game's figures at <paramref name="index"/> after its warm-up, without timing any frame.</summary>

@@ -13,7 +13,9 @@ namespace Featherdrop.Bench.Window;
 /// quality index as the game applies it, the game and the bare program run each in its own process
 /// and window and take frames in turn (see <see cref="PairedRun"/>). Args: none or a number of
 /// rounds (every figure beside its target, medians over the rounds), "quick" (one short round), or
-/// one variant: "pair INDEX" (one index's paired run), "child INDEX ..." (the game's side of it),
+/// one variant: "pair INDEX" (one index's paired run), "self INDEX" (the bare program against
+/// itself with that index's work, the pairing's own check), "phases INDEX" (the game's and the bare
+/// program's frames split into phases, the GPU finished after each), "child INDEX ..." (the game's side of it),
 /// "start [DATA|-] [INDEX]" (the game as the executable starts it, on a data folder, holding a quality index), "starts [ROUNDS]" (only
 /// the start-up and memory figures), "host", "host-shadows", or "demo" (the demo window).
 /// </summary>
@@ -35,13 +37,15 @@ public static class WindowBenchmark
                 return Report(GameStartRun.Run(args.Length > 1 && args[1] != "-" ? args[1] : null, held));
             case "child": return GameWindowBench.Child(args[1..]);
             case "pair": return GameWindowBench.Run(args[1..]);
+            case "self": return RunSelf(args[1..]);
+            case "phases": return RunPhases(args[1..]);
             case "starts": return RunStarts(args.Length > 1 && int.TryParse(args[1], out var n) ? Math.Clamp(n, 1, 9) : 3);
             case "host": return Report(RunHost(shadows: false));
             case "host-shadows": return Report(RunHost(shadows: true));
             case "quick": return RunAll(1, quick: true);
             case "all": return RunAll(3, quick: false);
             default:
-                Console.Error.WriteLine($"Unknown window benchmark '{part}': use a number of rounds, quick, pair INDEX, child INDEX, start [DATA], starts [ROUNDS], host, host-shadows, demo or nothing.");
+                Console.Error.WriteLine($"Unknown window benchmark '{part}': use a number of rounds, quick, pair INDEX, self INDEX, phases INDEX, child INDEX, start [DATA], starts [ROUNDS], host, host-shadows, demo or nothing.");
                 return 2;
         }
     }
@@ -58,6 +62,37 @@ public static class WindowBenchmark
         var rows = WindowFigures.Measure(rounds, quick, Console.Out);
         if (rows is null) return 1;
         Print(rows);
+        return 0;
+    }
+
+    private static bool TryIndex(string[] args, out int index)
+    {
+        index = 0;
+        if (args.Length == 1 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out index) && index < WindowFigures.Indices) return true;
+        Console.Error.WriteLine($"Give one quality index, 0 to {WindowFigures.Indices - 1}.");
+        return false;
+    }
+
+    private static int RunSelf(string[] args)
+    {
+        if (!TryIndex(args, out var index) || PairedRun.Rehearse(index, PairedRun.MeasuredFrames) is not { } work) return 2;
+        if (PairedRun.MeasureSelf(work, PairedRun.MeasuredFrames) is not var (a, b)) return 1;
+        Console.WriteLine($"  bare told     {PairedRun.Summary(work)}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bare against bare at index {index}'s work: {a.MedianMs:F2} ms (p95 {a.P95Ms:F2}) / {b.MedianMs:F2} ms (p95 {b.P95Ms:F2}), ratio {a.MedianMs / b.MedianMs:F2}; load {Load()}"));
+        return 0;
+    }
+
+    private static int RunPhases(string[] args)
+    {
+        if (!TryIndex(args, out var index) || PairedRun.Rehearse(index, PairedRun.QuickFrames) is not { } work) return 2;
+        var game = PairedRun.Phases(index, 120);
+        var bare = PairedRun.BarePhases(work);
+        if (game is null || bare is null) return 1;
+        Console.WriteLine("phases, the GPU finished after each (median ms): shadow / scene / resolve / interface / present = total");
+        Console.WriteLine("  game: " + WindowFigures.PhaseLine(game));
+        Console.WriteLine("  bare: " + WindowFigures.PhaseLine(bare));
+        Console.WriteLine($"load: {Load()}");
         return 0;
     }
 

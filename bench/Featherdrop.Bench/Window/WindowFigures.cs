@@ -68,8 +68,10 @@ public static class WindowFigures
         }
         progress.WriteLine("phases, the GPU finished after each (last round, median ms): shadow / scene / resolve / interface / present = total");
         for (var i = 0; i < Indices; i++)
-            progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  index {i}: {phases[i][0]:F2} / {phases[i][1]:F2} / {phases[i][2]:F2} / {phases[i][3]:F2} / {phases[i][4]:F2} = {phases[i][5]:F2}"));
+        {
+            progress.WriteLine($"  index {i} game: {PhaseLine(phases[i])}");
+            if (PairedRun.BarePhases(works[i]) is { } bare) progress.WriteLine($"          bare: {PhaseLine(bare)}");
+        }
 
         var rows = new List<WindowRow>();
         for (var i = 0; i < Indices; i++)
@@ -171,6 +173,10 @@ public static class WindowFigures
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
         return to;
     }
+
+    /// <summary>Shadow / scene / resolve / interface / present = total, in ms.</summary>
+    public static string PhaseLine(double[] p) =>
+        string.Create(CultureInfo.InvariantCulture, $"{p[0]:F2} / {p[1]:F2} / {p[2]:F2} / {p[3]:F2} / {p[4]:F2} = {p[5]:F2}");
 
     private static double Med(List<PairResult> pairs, Func<PairResult, double> of) => WindowBenchmark.Median([.. pairs.Select(of)]);
 

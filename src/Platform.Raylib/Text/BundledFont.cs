@@ -1,6 +1,4 @@
 using System.Buffers.Binary;
-using System.Reflection.Metadata;
-using System.Reflection.PortableExecutable;
 using System.Text;
 
 namespace Featherdrop.Platform.Raylib.Text;
@@ -12,7 +10,6 @@ namespace Featherdrop.Platform.Raylib.Text;
 internal static unsafe class BundledFont
 {
     public const string ResourceName = "Featherdrop.Fonts.Inter.dll";
-    private const string TableName = "!AvaloniaResources";
 
     /// <summary>The bytes of the face whose file name ends with <paramref name="fileSuffix"/>; null when absent.</summary>
     public static byte[]? TryRead(string fileSuffix = "Inter-Regular.ttf")
@@ -20,39 +17,79 @@ internal static unsafe class BundledFont
         try
         {
             using var stream = typeof(BundledFont).Assembly.GetManifestResourceStream(ResourceName);
-            if (stream is null) return null;
+            if (stream is null || stream.Length > int.MaxValue) return null;
             // Read in place where the resource lies in memory: copying the whole package (1.9 MB,
             // twice) to take one face out of it only held memory.
-            if (stream is UnmanagedMemoryStream { PositionPointer: var at } && stream.Length <= int.MaxValue)
-            {
-                using var mapped = new PEReader(at, (int)stream.Length);
-                return Read(mapped, fileSuffix);
-            }
-            using var copied = new PEReader(stream);
+            if (stream is UnmanagedMemoryStream { PositionPointer: var at })
+                return Read(new ReadOnlySpan<byte>(at, (int)stream.Length), fileSuffix);
+            var copied = new byte[stream.Length];
+            stream.ReadExactly(copied);
             return Read(copied, fileSuffix);
         }
-        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or EndOfStreamException or IOException)
+        catch (IOException)
         {
-            // a damaged table falls through to the system font
+            // a damaged package falls through to the system font
         }
         return null;
     }
 
-    private static byte[]? Read(PEReader pe, string fileSuffix)
+    // The package's managed resources, walked from its headers by hand: a metadata reader would
+    // load two assemblies and their code at every start for this one look.
+    internal static byte[]? Read(ReadOnlySpan<byte> pe, string fileSuffix)
     {
-        var md = pe.GetMetadataReader();
-        foreach (var handle in md.ManifestResources)
+        try { return Walk(pe, fileSuffix); }
+        catch (EndOfStreamException) { return null; }
+    }
+
+    private static byte[]? Walk(ReadOnlySpan<byte> pe, string fileSuffix)
+    {
+        if (pe.Length < 0x40 || pe[0] != (byte)'M' || pe[1] != (byte)'Z') return null;
+        var header = At(pe, 0x3C);
+        if (At(pe, header) != 0x00004550) return null; // "PE\0\0"
+        var sections = ushort.CreateTruncating(At(pe, header + 6) & 0xFFFF);
+        var optionalSize = At(pe, header + 20) & 0xFFFF;
+        var optional = header + 24;
+        var directories = (At(pe, optional) & 0xFFFF) switch { 0x10B => optional + 96, 0x20B => optional + 112, _ => -1 };
+        if (directories < 0) return null;
+        var cli = Offset(pe, At(pe, directories + 14 * 8), optional + optionalSize, sections);
+        if (cli < 0) return null;
+        var resources = Offset(pe, At(pe, cli + 24), optional + optionalSize, sections);
+        var resourcesSize = At(pe, cli + 28);
+        if (resources < 0 || resourcesSize < 0 || resources + (long)resourcesSize > pe.Length) return null;
+        // Each resource: its int32 length, then its bytes. The font table is the one that holds the face.
+        var all = pe.Slice(resources, resourcesSize);
+        for (var at = 0; at + 4 <= all.Length;)
         {
-            var resource = md.GetManifestResource(handle);
-            if (md.GetString(resource.Name) != TableName) continue;
-            var dir = pe.PEHeaders.CorHeader!.ResourcesDirectory;
-            var section = pe.GetSectionData(dir.RelativeVirtualAddress);
-            var reader = section.GetReader((int)resource.Offset, section.Length - (int)resource.Offset);
-            var length = reader.ReadInt32();
-            if (length < 0 || length > reader.RemainingBytes) return null;
-            return FindEntry(new ReadOnlySpan<byte>(reader.CurrentPointer, length), fileSuffix);
+            var length = BinaryPrimitives.ReadInt32LittleEndian(all[at..]);
+            at += 4;
+            if (length < 0 || length > all.Length - at) return null;
+            try
+            {
+                if (FindEntry(all.Slice(at, length), fileSuffix) is { } face) return face;
+            }
+            catch (EndOfStreamException)
+            {
+                // another kind of resource
+            }
+            at += length;
         }
         return null;
+    }
+
+    private static int At(ReadOnlySpan<byte> pe, int at) =>
+        at >= 0 && at <= pe.Length - 4 ? BinaryPrimitives.ReadInt32LittleEndian(pe[at..]) : throw new EndOfStreamException();
+
+    /// <summary>The file offset of a relative virtual address, found in the section table; -1 outside every section.</summary>
+    private static int Offset(ReadOnlySpan<byte> pe, int rva, int table, int sections)
+    {
+        for (var i = 0; i < sections; i++)
+        {
+            var section = table + i * 40;
+            var size = Math.Max(At(pe, section + 8), At(pe, section + 16));
+            var address = At(pe, section + 12);
+            if (rva >= address && rva - address < size) return rva - address + At(pe, section + 20);
+        }
+        return -1;
     }
 
     // Table: int32 index size, int32 version, int32 count, then (path, int32 offset, int32 size)

@@ -26,7 +26,11 @@ public sealed class WebClient : IDisposable
 
     public const int DefaultMaxRedirects = 5;
 
-    private readonly HttpClient _http;
+    private HttpClient? _http;
+    private readonly HttpMessageHandler? _handler;
+    private readonly X509Certificate2? _trusted;
+    private readonly Lock _gate = new();
+    private bool _disposed;
     private readonly Log _log;
     private readonly MainThreadQueue _mainThread;
     private readonly NetworkSettings _network;
@@ -41,6 +45,31 @@ public sealed class WebClient : IDisposable
         _log = log;
         _mainThread = mainThread;
         _network = network;
+        _handler = handler;
+        // Read now, so a file that doesn't read is told at start as before; the transport waits for the first request.
+        _trusted = handler is null ? LoadTrustedCertificate(network.TrustedCertificateFile) : null;
+    }
+
+    /// <summary>
+    /// The shared client, made on the first request that goes out: an offline start, or one that
+    /// asks for nothing, never loads the HTTP stack's types and code.
+    /// </summary>
+    private HttpClient Http
+    {
+        get
+        {
+            if (Volatile.Read(ref _http) is { } made) return made;
+            lock (_gate)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                return _http ??= MakeClient();
+            }
+        }
+    }
+
+    private HttpClient MakeClient()
+    {
+        var handler = _handler;
         if (handler is null)
         {
             var sockets = new SocketsHttpHandler
@@ -51,12 +80,12 @@ public sealed class WebClient : IDisposable
                 // Followed in RunAsync, where the count and the scheme are checked.
                 AllowAutoRedirect = false,
             };
-            if (LoadTrustedCertificate(network.TrustedCertificateFile) is { } trusted)
+            if (_trusted is { } trusted)
                 sockets.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) => Validate(trusted, certificate, errors);
             handler = sockets;
         }
         // Each request carries its own timeout; the client's would apply to all of them alike.
-        _http = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Timeout given to new requests that don't name their own.</summary>
@@ -134,16 +163,24 @@ public sealed class WebClient : IDisposable
             message.Dispose();
             return request;
         }
+        HttpClient http;
+        try { http = Http; }
+        catch (ObjectDisposedException)
+        {
+            message.Dispose();
+            request.Complete(Failure(WebRequestResult.OtherFailure, "The web client is closed"));
+            return request;
+        }
         Interlocked.Increment(ref _inFlight);
         var redirects = _maxRedirects;
-        _ = _mainThread.RunInBackground($"Web request to {uri.Scheme}://{uri.IdnHost}", () => RunAsync(request, message, redirects));
+        _ = _mainThread.RunInBackground($"Web request to {uri.Scheme}://{uri.IdnHost}", () => RunAsync(http, request, message, redirects));
         return request;
     }
 
     // Longest wait a cancellation timer takes; a longer timeout is as good as none.
     private static readonly TimeSpan LongestTimer = TimeSpan.FromMilliseconds(int.MaxValue - 1);
 
-    private async Task RunAsync(WebRequest request, HttpRequestMessage first, int maxRedirects)
+    private async Task RunAsync(HttpClient http, WebRequest request, HttpRequestMessage first, int maxRedirects)
     {
         WebRequest.Outcome? outcome = null;
         Exception? unexpected = null;
@@ -153,7 +190,7 @@ public sealed class WebClient : IDisposable
         try
         {
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(request.Cancellation, timer.Token);
-            var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             for (var hops = 0; IsRedirect(response.StatusCode) && response.Headers.Location is { } location; hops++)
             {
                 var from = message.RequestUri!;
@@ -173,7 +210,7 @@ public sealed class WebClient : IDisposable
                 foreach (var header in message.Headers) next.Headers.TryAddWithoutValidation(header.Key, header.Value);
                 if (!ReferenceEquals(message, first)) message.Dispose();
                 message = next;
-                response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+                response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             }
             using var answered = response;
             var body = await ReadBodyAsync(response.Content, request.MaxBodyBytes, linked.Token).ConfigureAwait(false);
@@ -278,5 +315,14 @@ public sealed class WebClient : IDisposable
 
     private static WebRequest.Outcome Failure(WebRequestResult result, string error) => new(result, 0, error, [], null, null);
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (_http is { } made) made.Dispose();
+            else _handler?.Dispose();
+        }
+    }
 }

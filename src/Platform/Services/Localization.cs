@@ -73,7 +73,7 @@ public sealed class Localization
         {
             if (!RegularFile.TryReadAll(path, MaxTableBytes, out var bytes))
                 throw new IOException($"it is larger than {MaxTableBytes / (1024 * 1024)} MB");
-            table = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes) ?? [];
+            table = JsonSerializer.Deserialize(bytes, LocalizationJson.Default.DictionaryStringString) ?? [];
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -84,3 +84,7 @@ public sealed class Localization
         return table;
     }
 }
+
+// Compiled ahead: the reflection reader would emit and compile its own code for this one table at start.
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class LocalizationJson : System.Text.Json.Serialization.JsonSerializerContext;

@@ -18,13 +18,39 @@ public sealed class VideoStreaming : IDisposable
 {
     private static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly HttpClient _http;
     private readonly NetworkSettings _network;
+    private readonly HttpMessageHandler? _handler;
+    private readonly X509Certificate2? _trusted;
+    private readonly Lock _gate = new();
+    private HttpClient? _http;
+    private bool _disposed;
 
     /// <param name="handler">The transport; tests pass their own. Owned and disposed by this.</param>
     public VideoStreaming(Log log, NetworkSettings network, HttpMessageHandler? handler = null)
     {
         _network = network;
+        _handler = handler;
+        // Read now, so a file that doesn't read is told at start; the transport waits for the first stream.
+        _trusted = handler is null ? LoadTrusted(network.TrustedCertificateFile, log) : null;
+    }
+
+    /// <summary>The client, made for the first stream from the web: a start that plays none never loads the HTTP stack.</summary>
+    private HttpClient Http
+    {
+        get
+        {
+            if (Volatile.Read(ref _http) is { } made) return made;
+            lock (_gate)
+            {
+                ObjectDisposedException.ThrowIf(_disposed, this);
+                return _http ??= MakeClient();
+            }
+        }
+    }
+
+    private HttpClient MakeClient()
+    {
+        var handler = _handler;
         if (handler is null)
         {
             var sockets = new SocketsHttpHandler
@@ -33,12 +59,12 @@ public sealed class VideoStreaming : IDisposable
                 AllowAutoRedirect = false,
                 ConnectTimeout = DefaultConnectTimeout,
             };
-            if (LoadTrusted(network.TrustedCertificateFile, log) is { } trusted)
+            if (_trusted is { } trusted)
                 sockets.SslOptions.RemoteCertificateValidationCallback = (_, certificate, _, errors) => Featherdrop.Platform.Net.WebClient.Validate(trusted, certificate, errors);
             handler = sockets;
         }
         // A stream runs as long as it plays; only the wait for its headers is timed.
-        _http = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Longest wait for a server's answer, and between two frames of a stream.</summary>
@@ -74,13 +100,16 @@ public sealed class VideoStreaming : IDisposable
         if (_network.Offline) throw new VideoUnavailableException("the game runs offline");
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(StallTimeout);
+        HttpClient http;
+        try { http = Http; }
+        catch (ObjectDisposedException) { throw new VideoUnavailableException("the player is closed"); }
         var request = new HttpRequestMessage(HttpMethod.Get, uri);
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("multipart/x-mixed-replace"));
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("image/jpeg"));
         HttpResponseMessage response;
         try
         {
-            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {
@@ -122,7 +151,16 @@ public sealed class VideoStreaming : IDisposable
         return null;
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (_http is { } made) made.Dispose();
+            else _handler?.Dispose();
+        }
+    }
 
     /// <summary>A response body whose reads fail when nothing arrives for the stall timeout; disposing it ends the response.</summary>
     private sealed class StallingStream(Stream inner, HttpResponseMessage response, TimeSpan stall) : Stream

@@ -32,37 +32,107 @@ public sealed class WindowRealClickTests(WindowFixture fx) : IDisposable
             if (framesHeld == 0) pointer.Click();
             else
             {
-                pointer.Left(down: true);
+                pointer.Press();
                 Run(framesHeld);
-                pointer.Left(down: false);
+                pointer.Release();
             }
             Run(6);
         }
         Assert.Equal(clicks, _taps);
     }
 
+    /// <summary>
+    /// Another client's window comes up over the button: before the pointer is put on it, between that
+    /// and the click, or while the button is held. The window is raised again before the press, and a
+    /// held press's release still comes to it, so the button is tapped once all the same.
+    /// </summary>
+    [XTestTheory]
+    [InlineData("before pointing")]
+    [InlineData("before the click")]
+    [InlineData("while held")]
+    public void A_window_coming_over_the_button_does_not_take_or_double_its_click(string when)
+    {
+        using var other = XTestPointer.Open(); // a connection of its own, as another test process has
+        XTestPointer.Covering? cover = null;
+        void Cover()
+        {
+            var origin = GetWindowPosition();
+            cover = other.Cover((int)origin.X, (int)origin.Y, GetScreenWidth(), GetScreenHeight());
+        }
+        try
+        {
+            if (when == "before pointing") Cover();
+            using var pointer = PointAtButton(out _);
+            if (when == "before the click") Cover();
+            if (when == "while held")
+            {
+                pointer.Press();
+                Run(2);
+                Cover();
+                Run(2);
+                pointer.Release();
+            }
+            else pointer.Click();
+            Run(6);
+            Assert.Equal(1, _taps);
+        }
+        finally { cover?.Dispose(); }
+    }
+
+    /// <summary>A window that keeps coming back on top: the click is sent to this window once, or not at all with the covering window named; never to the other window or twice.</summary>
+    [XTestFact]
+    public void A_window_that_stays_on_top_fails_the_click_by_name_rather_than_take_it()
+    {
+        using var other = XTestPointer.Open();
+        var origin = GetWindowPosition();
+        using var pointer = PointAtButton(out _);
+        using var cover = other.Cover((int)origin.X, (int)origin.Y, GetScreenWidth(), GetScreenHeight());
+        using var stop = new CancellationTokenSource();
+        var raising = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested) cover.Raise();
+        });
+        Exception? failure = null;
+        try { pointer.Click(); }
+        catch (Xunit.Sdk.XunitException e) { failure = e; }
+        finally
+        {
+            stop.Cancel();
+            raising.Wait();
+        }
+        Run(6);
+        if (failure is null) Assert.Equal(1, _taps);
+        else
+        {
+            Assert.Contains("'covering window'", failure.Message);
+            Assert.Equal(0, _taps);
+        }
+    }
+
     [XTestFact]
     public void A_quick_click_outside_the_window_does_not_tap_the_button_the_pointer_left()
     {
         using var pointer = PointAtButton(out var window);
-        // Any side of the window with room on the screen.
+        // Beside each side of the window and in the screen's corners: other test processes' windows may
+        // cover some of them, and a click there would tap their windows.
         var screen = new Vector2(GetMonitorWidth(GetCurrentMonitor()), GetMonitorHeight(GetCurrentMonitor()));
-        Vector2? outside = window.X + window.Width + 40 < screen.X ? new(window.X + window.Width + 20, window.Y + window.Height / 2)
-            : window.X > 40 ? new(window.X - 20, window.Y + window.Height / 2)
-            : window.Y + window.Height + 40 < screen.Y ? new(window.X + window.Width / 2, window.Y + window.Height + 20)
-            : null;
-        Assert.True(outside is not null, $"the {window.Width}x{window.Height} window leaves no room on the {screen.X}x{screen.Y} screen");
-        pointer.MoveTo((int)outside.Value.X, (int)outside.Value.Y);
-        Run(5);
+        Vector2[] points =
+        [
+            new(window.X + window.Width + 20, window.Y + window.Height / 2), new(window.X - 20, window.Y + window.Height / 2),
+            new(window.X + window.Width / 2, window.Y + window.Height + 20), new(window.X + window.Width / 2, window.Y - 20),
+            new(5, 5), new(screen.X - 5, 5), new(5, screen.Y - 5), new(screen.X - 5, screen.Y - 5),
+        ];
+        var outside = points.Where(p => p.X >= 0 && p.Y >= 0 && p.X < screen.X && p.Y < screen.Y
+            && !(p.X >= window.X && p.X < window.X + window.Width && p.Y >= window.Y && p.Y < window.Y + window.Height)).ToArray();
+        Assert.True(outside.Length > 0, $"the {window.Width}x{window.Height} window leaves no room on the {screen.X}x{screen.Y} screen");
+        pointer.ClickOutside(outside.Select(p => ((int)p.X, (int)p.Y)).ToArray());
         Assert.False(IsCursorOnScreen());
-
-        pointer.Click();
         Run(6);
         Assert.Equal(0, _taps);
     }
 
     /// <summary>Shows the button and puts the real pointer over its centre; <paramref name="window"/> is the window on the screen.</summary>
-    private XTestPointer PointAtButton(out Raylib_cs.Rectangle window)
+    private WindowPointer PointAtButton(out Raylib_cs.Rectangle window)
     {
         fx.Show(scene =>
         {
@@ -76,15 +146,11 @@ public sealed class WindowRealClickTests(WindowFixture fx) : IDisposable
             obj.AddComponent<UIButton>().AddSceneHandler(() => _taps++);
         });
         Run(1); // lays the canvas out on the window
-        var pointer = XTestPointer.Open();
-        SetWindowFocused(); // without a window manager this also raises it over other test windows
+        var pointer = WindowPointer.Open(Run);
         var origin = GetWindowPosition();
         window = new Raylib_cs.Rectangle(origin.X, origin.Y, GetScreenWidth(), GetScreenHeight());
         var at = origin + WindowPixels.Of(fx.Host.ContentArea, ButtonRect.Center);
-        pointer.MoveTo((int)at.X, (int)at.Y);
-        Run(5);
-        Assert.True(IsCursorOnScreen(), "the pointer is over the window");
-        Assert.True(IsWindowFocused(), "the window has the focus");
+        pointer.PointAt((int)at.X, (int)at.Y);
         return pointer;
     }
 
