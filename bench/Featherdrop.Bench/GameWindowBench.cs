@@ -46,19 +46,21 @@ public static class GameWindowBench
 
     /// <summary>
     /// The child: "child INDEX" answers frames on stdin; "child INDEX phases FRAMES" times FRAMES
-    /// frames phase by phase and prints their medians (PHASES shadow scene resolve interface present
-    /// total); "child INDEX rehearse SKIP FRAMES" draws SKIP and then FRAMES frames and prints what
-    /// those FRAMES drew (FIGURES). The game plays the same with the same seed, so a rehearsal gives
+    /// frames phase by phase and prints their medians (PHASES cpu shadow scene resolve interface
+    /// present total), "phases FRAMES cpu" the same without waiting for the GPU (each phase's own
+    /// CPU time); "child INDEX rehearse SKIP FRAMES" draws SKIP and then FRAMES frames and prints
+    /// what those FRAMES drew (FIGURES). The game plays the same with the same seed, so a rehearsal gives
     /// the figures of the frames a paired run will measure, and the bare program draws those.
     /// </summary>
     public static int Child(string[] args)
     {
         if (args.Length < 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index > WindowFigures.Indices - 1)
         {
-            Console.Error.WriteLine("Usage: window child INDEX [phases FRAMES | rehearse SKIP FRAMES | shot=FILE.png]");
+            Console.Error.WriteLine("Usage: window child INDEX [phases FRAMES [cpu] | rehearse SKIP FRAMES | shot=FILE.png]");
             return 2;
         }
         var phaseFrames = args.Length > 2 && args[1] == "phases" && int.TryParse(args[2], out var n) ? Math.Clamp(n, 1, 10000) : 0;
+        var onCpu = phaseFrames > 0 && args.Length > 3 && args[3] == "cpu";
         var rehearse = args.Length > 3 && args[1] == "rehearse" && int.TryParse(args[2], out var skip) && int.TryParse(args[3], out var frames)
             ? (Skip: Math.Max(0, skip), Frames: Math.Max(1, frames)) : ((int Skip, int Frames)?)null;
         var shot = args.Skip(1).FirstOrDefault(a => a.StartsWith("shot=", StringComparison.Ordinal))?[5..];
@@ -68,7 +70,7 @@ public static class GameWindowBench
         try
         {
             // The bare program's window takes the focus when it opens; a game told so would pause.
-            host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, TellsFocus = false, TimePhases = phaseFrames > 0 });
+            host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, TellsFocus = false, TimePhases = phaseFrames > 0 && !onCpu, PhasesOnCpu = onCpu });
         }
         catch (WindowUnavailableException e)
         {
@@ -150,18 +152,19 @@ public static class GameWindowBench
 
     private static int Phases(WindowHost host, int frames)
     {
-        var phases = new double[6][];
+        var phases = new double[7][];
         for (var k = 0; k < phases.Length; k++) phases[k] = new double[frames];
         for (var i = 0; i < frames; i++)
         {
             host.RunFrame(1f / 60f);
             var p = host.LastPhases;
-            phases[0][i] = p.ShadowMs;
-            phases[1][i] = p.SceneMs;
-            phases[2][i] = p.ResolveMs;
-            phases[3][i] = p.InterfaceMs;
-            phases[4][i] = p.PresentMs;
-            phases[5][i] = p.TotalMs;
+            phases[0][i] = p.CpuMs;
+            phases[1][i] = p.ShadowMs;
+            phases[2][i] = p.SceneMs;
+            phases[3][i] = p.ResolveMs;
+            phases[4][i] = p.InterfaceMs;
+            phases[5][i] = p.PresentMs;
+            phases[6][i] = p.TotalMs;
         }
         Console.WriteLine($"{PhasesTag} {string.Join(' ', phases.Select(v => WindowBenchmark.Median([.. v]).ToString("R", CultureInfo.InvariantCulture)))}");
         return 0;

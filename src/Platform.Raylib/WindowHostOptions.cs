@@ -80,6 +80,12 @@ public sealed class WindowHostOptions
     /// </summary>
     public bool TimePhases { get; set; }
 
+    /// <summary>
+    /// Times the phases into <see cref="WindowHost.LastPhases"/> as the CPU spends them, without
+    /// waiting for the GPU: where the calls themselves cost, at the frame's own pace.
+    /// </summary>
+    public bool PhasesOnCpu { get; set; }
+
     /// <summary>Where F12 saves screenshots (a "screenshots" folder is made inside); null: the working folder.</summary>
     public string? DataFolder { get; set; }
 }

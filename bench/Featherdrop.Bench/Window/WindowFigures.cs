@@ -62,14 +62,14 @@ public static class WindowFigures
             for (var i = 0; i < Indices; i++)
             {
                 if (PairedRun.Phases(i, quick ? PhaseFrames / 2 : PhaseFrames) is not { } p) return null;
-                interfaceMs[i].Add(p[3]);
+                interfaceMs[i].Add(p[4]);
                 phases[i] = p;
             }
         }
-        progress.WriteLine("phases, the GPU finished after each (last round, median ms): shadow / scene / resolve / interface / present = total");
+        progress.WriteLine("phases, the GPU finished after each (last round, median ms): cpu / shadow / scene / resolve / interface / present = total");
         for (var i = 0; i < Indices; i++)
             progress.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  index {i}: {phases[i][0]:F2} / {phases[i][1]:F2} / {phases[i][2]:F2} / {phases[i][3]:F2} / {phases[i][4]:F2} = {phases[i][5]:F2}"));
+                $"  index {i}: {phases[i][0]:F2} / {phases[i][1]:F2} / {phases[i][2]:F2} / {phases[i][3]:F2} / {phases[i][4]:F2} / {phases[i][5]:F2} = {phases[i][6]:F2}"));
 
         var rows = new List<WindowRow>();
         for (var i = 0; i < Indices; i++)

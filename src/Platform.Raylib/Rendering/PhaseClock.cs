@@ -7,12 +7,15 @@ namespace Featherdrop.Platform.Raylib.Rendering;
 /// <summary>
 /// Times the phases of a frame on the GPU's side: each lap sends what raylib has batched and
 /// waits for the GPU to finish it (glFinish), so a phase's work is not billed to the next.
-/// Without a glFinish to call, laps are CPU times of the calls only.
+/// Without a glFinish to call, or made not to wait, laps are CPU times of the calls only.
 /// </summary>
-internal sealed unsafe class PhaseClock
+internal sealed unsafe class PhaseClock(bool waits = true)
 {
     private static readonly delegate* unmanaged<void> Finish = LoadFinish();
     private long _last;
+
+    /// <summary>Restarts the lap without waiting: a phase that makes no GL call has nothing to wait for.</summary>
+    public void StartCpu() => _last = Stopwatch.GetTimestamp();
 
     /// <summary>True when laps wait for the GPU.</summary>
     public static bool WaitsForGpu => Finish != null;
@@ -33,8 +36,9 @@ internal sealed unsafe class PhaseClock
         return ms;
     }
 
-    private static void Wait()
+    private void Wait()
     {
+        if (!waits) return;
         Rlgl.DrawRenderBatchActive();
         if (Finish != null) Finish();
     }
