@@ -6,6 +6,7 @@ using Featherdrop.Platform;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Bench;
@@ -24,6 +25,7 @@ public static class GameWindowBench
     public const string ShownTag = "SHOWN";
     public const string MeasuredTag = "MEASURED";
     public const string PhasesTag = "PHASES";
+    public const string CpuSplitTag = "CPU-SPLIT";
 
     /// <summary>Warm-up frames whose figures are taken: the last half, past the first scene's settling.</summary>
     private const int SampledFrames = 60;
@@ -47,7 +49,8 @@ public static class GameWindowBench
     /// <summary>
     /// The child: "child INDEX" answers frames on stdin; "child INDEX phases FRAMES" times FRAMES
     /// frames phase by phase and prints their medians (PHASES cpu shadow scene resolve interface
-    /// present total), "phases FRAMES cpu" the same without waiting for the GPU (each phase's own
+    /// present total, then CPU-SPLIT: the tick's and its physics' medians and the draw list's
+    /// gathering), "phases FRAMES cpu" the same without waiting for the GPU (each phase's own
     /// CPU time); "child INDEX rehearse SKIP FRAMES" draws SKIP and then FRAMES frames and prints
     /// what those FRAMES drew (FIGURES). The game plays the same with the same seed, so a rehearsal gives
     /// the figures of the frames a paired run will measure, and the bare program draws those.
@@ -154,6 +157,8 @@ public static class GameWindowBench
     {
         var phases = new double[7][];
         for (var k = 0; k < phases.Length; k++) phases[k] = new double[frames];
+        var tick = new double[frames];
+        var physics = new double[frames];
         for (var i = 0; i < frames; i++)
         {
             host.RunFrame(1f / 60f);
@@ -165,9 +170,33 @@ public static class GameWindowBench
             phases[4][i] = p.InterfaceMs;
             phases[5][i] = p.PresentMs;
             phases[6][i] = p.TotalMs;
+            tick[i] = host.Engine!.LastFrameTicks * 1000.0 / Stopwatch.Frequency;
+            physics[i] = host.Engine!.LastPhysicsTicks * 1000.0 / Stopwatch.Frequency;
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{CpuSplitTag} tick {WindowBenchmark.Median([.. tick]):F3} physics {WindowBenchmark.Median([.. physics]):F3} drawlist {DrawListMs(host):F3} ms"));
         Console.WriteLine($"{PhasesTag} {string.Join(' ', phases.Select(v => WindowBenchmark.Median([.. v]).ToString("R", CultureInfo.InvariantCulture)))}");
         return 0;
+    }
+
+    /// <summary>
+    /// The median time of gathering the frame's draw list from the scene as it stands, over many
+    /// gatherings: the part of the cpu phase that is neither input nor the tick.
+    /// </summary>
+    private static double DrawListMs(WindowHost host)
+    {
+        var engine = host.Engine!;
+        var scene = engine.CurrentScene!;
+        engine.Services.TryGet<IPoseProvider>(out var poses);
+        var list = new RenderList();
+        var times = new double[400];
+        for (var i = -50; i < times.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            list.Collect(scene, poses);
+            if (i >= 0) times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return WindowBenchmark.Median([.. times]);
     }
 
     /// <summary>The drawn figures of some frames, summed; their means are the bare program's work.</summary>
