@@ -82,7 +82,8 @@ public sealed class WindowHostOptions
 
     /// <summary>
     /// Times the phases into <see cref="WindowHost.LastPhases"/> as the CPU spends them, without
-    /// waiting for the GPU: where the calls themselves cost, at the frame's own pace.
+    /// waiting for the GPU: the window thread's own CPU time in each (on Linux; elsewhere the wall
+    /// time), at the frame's own pace, a busy machine's waits for a core left out.
     /// </summary>
     public bool PhasesOnCpu { get; set; }
 
