@@ -70,7 +70,7 @@ public sealed class RenderList
                 _items.Add(new RenderItem(r.Shape, overridden ? r.PlacedIn(world) : r.PlacedIn(obj.Transform, world), r.Colour, r.CastShadows, r));
                 if (r.CastShadows) ShadowCasterCount++;
             }
-            else if (c.ContributesToRender) ((IRenderContributor)c).Contribute(this);
+            else if (c is IRenderContributor contributor) contributor.Contribute(this);
         }
         var children = obj.ChildList;
         for (var i = 0; i < children.Count; i++)

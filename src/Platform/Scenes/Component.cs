@@ -29,11 +29,6 @@ public abstract class Component
     [NonCloned] internal bool Destroyed;
     [NonCloned] internal long CreatedOrder; // the scene's count of creations when this one was created
 
-    /// <summary>Adds to what a frame draws (particles, arcs): known once, as the draw list asks every component every frame.</summary>
-    internal readonly bool ContributesToRender;
-
-    protected Component() => ContributesToRender = this is Featherdrop.Platform.Rendering.IRenderContributor;
-
     /// <summary>The object this component sits on.</summary>
     public SceneObject Owner
     {
