@@ -231,7 +231,7 @@ public sealed unsafe class FontLibrary : IDisposable
             fixed (byte* data = ttf)
             {
                 var bytes = (nint)data;
-                Parallel.For(0, slices, k =>
+                Parallel.For(0, slices, new ParallelOptions { MaxDegreeOfParallelism = slices }, k =>
                 {
                     var from = k * per;
                     var count = Math.Min(per, codepoints.Length - from);
@@ -258,7 +258,7 @@ public sealed unsafe class FontLibrary : IDisposable
                 UnloadFontData(info, codepoints.Length);
                 return null;
             }
-            var atlas = GlyphAtlas.Build(info, codepoints.Length, size, Padding, out var recs);
+            var atlas = GlyphAtlas.Build(info, codepoints.Length, size, Padding, slices, out var recs);
             // The mipmaps too, here: a software renderer would make them on the main thread, slowly.
             ImageMipmaps(&atlas);
             return new Glyphs { Info = info, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = size, Source = source };

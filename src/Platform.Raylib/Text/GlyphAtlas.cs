@@ -32,7 +32,7 @@ internal static unsafe class GlyphAtlas
     /// holding <paramref name="count"/> glyph rectangles, then as many outline rectangles, then
     /// the white block; <paramref name="recs"/> is allocated with raylib's allocator.
     /// </summary>
-    public static Image Build(GlyphInfo* info, int count, int size, int padding, out Rectangle* recs)
+    public static Image Build(GlyphInfo* info, int count, int size, int padding, int threads, out Rectangle* recs)
     {
         var margin = OutlineMargin(size);
         var total = count * 2 + 1;
@@ -61,11 +61,12 @@ internal static unsafe class GlyphAtlas
                 else if (i < count) new ReadOnlySpan<byte>((byte*)info[i].Image.Data + row * w, w).CopyTo(line);
             }
         }
-        // The outlines straight into their places, a few glyphs at a time.
+        // The outlines straight into their places, on as many threads as rasterised the glyphs:
+        // every further pool thread costs a stack and an allocator arena of its own.
         var step = OutlineShare * size;
         var glyphs = info;
         var atlas = (nint)data;
-        Parallel.For(0, count, i =>
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
         {
             var o = count + i;
             Outline(glyphs[i].Image, margin, step, (byte*)atlas + y[o] * width + x[o], width);
