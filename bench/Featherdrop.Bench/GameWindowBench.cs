@@ -6,6 +6,7 @@ using Featherdrop.Platform;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.UI;
 
 namespace Featherdrop.Bench;
@@ -24,6 +25,7 @@ public static class GameWindowBench
     public const string ShownTag = "SHOWN";
     public const string MeasuredTag = "MEASURED";
     public const string PhasesTag = "PHASES";
+    public const string CpuSplitTag = "CPU-SPLIT";
 
     /// <summary>Warm-up frames whose figures are taken: the last half, past the first scene's settling.</summary>
     private const int SampledFrames = 60;
@@ -46,19 +48,22 @@ public static class GameWindowBench
 
     /// <summary>
     /// The child: "child INDEX" answers frames on stdin; "child INDEX phases FRAMES" times FRAMES
-    /// frames phase by phase and prints their medians (PHASES shadow scene resolve interface present
-    /// total); "child INDEX rehearse SKIP FRAMES" draws SKIP and then FRAMES frames and prints what
-    /// those FRAMES drew (FIGURES). The game plays the same with the same seed, so a rehearsal gives
+    /// frames phase by phase and prints their medians (PHASES cpu shadow scene resolve interface
+    /// present total, then CPU-SPLIT: the tick's and its physics' medians and the draw list's
+    /// gathering), "phases FRAMES cpu" the same without waiting for the GPU (each phase's own
+    /// CPU time); "child INDEX rehearse SKIP FRAMES" draws SKIP and then FRAMES frames and prints
+    /// what those FRAMES drew (FIGURES). The game plays the same with the same seed, so a rehearsal gives
     /// the figures of the frames a paired run will measure, and the bare program draws those.
     /// </summary>
     public static int Child(string[] args)
     {
         if (args.Length < 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index > WindowFigures.Indices - 1)
         {
-            Console.Error.WriteLine("Usage: window child INDEX [phases FRAMES | rehearse SKIP FRAMES | shot=FILE.png]");
+            Console.Error.WriteLine("Usage: window child INDEX [phases FRAMES [cpu] | rehearse SKIP FRAMES | shot=FILE.png]");
             return 2;
         }
         var phaseFrames = args.Length > 2 && args[1] == "phases" && int.TryParse(args[2], out var n) ? Math.Clamp(n, 1, 10000) : 0;
+        var onCpu = phaseFrames > 0 && args.Length > 3 && args[3] == "cpu";
         var rehearse = args.Length > 3 && args[1] == "rehearse" && int.TryParse(args[2], out var skip) && int.TryParse(args[3], out var frames)
             ? (Skip: Math.Max(0, skip), Frames: Math.Max(1, frames)) : ((int Skip, int Frames)?)null;
         var shot = args.Skip(1).FirstOrDefault(a => a.StartsWith("shot=", StringComparison.Ordinal))?[5..];
@@ -68,7 +73,7 @@ public static class GameWindowBench
         try
         {
             // The bare program's window takes the focus when it opens; a game told so would pause.
-            host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, TellsFocus = false, TimePhases = phaseFrames > 0 });
+            host = WindowHost.Open(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, TellsFocus = false, TimePhases = phaseFrames > 0 && !onCpu, PhasesOnCpu = onCpu });
         }
         catch (WindowUnavailableException e)
         {
@@ -150,21 +155,48 @@ public static class GameWindowBench
 
     private static int Phases(WindowHost host, int frames)
     {
-        var phases = new double[6][];
+        var phases = new double[7][];
         for (var k = 0; k < phases.Length; k++) phases[k] = new double[frames];
+        var tick = new double[frames];
+        var physics = new double[frames];
         for (var i = 0; i < frames; i++)
         {
             host.RunFrame(1f / 60f);
             var p = host.LastPhases;
-            phases[0][i] = p.ShadowMs;
-            phases[1][i] = p.SceneMs;
-            phases[2][i] = p.ResolveMs;
-            phases[3][i] = p.InterfaceMs;
-            phases[4][i] = p.PresentMs;
-            phases[5][i] = p.TotalMs;
+            phases[0][i] = p.CpuMs;
+            phases[1][i] = p.ShadowMs;
+            phases[2][i] = p.SceneMs;
+            phases[3][i] = p.ResolveMs;
+            phases[4][i] = p.InterfaceMs;
+            phases[5][i] = p.PresentMs;
+            phases[6][i] = p.TotalMs;
+            tick[i] = host.Engine!.LastFrameTicks * 1000.0 / Stopwatch.Frequency;
+            physics[i] = host.Engine!.LastPhysicsTicks * 1000.0 / Stopwatch.Frequency;
         }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{CpuSplitTag} tick {WindowBenchmark.Median([.. tick]):F3} physics {WindowBenchmark.Median([.. physics]):F3} drawlist {DrawListMs(host):F3} ms"));
         Console.WriteLine($"{PhasesTag} {string.Join(' ', phases.Select(v => WindowBenchmark.Median([.. v]).ToString("R", CultureInfo.InvariantCulture)))}");
         return 0;
+    }
+
+    /// <summary>
+    /// The median time of gathering the frame's draw list from the scene as it stands, over many
+    /// gatherings: the part of the cpu phase that is neither input nor the tick.
+    /// </summary>
+    private static double DrawListMs(WindowHost host)
+    {
+        var engine = host.Engine!;
+        var scene = engine.CurrentScene!;
+        engine.Services.TryGet<IPoseProvider>(out var poses);
+        var list = new RenderList();
+        var times = new double[400];
+        for (var i = -50; i < times.Length; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            list.Collect(scene, poses);
+            if (i >= 0) times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        return WindowBenchmark.Median([.. times]);
     }
 
     /// <summary>The drawn figures of some frames, summed; their means are the bare program's work.</summary>

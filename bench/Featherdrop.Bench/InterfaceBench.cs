@@ -59,6 +59,7 @@ public static class InterfaceBench
                 host.RunFrame(1f / 60f);
                 OnRunScreen();
             }
+            var cpu = new double[frames];
             var shadow = new double[frames];
             var scene = new double[frames];
             var resolve = new double[frames];
@@ -77,6 +78,7 @@ public static class InterfaceBench
                 if (!counted || !OnRunScreen()) continue;
                 var p = host.LastPhases;
                 bytes[n] = allocated;
+                cpu[n] = p.CpuMs;
                 shadow[n] = p.ShadowMs;
                 scene[n] = p.SceneMs;
                 resolve[n] = p.ResolveMs;
@@ -97,6 +99,7 @@ public static class InterfaceBench
             if (args.Length > 3) host.SaveScreenshot(args[3]);
             Console.WriteLine($"run screen at {width}x{height}, quality {level} ({quality.LevelName}), picture {host.SceneWidth} px wide, {frames} frames, GPU finished after each phase:");
             Console.WriteLine($"  {"phase",-10} {"median ms",10} {"p95 ms",8}");
+            Print("cpu", cpu);
             Print("shadow", shadow);
             Print("scene", scene);
             Print("resolve", resolve);

@@ -66,9 +66,9 @@ public sealed unsafe partial class WindowHost : IDisposable
         Text = new TextRenderer(Fonts);
         Textures = new TextureStore(log);
         _ui = new UIRenderer(Text, Textures);
-        if (options.TimePhases)
+        if (options.TimePhases || options.PhasesOnCpu)
         {
-            _clock = new PhaseClock();
+            _clock = new PhaseClock(waits: !options.PhasesOnCpu);
             _renderer.Clock = _clock;
         }
         _rawClicks = RawButtonClicks.TryOpen(log);
@@ -360,6 +360,8 @@ public sealed unsafe partial class WindowHost : IDisposable
 
     private void Step(float seconds, bool draw)
     {
+        // The last frame's present lap left the GPU idle: what follows up to the first GL call is the CPU's alone.
+        if (draw) _clock?.StartCpu();
         if (!draw) PollInputEvents(); // drawing is what polls the window's events otherwise
         ContentArea = Letterbox(GetScreenWidth(), GetScreenHeight());
         if (_engine is { } engine)
@@ -520,18 +522,15 @@ public sealed unsafe partial class WindowHost : IDisposable
         var smooth = _quality.EdgeSmoothing && _quality.Supersampling == 1;
         var direct = scale == 1f && !smooth;
         var scene = _engine?.CurrentScene;
-        _clock?.Start();
+        if (scene is not null) _list.Collect(scene, Links(_engine!).Poses);
+        var cpuMs = _clock?.Lap() ?? 0;
         Text.GlyphQuads = 0;
         double sceneMs = 0, resolveMs = 0;
-        if (scene is not null)
+        if (scene is not null && !direct)
         {
-            _list.Collect(scene, Links(_engine!).Poses);
-            if (!direct)
-            {
-                _renderer.EnsureTarget((int)MathF.Round(area.Width * scale), (int)MathF.Round(area.Height * scale));
-                _renderer.DrawToTarget(_list, _quality);
-                if (_clock is not null) sceneMs = _clock.Lap();
-            }
+            _renderer.EnsureTarget((int)MathF.Round(area.Width * scale), (int)MathF.Round(area.Height * scale));
+            _renderer.DrawToTarget(_list, _quality);
+            if (_clock is not null) sceneMs = _clock.Lap();
         }
         DrewDirect = direct;
         SceneWidth = direct ? (int)area.Width : _renderer.Target.Texture.Width;
@@ -572,7 +571,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         {
             var presentMs = _clock.Lap();
             // The scene's laps were taken after the shadow pass inside it.
-            LastPhases = new FramePhases(_renderer.ShadowMs, sceneMs, resolveMs, interfaceMs, presentMs);
+            LastPhases = new FramePhases(cpuMs, _renderer.ShadowMs, sceneMs, resolveMs, interfaceMs, presentMs);
         }
     }
 

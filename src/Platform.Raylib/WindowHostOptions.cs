@@ -83,6 +83,13 @@ public sealed class WindowHostOptions
     /// </summary>
     public bool TimePhases { get; set; }
 
+    /// <summary>
+    /// Times the phases into <see cref="WindowHost.LastPhases"/> as the CPU spends them, without
+    /// waiting for the GPU: the window thread's own CPU time in each (on Linux; elsewhere the wall
+    /// time), at the frame's own pace, a busy machine's waits for a core left out.
+    /// </summary>
+    public bool PhasesOnCpu { get; set; }
+
     /// <summary>Where F12 saves screenshots (a "screenshots" folder is made inside); null: the working folder.</summary>
     public string? DataFolder { get; set; }
 }

@@ -141,7 +141,7 @@ public static class PairedRun
         return BareWork.Parse(figures.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _);
     }
 
-    /// <summary>Medians of the game's phases at <paramref name="index"/>, the GPU finished after each: shadow, scene, resolve, interface, present, total.</summary>
+    /// <summary>Medians of the game's phases at <paramref name="index"/>, the GPU finished after each: cpu, shadow, scene, resolve, interface, present, total.</summary>
     public static double[]? Phases(int index, int frames)
     {
         using var game = Child.Start(SelfStart(["child", index.ToString(CultureInfo.InvariantCulture), "phases", frames.ToString(CultureInfo.InvariantCulture)]), $"phases at index {index}");

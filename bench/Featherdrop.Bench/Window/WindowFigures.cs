@@ -62,11 +62,11 @@ public static class WindowFigures
             for (var i = 0; i < Indices; i++)
             {
                 if (PairedRun.Phases(i, quick ? PhaseFrames / 2 : PhaseFrames) is not { } p) return null;
-                interfaceMs[i].Add(p[3]);
+                interfaceMs[i].Add(p[4]);
                 phases[i] = p;
             }
         }
-        progress.WriteLine("phases, the GPU finished after each (last round, median ms): shadow / scene / resolve / interface / present = total");
+        progress.WriteLine("phases, the GPU finished after each (last round, median ms): cpu / shadow / scene / resolve / interface / present = total");
         for (var i = 0; i < Indices; i++)
         {
             progress.WriteLine($"  index {i} game: {PhaseLine(phases[i])}");
@@ -175,8 +175,10 @@ public static class WindowFigures
     }
 
     /// <summary>Shadow / scene / resolve / interface / present = total, in ms.</summary>
-    public static string PhaseLine(double[] p) =>
-        string.Create(CultureInfo.InvariantCulture, $"{p[0]:F2} / {p[1]:F2} / {p[2]:F2} / {p[3]:F2} / {p[4]:F2} = {p[5]:F2}");
+    /// <summary>The game's seven figures (cpu first) or the bare program's six, which has no cpu phase of its own.</summary>
+    public static string PhaseLine(double[] p) => p.Length >= 7
+        ? string.Create(CultureInfo.InvariantCulture, $"{p[0]:F2} / {p[1]:F2} / {p[2]:F2} / {p[3]:F2} / {p[4]:F2} / {p[5]:F2} = {p[6]:F2}")
+        : string.Create(CultureInfo.InvariantCulture, $"  -  / {p[0]:F2} / {p[1]:F2} / {p[2]:F2} / {p[3]:F2} / {p[4]:F2} = {p[5]:F2}");
 
     private static double Med(List<PairResult> pairs, Func<PairResult, double> of) => WindowBenchmark.Median([.. pairs.Select(of)]);
 

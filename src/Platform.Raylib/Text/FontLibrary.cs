@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Logging;
 using Raylib_cs;
@@ -124,8 +125,19 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private static bool TryUpload(Glyphs glyphs, out Font font)
     {
+        // One channel, read as white with the coverage in alpha: half the texture grey-alpha would take.
+        var swizzle = TexParameteriv();
+        if (swizzle == null) ToGreyAlpha(ref glyphs.Atlas);
         var texture = LoadTextureFromImage(glyphs.Atlas);
         UnloadImage(glyphs.Atlas);
+        glyphs.Atlas = default;
+        if (texture.Id != 0 && swizzle != null)
+        {
+            var mask = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            Rlgl.EnableTexture(texture.Id);
+            swizzle(GlTexture2D, GlTextureSwizzleRgba, mask);
+            Rlgl.DisableTexture();
+        }
         // Text is drawn from the atlas alone; raylib's per-glyph copies would only hold memory.
         for (var i = 0; i < glyphs.Count; i++)
         {
@@ -149,6 +161,37 @@ public sealed unsafe class FontLibrary : IDisposable
         font.Texture = texture;
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
+    }
+
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
+
+    private static delegate* unmanaged<int, int, int*, void> TexParameteriv()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var name in names)
+            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var f))
+                return (delegate* unmanaged<int, int, int*, void>)f;
+        return null;
+    }
+
+    /// <summary>Where no texture swizzle can be set: white texels with the coverage in alpha, every mipmap level.</summary>
+    private static void ToGreyAlpha(ref Image atlas)
+    {
+        long bytes = 0;
+        for (int level = 0, w = atlas.Width, h = atlas.Height; level < atlas.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            bytes += (long)w * h;
+        var source = (byte*)atlas.Data;
+        var data = (byte*)MemAlloc((uint)(bytes * 2));
+        for (long p = 0; p < bytes; p++)
+        {
+            data[p * 2] = 255;
+            data[p * 2 + 1] = source[p];
+        }
+        MemFree(source);
+        atlas.Data = data;
+        atlas.Format = PixelFormat.UncompressedGrayAlpha;
     }
 
     /// <summary>The font being rasterised off the main thread.</summary>
@@ -188,7 +231,7 @@ public sealed unsafe class FontLibrary : IDisposable
             fixed (byte* data = ttf)
             {
                 var bytes = (nint)data;
-                Parallel.For(0, slices, k =>
+                Parallel.For(0, slices, new ParallelOptions { MaxDegreeOfParallelism = slices }, k =>
                 {
                     var from = k * per;
                     var count = Math.Min(per, codepoints.Length - from);
@@ -215,7 +258,7 @@ public sealed unsafe class FontLibrary : IDisposable
                 UnloadFontData(info, codepoints.Length);
                 return null;
             }
-            var atlas = GlyphAtlas.Build(info, codepoints.Length, size, Padding, out var recs);
+            var atlas = GlyphAtlas.Build(info, codepoints.Length, size, Padding, slices, out var recs);
             // The mipmaps too, here: a software renderer would make them on the main thread, slowly.
             ImageMipmaps(&atlas);
             return new Glyphs { Info = info, Recs = recs, Atlas = atlas, Count = codepoints.Length, Size = size, Source = source };

@@ -28,11 +28,11 @@ internal static unsafe class GlyphAtlas
     public static int OutlineMargin(int size) => (int)MathF.Ceiling(OutlineShare * size) + 1;
 
     /// <summary>
-    /// The atlas (grey-alpha, white with the glyph's coverage in alpha), and <paramref name="recs"/>
+    /// The atlas (one channel, the glyph's coverage; drawn as white with that coverage in alpha), and <paramref name="recs"/>
     /// holding <paramref name="count"/> glyph rectangles, then as many outline rectangles, then
     /// the white block; <paramref name="recs"/> is allocated with raylib's allocator.
     /// </summary>
-    public static Image Build(GlyphInfo* info, int count, int size, int padding, out Rectangle* recs)
+    public static Image Build(GlyphInfo* info, int count, int size, int padding, int threads, out Rectangle* recs)
     {
         var margin = OutlineMargin(size);
         var total = count * 2 + 1;
@@ -47,13 +47,8 @@ internal static unsafe class GlyphAtlas
         }
         widths[^1] = heights[^1] = WhiteSize;
         var (x, y, width, height) = Pack(widths, heights, padding);
-        var data = (byte*)MemAlloc((uint)(width * height * 2));
-        // Grey-alpha: white everywhere, the coverage in alpha.
-        for (var p = 0; p < width * height; p++)
-        {
-            data[p * 2] = 255;
-            data[p * 2 + 1] = 0;
-        }
+        // MemAlloc clears: nothing covered between the glyphs.
+        var data = (byte*)MemAlloc((uint)(width * height));
         recs = (Rectangle*)MemAlloc((uint)(total * sizeof(Rectangle)));
         for (var i = 0; i < total; i++)
         {
@@ -61,32 +56,28 @@ internal static unsafe class GlyphAtlas
             var w = widths[i];
             for (var row = 0; row < heights[i]; row++)
             {
-                var line = data + ((y[i] + row) * width + x[i]) * 2 + 1;
-                if (i == total - 1)
-                    for (var c = 0; c < w; c++) line[c * 2] = 255;
-                else if (i < count)
-                {
-                    var source = (byte*)info[i].Image.Data + row * w;
-                    for (var c = 0; c < w; c++) line[c * 2] = source[c];
-                }
+                var line = new Span<byte>(data + (y[i] + row) * width + x[i], w);
+                if (i == total - 1) line.Fill(255);
+                else if (i < count) new ReadOnlySpan<byte>((byte*)info[i].Image.Data + row * w, w).CopyTo(line);
             }
         }
-        // The outlines straight into their places, a few glyphs at a time.
+        // The outlines straight into their places, on as many threads as rasterised the glyphs:
+        // every further pool thread costs a stack and an allocator arena of its own.
         var step = OutlineShare * size;
         var glyphs = info;
         var atlas = (nint)data;
-        Parallel.For(0, count, i =>
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, threads) }, i =>
         {
             var o = count + i;
-            Outline(glyphs[i].Image, margin, step, (byte*)atlas + (y[o] * width + x[o]) * 2 + 1, width * 2);
+            Outline(glyphs[i].Image, margin, step, (byte*)atlas + y[o] * width + x[o], width);
         });
-        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
     }
 
     /// <summary>
     /// Writes the coverage of the glyph drawn eight times, shifted by <paramref name="step"/>
     /// texels to each side and corner, as those copies blended over each other add up, into the
-    /// alpha bytes at <paramref name="alpha"/> (grey-alpha texels, <paramref name="stride"/> bytes a row).
+    /// coverage bytes at <paramref name="alpha"/> (<paramref name="stride"/> bytes a row).
     /// </summary>
     internal static void Outline(Image glyph, int margin, float step, byte* alpha, int stride)
     {
@@ -127,7 +118,7 @@ internal static unsafe class GlyphAtlas
         for (var u = 0; u < ow; u++)
         {
             var c = clear[v * ow + u];
-            alpha[v * stride + u * 2] = (byte)MathF.Round((1f - c * c) * 255f);
+            alpha[v * stride + u] = (byte)MathF.Round((1f - c * c) * 255f);
         }
         NativeMemory.Free(clear);
     }

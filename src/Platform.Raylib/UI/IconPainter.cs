@@ -129,12 +129,16 @@ internal static class IconPainter
         Rl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         var first = Screen(points[0], default, centre, half, 0f);
         var previous = Screen(points[1], default, centre, half, 0f);
-        for (var i = 2; i < points.Length; i++)
+        // Two triangles of the fan at a time, (first, i-1, i) and (first, i, i+1): one quad.
+        var i = 2;
+        for (; i + 1 < points.Length; i += 2)
         {
             var next = Screen(points[i], default, centre, half, 0f);
-            Shapes.Triangle(first, previous, next);
-            previous = next;
+            var after = Screen(points[i + 1], default, centre, half, 0f);
+            Shapes.TrianglePair(first, previous, next, after);
+            previous = after;
         }
+        if (i < points.Length) Shapes.Triangle(first, previous, Screen(points[i], default, centre, half, 0f));
     }
 
     /// <summary>
@@ -156,8 +160,7 @@ internal static class IconPainter
         {
             var inner1 = Screen(points[i], middle, centre, half, 0f);
             var outer1 = Screen(points[i], middle, centre, half, grow);
-            Shapes.Triangle(inner0, outer0, outer1);
-            Shapes.Triangle(inner0, outer1, inner1);
+            Shapes.TrianglePair(inner0, outer0, outer1, inner1);
             inner0 = inner1;
             outer0 = outer1;
         }

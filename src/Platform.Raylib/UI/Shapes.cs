@@ -40,6 +40,52 @@ internal static class Shapes
         Rl.Vertex2f(c.X, c.Y);
     }
 
+    /// <summary>
+    /// Triangles (a, b, c) and (a, c, d), each wound as <see cref="Triangle(Vector2, Vector2, Vector2)"/>
+    /// winds it, in one quad where both turn the same way (raylib draws a quad as just these two):
+    /// the same pixels for half the corners of two quads with a repeated corner each.
+    /// </summary>
+    public static void TrianglePair(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        var flipFirst = Cross(a, b, c) > 0f;
+        if (flipFirst != Cross(a, c, d) > 0f)
+        {
+            Triangle(a, b, c);
+            Triangle(a, c, d);
+            return;
+        }
+        if (flipFirst) (b, d) = (d, b);
+        Rl.Vertex2f(a.X, a.Y);
+        Rl.Vertex2f(b.X, b.Y);
+        Rl.Vertex2f(c.X, c.Y);
+        Rl.Vertex2f(d.X, d.Y);
+    }
+
+    /// <summary><see cref="TrianglePair(Vector2, Vector2, Vector2, Vector2)"/> with a texture coordinate at each corner.</summary>
+    public static void TrianglePair(Vector2 a, Vector2 ta, Vector2 b, Vector2 tb, Vector2 c, Vector2 tc, Vector2 d, Vector2 td)
+    {
+        var flipFirst = Cross(a, b, c) > 0f;
+        if (flipFirst != Cross(a, c, d) > 0f)
+        {
+            Triangle(a, ta, b, tb, c, tc);
+            Triangle(a, ta, c, tc, d, td);
+            return;
+        }
+        if (flipFirst)
+        {
+            (b, d) = (d, b);
+            (tb, td) = (td, tb);
+        }
+        Rl.TexCoord2f(ta.X, ta.Y);
+        Rl.Vertex2f(a.X, a.Y);
+        Rl.TexCoord2f(tb.X, tb.Y);
+        Rl.Vertex2f(b.X, b.Y);
+        Rl.TexCoord2f(tc.X, tc.Y);
+        Rl.Vertex2f(c.X, c.Y);
+        Rl.TexCoord2f(td.X, td.Y);
+        Rl.Vertex2f(d.X, d.Y);
+    }
+
     /// <summary>A triangle with a texture coordinate at each corner.</summary>
     public static void Triangle(Vector2 a, Vector2 ta, Vector2 b, Vector2 tb, Vector2 c, Vector2 tc)
     {

@@ -248,12 +248,21 @@ internal sealed unsafe class UIRenderer : IDisposable
         else Shapes.Begin();
         Rl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         var previous = EdgePoint(start, round);
-        for (var s = 1; s <= steps; s++)
+        // Two slices at a time, (centre, s-1, s) and (centre, s, s+1): one quad.
+        var s = 1;
+        for (; s + 1 <= steps; s += 2)
+        {
+            var next = EdgePoint(start + sweep * s / steps, round);
+            var after = EdgePoint(start + sweep * (s + 1) / steps, round);
+            if (texture.Id != 0) Shapes.TrianglePair(Screen(Vector2.Zero), Uv(Vector2.Zero), Screen(previous), Uv(previous), Screen(next), Uv(next), Screen(after), Uv(after));
+            else Shapes.TrianglePair(Screen(Vector2.Zero), Screen(previous), Screen(next), Screen(after));
+            previous = after;
+        }
+        if (s <= steps)
         {
             var next = EdgePoint(start + sweep * s / steps, round);
             if (texture.Id != 0) Shapes.Triangle(Screen(Vector2.Zero), Uv(Vector2.Zero), Screen(previous), Uv(previous), Screen(next), Uv(next));
             else Shapes.Triangle(Screen(Vector2.Zero), Screen(previous), Screen(next));
-            previous = next;
         }
         Shapes.End();
 

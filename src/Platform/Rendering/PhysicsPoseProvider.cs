@@ -18,7 +18,7 @@ public sealed class PhysicsPoseProvider(Engine engine) : IPoseProvider
     public bool TryGetWorldMatrix(SceneObject obj, out Matrix4x4 world)
     {
         world = default;
-        var body = obj.GetComponent<PhysicsBody>();
+        var body = BodyOf(obj);
         if (body is null || !body.Enabled || !body.IsSimulated) return false;
         var transform = obj.Transform;
         body.GetInterpolatedPose(1f, out var last, out var lastRotation);
@@ -27,5 +27,14 @@ public sealed class PhysicsPoseProvider(Engine engine) : IPoseProvider
         body.GetInterpolatedPose(engine.PhysicsInterpolation, out var position, out var rotation);
         world = Matrix4x4.CreateScale(transform.LossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
         return true;
+    }
+
+    // Asked of every drawn object every frame: a plain type test, not the generic lookup's.
+    private static PhysicsBody? BodyOf(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is PhysicsBody body && !body.IsDestroyed) return body;
+        return null;
     }
 }

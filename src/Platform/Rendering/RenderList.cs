@@ -59,21 +59,23 @@ public sealed class RenderList
     private void Walk(SceneObject obj, Matrix4x4 world, bool overridden)
     {
         if (obj.IsDestroyed || !obj.ActiveSelf) return;
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (!c.Enabled || c.IsDestroyed) continue;
-            if (c is MeshRenderer { Visible: true } r)
+            if (c is MeshRenderer r)
             {
-                _items.Add(new RenderItem(r.Shape, r.ShapeMatrix * world, r.Colour, r.CastShadows, r));
+                if (!r.Visible) continue;
+                _items.Add(new RenderItem(r.Shape, overridden ? r.PlacedIn(world) : r.PlacedIn(obj.Transform, world), r.Colour, r.CastShadows, r));
                 if (r.CastShadows) ShadowCasterCount++;
             }
             else if (c is IRenderContributor contributor) contributor.Contribute(this);
         }
-        for (var i = 0; i < obj.ChildCount; i++)
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var child = obj.GetChild(i);
+            var child = children[i];
             Matrix4x4 childWorld;
             var childOverridden = overridden;
             if (_poses is not null && _poses.TryGetWorldMatrix(child, out var own)) { childWorld = own; childOverridden = true; }

@@ -113,6 +113,59 @@ public sealed class RenderListTests
         Assert.Equal(1, list.Items.Length);
     }
 
+    public static TheoryData<string> Changes => ["parent moved", "own turn", "shape offset", "shape scale", "shape turn"];
+
+    /// <summary>A placement kept from the frame before must never outlive a change of the object, its parent or the shape's own fields.</summary>
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void What_changed_since_the_last_frame_is_drawn_where_it_is_now(string change)
+    {
+        SceneObject parent = null!, part = null!;
+        MeshRenderer shape = null!;
+        using var fx = new EngineFixture(scene =>
+        {
+            parent = scene.CreateObject("parent");
+            part = scene.CreateObject("part", parent);
+            part.Transform.LocalPosition = new Vector3(1, 0, 0);
+            shape = part.AddComponent(new MeshRenderer { LocalOffset = new Vector3(0, 1, 0) });
+        });
+        var list = new RenderList();
+        list.Collect(fx.Scene);
+        AssertNear(new Vector3(1, 1, 0), list.Items[0].World.Translation);
+        switch (change)
+        {
+            case "parent moved": parent.Transform.LocalPosition = new Vector3(0, 0, 5); break;
+            case "own turn": part.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2); break;
+            case "shape offset": shape.LocalOffset = new Vector3(0, 3, 0); break;
+            case "shape scale": shape.LocalScale = new Vector3(2, 2, 2); break;
+            case "shape turn": shape.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2); break;
+        }
+        list.Collect(fx.Scene);
+        var world = list.Items[0].World;
+        var expected = shape.ShapeMatrix * part.Transform.WorldMatrix;
+        for (var i = 0; i < 16; i++)
+            Assert.True(MathF.Abs(expected[i / 4, i % 4] - world[i / 4, i % 4]) < 1e-4f, $"{change}: element {i} is {world[i / 4, i % 4]}, not {expected[i / 4, i % 4]}");
+    }
+
+    [Fact]
+    public void A_copy_of_a_drawn_object_is_drawn_where_the_copy_stands()
+    {
+        SceneObject template = null!;
+        using var fx = new EngineFixture(scene =>
+        {
+            template = scene.CreateObject("house");
+            template.AddComponent<MeshRenderer>();
+        });
+        var list = new RenderList();
+        list.Collect(fx.Scene);
+        var copy = fx.Scene.Instantiate(template, new Vector3(0, 0, 9), Quaternion.Identity);
+        list.Collect(fx.Scene);
+        Assert.Equal(2, list.Items.Length);
+        AssertNear(Vector3.Zero, list.Items[0].World.Translation);
+        AssertNear(new Vector3(0, 0, 9), list.Items[1].World.Translation);
+        Assert.NotSame(template, copy);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
