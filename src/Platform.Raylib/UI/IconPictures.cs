@@ -14,7 +14,8 @@ namespace Featherdrop.Platform.Raylib.UI;
 /// across the screen, pulsing, falling apart) are drawn from a second picture,
 /// painted once at the next half-octave size up and drawn scaled down with bilinear filtering,
 /// faded as one layer: painting them anew every frame cost hundreds of triangles each. Icons
-/// with see-through paint of their own, and those seen for the first time, are painted as before.
+/// with see-through paint of their own, those changing colour and those seen for the first time are
+/// painted as before.
 /// </summary>
 internal sealed class IconPictures : IDisposable
 {
@@ -62,6 +63,8 @@ internal sealed class IconPictures : IDisposable
             if (!_seenBefore.TryGetValue(image, out var before)) continue; // new: painted as it is
             if (before != key)
             {
+                // One changing colour would want a picture a frame: painted as it is until it settles.
+                if (before.Paint.WithAlpha(255) != key.Paint.WithAlpha(255) || before.Rim.WithAlpha(255) != key.Rim.WithAlpha(255)) continue;
                 if (!TryMovingKey(image, item, dest, out var moving, out var alpha)) continue;
                 if (!_movingSlots.ContainsKey(moving))
                 {
