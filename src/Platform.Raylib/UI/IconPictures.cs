@@ -35,7 +35,10 @@ internal sealed class IconPictures : IDisposable
     private const int MovingWidth = 1024, MovingHeight = 512, MovingLargest = 256, MovingPaintsAFrame = 8;
     private readonly Dictionary<MovingKey, (Rectangle Slot, float Pad, float Width, float Height)> _movingSlots = [];
     private readonly Dictionary<UIImage, (MovingKey Key, byte Alpha)> _movingNow = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UIImage, byte> _fadingNow = new(ReferenceEqualityComparer.Instance);
     private RenderTexture2D _movingTarget;
+
+    private static Key Opaque(in Key key) => key with { Paint = key.Paint.WithAlpha(255), Rim = key.Rim.A == 0 ? default : key.Rim.WithAlpha(255) };
     private int _mx, _my, _mshelf;
 
     /// <summary>Icons painted into pictures so far.</summary>
@@ -54,6 +57,7 @@ internal sealed class IconPictures : IDisposable
         var painting = false;
         var reset = false;
         _movingNow.Clear();
+        _fadingNow.Clear();
         var movingPaints = 0;
         for (var i = 0; i < items.Count; i++)
         {
@@ -61,6 +65,27 @@ internal sealed class IconPictures : IDisposable
             if (item.Graphic is not UIImage image || !TryKey(image, item, origin, out var key, out var dest)) continue;
             _seen[image] = key;
             if (!_seenBefore.TryGetValue(image, out var before)) continue; // new: painted as it is
+            if (before != key && Opaque(key) == Opaque(before) && TryMovingKey(image, item, dest, out _, out var fading))
+            {
+                // Only fading, in place: its own picture, to the pixel, drawn faded.
+                var solid = Opaque(key);
+                if (!_slots.ContainsKey(solid))
+                {
+                    if (!free || !TryPlace(solid, out var place)) continue;
+                    if (!painting)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        BeginTextureMode(_target);
+                        painting = true;
+                    }
+                    var room = Pad(solid);
+                    IconPainter.Draw(image, new Rectangle(place.X + room + solid.FracX, place.Y + room + solid.FracY, dest.Width, dest.Height), item.Color.WithAlpha(255), item.Canvas.ScaleFactor);
+                    _slots[solid] = place;
+                    RenderCount++;
+                }
+                _fadingNow[image] = fading;
+                continue;
+            }
             if (before != key)
             {
                 // One changing colour would want a picture a frame: painted as it is until it settles.
@@ -106,10 +131,14 @@ internal sealed class IconPictures : IDisposable
     public bool TryGet(UIImage image, Rectangle dest, out Rectangle source, out Rectangle at) => TryGet(image, dest, out source, out at, out _);
 
     /// <summary>As <see cref="TryGet(UIImage, Rectangle, out Rectangle, out Rectangle)"/>; <paramref name="fade"/> is 0 for a still picture, else the moving picture's alpha.</summary>
-    public bool TryGet(UIImage image, Rectangle dest, out Rectangle source, out Rectangle at, out byte fade)
+    public bool TryGet(UIImage image, Rectangle dest, out Rectangle source, out Rectangle at, out byte fade) => TryGet(image, dest, out source, out at, out fade, out _);
+
+    /// <summary>As above; <paramref name="filtered"/> says the picture is a moving one, drawn scaled from the filtered texture.</summary>
+    public bool TryGet(UIImage image, Rectangle dest, out Rectangle source, out Rectangle at, out byte fade, out bool filtered)
     {
         source = at = default;
         fade = 0;
+        filtered = false;
         if (_movingNow.TryGetValue(image, out var now) && _movingSlots.TryGetValue(now.Key, out var m))
         {
             var sx = dest.Width / m.Width;
@@ -117,9 +146,16 @@ internal sealed class IconPictures : IDisposable
             source = new Rectangle(m.Slot.X, MovingHeight - m.Slot.Y - m.Slot.Height, m.Slot.Width, -m.Slot.Height);
             at = new Rectangle(dest.X - m.Pad * sx, dest.Y - m.Pad * sy, m.Slot.Width * sx, m.Slot.Height * sy);
             fade = Math.Max((byte)1, now.Alpha);
+            filtered = true;
             return true;
         }
-        if (!_seen.TryGetValue(image, out var key) || !_slots.TryGetValue(key, out var slot)) return false;
+        if (!_seen.TryGetValue(image, out var key)) return false;
+        if (_fadingNow.TryGetValue(image, out var fading))
+        {
+            key = Opaque(key);
+            fade = Math.Max((byte)1, fading);
+        }
+        if (!_slots.TryGetValue(key, out var slot)) return false;
         if (key.Width != dest.Width || key.Height != dest.Height || key.FracX != dest.X - MathF.Floor(dest.X) || key.FracY != dest.Y - MathF.Floor(dest.Y)) return false;
         var pad = Pad(key);
         // Render targets are stored bottom-up: the slot's rows, read upwards.
@@ -129,15 +165,12 @@ internal sealed class IconPictures : IDisposable
     }
 
     /// <summary>Draws a picture; a moving one (<paramref name="fade"/> above 0) in premultiplied blending, its mode left on for the next.</summary>
-    public void Draw(Rectangle source, Rectangle at, byte fade)
+    /// <summary>Draws a picture; a fading or moving one (<paramref name="fade"/> above 0) wants premultiplied blending on.</summary>
+    public void Draw(Rectangle source, Rectangle at, byte fade, bool filtered)
     {
-        if (fade == 0)
-        {
-            DrawTexturePro(_target.Texture, source, at, Vector2.Zero, 0f, Color.White);
-            return;
-        }
-        // Its pixels are opaque or clear, so premultiplied already: filtered edges and a fade come out right.
-        DrawTexturePro(_movingTarget.Texture, source, at, Vector2.Zero, 0f, new Color(fade, fade, fade, fade));
+        // Pictures' pixels are opaque or clear, so premultiplied already: filtered edges and a fade come out right.
+        var tint = fade == 0 ? Color.White : new Color(fade, fade, fade, fade);
+        DrawTexturePro(filtered ? _movingTarget.Texture : _target.Texture, source, at, Vector2.Zero, 0f, tint);
     }
 
     private static bool Solid(UIImage image, in UIDrawItem item)

@@ -100,7 +100,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.SetRenderBatchActive(null);
     }
 
-    private readonly List<(Rectangle Source, Rectangle Dest, byte Fade)> _heldIcons = new(16);
+    private readonly List<(Rectangle Source, Rectangle Dest, byte Fade, bool Filtered)> _heldIcons = new(16);
 
     private bool HasPicture(in UIDrawItem item, Vector2 origin)
     {
@@ -114,7 +114,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         var premultiplied = false;
         for (var i = 0; i < _heldIcons.Count; i++)
         {
-            var (source, dest, fade) = _heldIcons[i];
+            var (source, dest, fade, filtered) = _heldIcons[i];
             if ((fade != 0) != premultiplied)
             {
                 CountDraws(); // a change of mode sends what is batched
@@ -122,7 +122,7 @@ internal sealed unsafe class UIRenderer : IDisposable
                 if (premultiplied) BeginBlendMode(BlendMode.AlphaPremultiply);
                 else EndBlendMode();
             }
-            _icons.Draw(source, dest, fade);
+            _icons.Draw(source, dest, fade, filtered);
         }
         if (premultiplied)
         {
@@ -219,7 +219,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             // A picture comes from another texture than the text's and the panels': held back, icons
             // that nothing overlaps in between go out together instead of breaking the batch each.
-            if (_icons.TryGet(image, dest, out var picture, out var at, out var fade)) _heldIcons.Add((picture, at, fade));
+            if (_icons.TryGet(image, dest, out var picture, out var at, out var fade, out var filtered)) _heldIcons.Add((picture, at, fade, filtered));
             else IconPainter.Draw(image, dest, item.Color, canvas.ScaleFactor);
             return;
         }

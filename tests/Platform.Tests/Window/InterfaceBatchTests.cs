@@ -208,15 +208,20 @@ public sealed class InterfaceBatchTests(WindowFixture fx)
         Assert.True(differing == 0, $"{differing} pixels differ between the painted icons and their pictures");
     }
 
-    private static readonly ImageShape[] Movers = [ImageShape.RingedDisc, ImageShape.HeartCurve, ImageShape.HeartCurveLeftPiece, ImageShape.ArrowUp];
+    private static readonly ImageShape[] Movers = [ImageShape.RingedDisc, ImageShape.HeartCurve, ImageShape.HeartCurveLeftPiece, ImageShape.ArrowUp, ImageShape.TieredCone, ImageShape.Cross];
 
-    /// <summary>Rimmed solid icons at <paramref name="t"/> of their way: moving by fractions of a pixel, growing from 100 to 150 units, the halves fading.</summary>
+    /// <summary>
+    /// Rimmed solid icons at <paramref name="t"/> of their way: moving by fractions of a pixel,
+    /// growing from 80 to 112 units, every other one fading; the last only fades, where it stands.
+    /// </summary>
     private static void Pose(List<UIImage> icons, float t, bool fade = true)
     {
         for (var i = 0; i < icons.Count; i++)
         {
-            var size = 100f + 50f * t;
-            icons[i].Owner.GetComponent<UIRect>()!.Place(Vector2.Zero, new Vector2(90.3f + i * 240f + 97.7f * t, 1300.6f - 211.3f * t), new Vector2(size, size * 0.9f));
+            var still = i == icons.Count - 1;
+            var size = still ? 100f : 80f + 32f * t;
+            var at = still ? new Vector2(930.3f, 1200.6f) : new Vector2(90.3f + i * 160f + 37.7f * t, 1300.6f - 211.3f * t);
+            icons[i].Owner.GetComponent<UIRect>()!.Place(Vector2.Zero, at, new Vector2(size, size * 0.9f));
             icons[i].Color = Colour.White.WithAlpha(Alpha(i, fade ? t : 0f));
         }
     }
@@ -262,7 +267,7 @@ public sealed class InterfaceBatchTests(WindowFixture fx)
         }
         Pose(icons, 1f);
         var shown = fx.Host.RunFrameAndCapture(1f / 60f);
-        // 100 to 150 units crosses one size class on this screen: two pictures each at most, not one a frame.
+        // 80 to 112 units crosses a size class on this screen: two pictures each at most, not one a frame.
         var rendered = fx.Host.UIIconPictureRenders - before;
         Assert.InRange(rendered, Movers.Length, 2 * Movers.Length);
 
