@@ -243,6 +243,13 @@ public static class GameWindowBench
                 if (seen.Width <= 0 || seen.Height <= 0) continue;
                 switch (item.Graphic)
                 {
+                    case UIImage { Sprite: null } icon when icon.Shape != ImageShape.Rectangle && icon.FillMethod != FillMethod.Radial360:
+                        // An icon is a picture to a plain raylib program: one textured quad over
+                        // the box it covers, its rim and what leans out of its box included.
+                        var grow = icon.OutlineWidth * canvas.ScaleFactor + (WindowHost.UIIconReach(icon.Shape) - 1f) * 0.5f * MathF.Max(seen.Width, seen.Height);
+                        _images++;
+                        _imageArea += (seen.Width + 2f * grow) * (seen.Height + 2f * grow);
+                        break;
                     case UIImage { Sprite: null } when item.Color.A < 255:
                         _rectArea += seen.Width * seen.Height;
                         _translucent++;

@@ -263,6 +263,9 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <summary>Glyph quads the interface drew in the last frame (outline copies and notices included).</summary>
     public int UIGlyphQuads => Text.GlyphQuads;
 
+    /// <summary>How far past its box (in the box's halves) the built-in icon <paramref name="shape"/> reaches: 1 for one within it.</summary>
+    public static float UIIconReach(ImageShape shape) => UI.IconPainter.Reach(shape);
+
     /// <summary>Rectangles, rounded panels, shapes and pictures the interface drew in the last frame.</summary>
     public int UIRectangles => _ui.Rectangles;
 

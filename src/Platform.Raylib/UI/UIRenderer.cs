@@ -100,7 +100,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         Rlgl.SetRenderBatchActive(null);
     }
 
-    private readonly List<(Rectangle Source, Rectangle Dest)> _heldIcons = new(16);
+    private readonly List<(Rectangle Source, Rectangle Dest, byte Fade, bool Filtered)> _heldIcons = new(16);
 
     private bool HasPicture(in UIDrawItem item, Vector2 origin)
     {
@@ -111,7 +111,24 @@ internal sealed unsafe class UIRenderer : IDisposable
 
     private void DrawHeldIcons()
     {
-        for (var i = 0; i < _heldIcons.Count; i++) _icons.Draw(_heldIcons[i].Source, _heldIcons[i].Dest);
+        var premultiplied = false;
+        for (var i = 0; i < _heldIcons.Count; i++)
+        {
+            var (source, dest, fade, filtered) = _heldIcons[i];
+            if ((fade != 0) != premultiplied)
+            {
+                CountDraws(); // a change of mode sends what is batched
+                premultiplied = fade != 0;
+                if (premultiplied) BeginBlendMode(BlendMode.AlphaPremultiply);
+                else EndBlendMode();
+            }
+            _icons.Draw(source, dest, fade, filtered);
+        }
+        if (premultiplied)
+        {
+            CountDraws();
+            EndBlendMode();
+        }
         _heldIcons.Clear();
     }
 
@@ -202,7 +219,7 @@ internal sealed unsafe class UIRenderer : IDisposable
         {
             // A picture comes from another texture than the text's and the panels': held back, icons
             // that nothing overlaps in between go out together instead of breaking the batch each.
-            if (_icons.TryGet(image, dest, out var picture, out var at)) _heldIcons.Add((picture, at));
+            if (_icons.TryGet(image, dest, out var picture, out var at, out var fade, out var filtered)) _heldIcons.Add((picture, at, fade, filtered));
             else IconPainter.Draw(image, dest, item.Color, canvas.ScaleFactor);
             return;
         }

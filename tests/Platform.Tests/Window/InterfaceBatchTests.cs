@@ -207,4 +207,95 @@ public sealed class InterfaceBatchTests(WindowFixture fx)
         }
         Assert.True(differing == 0, $"{differing} pixels differ between the painted icons and their pictures");
     }
+
+    private static readonly ImageShape[] Movers = [ImageShape.RingedDisc, ImageShape.HeartCurve, ImageShape.HeartCurveLeftPiece, ImageShape.ArrowUp, ImageShape.TieredCone, ImageShape.Cross];
+
+    /// <summary>
+    /// Rimmed solid icons at <paramref name="t"/> of their way: moving by fractions of a pixel,
+    /// growing from 80 to 112 units, every other one fading; the last only fades, where it stands.
+    /// </summary>
+    private static void Pose(List<UIImage> icons, float t, bool fade = true)
+    {
+        for (var i = 0; i < icons.Count; i++)
+        {
+            var still = i == icons.Count - 1;
+            var size = still ? 100f : 80f + 32f * t;
+            var at = still ? new Vector2(930.3f, 1200.6f) : new Vector2(90.3f + i * 160f + 37.7f * t, 1300.6f - 211.3f * t);
+            icons[i].Owner.GetComponent<UIRect>()!.Place(Vector2.Zero, at, new Vector2(size, size * 0.9f));
+            icons[i].Color = Colour.White.WithAlpha(Alpha(i, fade ? t : 0f));
+        }
+    }
+
+    private static byte Alpha(int icon, float t) => (byte)(icon % 2 == 0 ? 255 : 255 - 120 * t);
+
+    private Action<Scene> MovingIcons(List<UIImage> icons) => Stage((s, c) =>
+    {
+        icons.Clear();
+        foreach (var shape in Movers)
+            icons.Add(Put(s, c, new RectF(0, 0, 100, 90), new UIImage { Shape = shape, Paint = new Colour(240, 190, 60), OutlineWidth = 4f, OutlineColour = Ink, Color = Colour.White }));
+        Pose(icons, 0f);
+    });
+
+    [WindowFact]
+    public void Icons_that_move_grow_and_fade_are_drawn_from_a_picture_of_each_size_class_and_look_as_painted()
+    {
+        var icons = new List<UIImage>();
+        // Where they end, solid, painted as they are (the first frame an icon is seen); a fading
+        // icon should look like that faded as one layer over the sky.
+        fx.Show(MovingIcons(icons));
+        Pose(icons, 1f, fade: false);
+        var painted = fx.Host.RunFrameAndCapture(1f / 60f);
+        // Which icon a column shows: they stand side by side, left to right.
+        var owner = new int[painted.Width];
+        for (int x = 0, seen = -1, inside = 0; x < painted.Width; x++)
+        {
+            var any = 0;
+            for (var y = 0; y < painted.Height && any == 0; y++) any = painted[x, y] != Sky.WithAlpha(painted[x, y].A) ? 1 : 0;
+            if (any == 1 && inside == 0) seen++;
+            inside = any;
+            owner[x] = Math.Max(0, seen);
+        }
+
+        fx.Show(MovingIcons(icons));
+        fx.Host.RunFrame(1f / 60f);
+        var before = fx.Host.UIIconPictureRenders;
+        const int Frames = 40;
+        for (var f = 1; f < Frames; f++)
+        {
+            Pose(icons, f / (float)Frames);
+            fx.Host.RunFrame(1f / 60f);
+        }
+        Pose(icons, 1f);
+        var shown = fx.Host.RunFrameAndCapture(1f / 60f);
+        // 80 to 112 units crosses a size class on this screen: two pictures each at most, not one a frame.
+        var rendered = fx.Host.UIIconPictureRenders - before;
+        Assert.InRange(rendered, Movers.Length, 2 * Movers.Length);
+
+        int covered = 0, differing = 0;
+        for (var y = 0; y < shown.Height; y++)
+        for (var x = 0; x < shown.Width; x++)
+        {
+            Colour solid = painted[x, y], b = shown[x, y];
+            var k = Alpha(owner[x], 1f) / 255f;
+            var a = new Colour((byte)MathF.Round(Sky.R + (solid.R - Sky.R) * k), (byte)MathF.Round(Sky.G + (solid.G - Sky.G) * k), (byte)MathF.Round(Sky.B + (solid.B - Sky.B) * k));
+            if (solid != Sky.WithAlpha(solid.A) || b != Sky.WithAlpha(b.A)) covered++;
+            if ((Math.Abs(a.R - b.R) > 24 || Math.Abs(a.G - b.G) > 24 || Math.Abs(a.B - b.B) > 24) && !NearEdge(painted, x, y)) differing++;
+        }
+        // Filtered edges (and the rims, a pixel or two wide) differ by a fraction of a pixel; away from them the shapes, paint and fade are the same.
+        Assert.True(covered > 4000, $"only {covered} pixels show icons");
+        Assert.True(differing < covered / 200, $"{differing} of {covered} icon pixels away from an edge differ between painting and the pictures");
+    }
+
+    /// <summary>Whether an edge of the painted picture lies within two pixels of (x, y).</summary>
+    private static bool NearEdge(ScreenCapture c, int x, int y)
+    {
+        var first = c[x, y];
+        for (var dy = -2; dy <= 2; dy++)
+        for (var dx = -2; dx <= 2; dx++)
+        {
+            int px = Math.Clamp(x + dx, 0, c.Width - 1), py = Math.Clamp(y + dy, 0, c.Height - 1);
+            if (c[px, py] != first) return true;
+        }
+        return false;
+    }
 }
