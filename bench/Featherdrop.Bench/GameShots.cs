@@ -24,6 +24,8 @@ public static class GameShots
             return 2;
         }
         Directory.CreateDirectory(folder);
+        // The pictures of the shops and the roof, then of the street (with a walker's hit and its grace).
+        using var progress = PictureProgress.Begin("shots", (only != "street" ? 12 : 0) + (only != "shops" ? 18 : 0));
         var log = new Log();
         log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
         WindowHost host;
@@ -51,6 +53,7 @@ public static class GameShots
             if (only != "street") Shops(host, folder);
             if (only != "shops") Street(host, folder, engine);
         }
+        progress.Dispose();
         Console.WriteLine($"Shots saved in {folder}.");
         return 0;
     }
@@ -59,46 +62,46 @@ public static class GameShots
     {
         {
             var engine = host.Engine!;
-            host.SaveScreenshot(Path.Combine(folder, "first.png"));
+            host.SaveShot(Path.Combine(folder, "first.png"));
             // The hat shop opens at a restart, small; a tap on its tab opens it wide.
             GameManager.Instance!.RestartGame();
             Frames(host, 30);
-            host.SaveScreenshot(Path.Combine(folder, "hat-shop.png"));
+            host.SaveShot(Path.Combine(folder, "hat-shop.png"));
             GameManager.Instance!.ShopSkin.GetComponent<HatShopSheet>()!.OpenWide();
             Frames(host, 30);
-            host.SaveScreenshot(Path.Combine(folder, "hat-shop-wide.png"));
+            host.SaveShot(Path.Combine(folder, "hat-shop-wide.png"));
             var corva = Corvalen.Framework.CorvaManager.Instance!;
             corva.MoreGamesButtonSwitch();
             Frames(host, 30);
-            host.SaveScreenshot(Path.Combine(folder, "ribbon.png"));
+            host.SaveShot(Path.Combine(folder, "ribbon.png"));
             corva.MoreGamesButtonSwitch();
             corva.SettingsMenu.SetActive(true);
             corva.OpenSettings();
             Frames(host, 30);
-            host.SaveScreenshot(Path.Combine(folder, "settings.png"));
+            host.SaveShot(Path.Combine(folder, "settings.png"));
             corva.SettingsMenu.SetActive(false);
             Frames(host, 5);
             var shopGm = GameManager.Instance!;
             shopGm.OpenHat(ShopPrice(1, 50));
             Frames(host, 30);
-            host.SaveScreenshot(Path.Combine(folder, "hat-worn.png"));
+            host.SaveShot(Path.Combine(folder, "hat-worn.png"));
             shopGm.OpenShop();
             Frames(host, 20);
-            host.SaveScreenshot(Path.Combine(folder, "gift-shop.png"));
+            host.SaveShot(Path.Combine(folder, "gift-shop.png"));
             shopGm.OpenGift(ShopPrice(4, 300));
             Frames(host, 90);
-            host.SaveScreenshot(Path.Combine(folder, "cutscene-1.png"));
+            host.SaveShot(Path.Combine(folder, "cutscene-1.png"));
             Frames(host, 180);
-            host.SaveScreenshot(Path.Combine(folder, "cutscene-2.png"));
+            host.SaveShot(Path.Combine(folder, "cutscene-2.png"));
             Frames(host, 60);
-            host.SaveScreenshot(Path.Combine(folder, "cutscene-closeup.png"));
+            host.SaveShot(Path.Combine(folder, "cutscene-closeup.png"));
             Frames(host, 330);
-            host.SaveScreenshot(Path.Combine(folder, "cutscene-end.png"));
+            host.SaveShot(Path.Combine(folder, "cutscene-end.png"));
             Featherdrop.Platform.Input.InputState.Of(engine).Press(GameActions.Continue); // "PLAY AGAIN"
             Frames(host, 30);
             shopGm.LaunchBonusCart();
             Frames(host, 240);
-            host.SaveScreenshot(Path.Combine(folder, "cart.png"));
+            host.SaveShot(Path.Combine(folder, "cart.png"));
         }
     }
 
@@ -109,27 +112,27 @@ public static class GameShots
             engine.LoadSceneNow(0);
             host.Engine = engine;
             Frames(host, 30);
-            host.SaveScreenshot(Path.Combine(folder, "intro.png"));
+            host.SaveShot(Path.Combine(folder, "intro.png"));
             PastLoading(host);
-            host.SaveScreenshot(Path.Combine(folder, "ready.png"));
+            host.SaveShot(Path.Combine(folder, "ready.png"));
             Frames(host, 600);
-            host.SaveScreenshot(Path.Combine(folder, "run.png"));
+            host.SaveShot(Path.Combine(folder, "run.png"));
 
             // A hit: a poo dropped on the nearest walker ahead of the bird.
             var gm = GameManager.Instance!;
             Hit(host, gm);
-            host.SaveScreenshot(Path.Combine(folder, "hit.png"));
+            host.SaveShot(Path.Combine(folder, "hit.png"));
 
             // Food eaten, and a landing's dust; each once the one before has settled.
             Frames(host, 60);
             Eat(host, gm);
-            host.SaveScreenshot(Path.Combine(folder, "eat.png"));
+            host.SaveShot(Path.Combine(folder, "eat.png"));
             // A walker runs into the bird: the red flash and a heart breaking, with no poo of the pilot's in the picture.
             var pilot = engine.CurrentScene!.FindComponent<AutoPilot>()!.Owner;
             pilot.SetActive(false);
             Frames(host, 60);
             Hurt(host, gm);
-            host.SaveScreenshot(Path.Combine(folder, "hurt.png"));
+            host.SaveShot(Path.Combine(folder, "hurt.png"));
             pilot.SetActive(true);
             // A landing: the pilot lets go high up and the bird drops onto the pavement.
             var control = gm.Player.GetComponent<PlayerControl>()!;
@@ -139,9 +142,9 @@ public static class GameShots
             input.Hold(GameActions.Jump, false);
             Until(host, () => control.grounded, 300);
             Frames(host, 6);
-            host.SaveScreenshot(Path.Combine(folder, "landing.png"));
+            host.SaveShot(Path.Combine(folder, "landing.png"));
             Frames(host, 30);
-            host.SaveScreenshot(Path.Combine(folder, "running.png"));
+            host.SaveShot(Path.Combine(folder, "running.png"));
             Grace(host, folder, gm, control);
             pilot.SetActive(true);
 
@@ -153,12 +156,12 @@ public static class GameShots
             gm.Player.GetComponent<Featherdrop.Platform.Physics.PhysicsBody>()!.Position = new System.Numerics.Vector3(86f, -5f, 0f);
             Until(host, () => gm.LevelComplete, 2400); // the pilot may fly the last stretch slowly
             Frames(host, 20);
-            host.SaveScreenshot(Path.Combine(folder, "flyaway.png"));
+            host.SaveShot(Path.Combine(folder, "flyaway.png"));
             Frames(host, 25);
-            host.SaveScreenshot(Path.Combine(folder, "confetti.png"));
+            host.SaveShot(Path.Combine(folder, "confetti.png"));
             Until(host, () => gm.LevelCompleteUI.ActiveInHierarchy, 300);
             Frames(host, 30);
-            host.SaveScreenshot(Path.Combine(folder, "level-complete.png"));
+            host.SaveShot(Path.Combine(folder, "level-complete.png"));
 
             // A death: the pilot plays a while (so the attempt earns something), then lets go and the
             // bird flies straight up into the wires.
@@ -169,9 +172,9 @@ public static class GameShots
             Featherdrop.Platform.Input.InputState.Of(engine).Hold(GameActions.Jump, true);
             Until(host, () => gm.PlayerControl.dead, 300);
             Frames(host, 9); // the bolts and the bird's white flash
-            host.SaveScreenshot(Path.Combine(folder, "zap.png"));
+            host.SaveShot(Path.Combine(folder, "zap.png"));
             Frames(host, 126);
-            host.SaveScreenshot(Path.Combine(folder, "death.png"));
+            host.SaveShot(Path.Combine(folder, "death.png"));
             // The continue offer comes only when a video could play for it; offline (as here, with no
             // ad network) the death panel came at once. When the offer is up, NO THANKS leads on to
             // the death panel with the attempt's figures.
@@ -186,7 +189,7 @@ public static class GameShots
             }
             Until(host, () => deathPanel.ActiveInHierarchy, 300);
             Frames(host, 45);
-            host.SaveScreenshot(Path.Combine(folder, "death-panel.png"));
+            host.SaveShot(Path.Combine(folder, "death-panel.png"));
         }
     }
 
@@ -229,16 +232,16 @@ public static class GameShots
         WalkerAhead(0.9f);
         Until(host, () => control.lives < lives, 180);
         Frames(host, 2);
-        host.SaveScreenshot(Path.Combine(folder, "grace-hit.png"));
+        host.SaveShot(Path.Combine(folder, "grace-hit.png"));
         var bird = gm.Player.FindChild("Model")!.FindChild("Bird")!;
         Until(host, () => !bird.ActiveSelf, 30);
-        host.SaveScreenshot(Path.Combine(folder, "grace-blink.png"));
+        host.SaveShot(Path.Combine(folder, "grace-blink.png"));
         WalkerAhead(1.2f);
         Frames(host, 40);
-        host.SaveScreenshot(Path.Combine(folder, "grace-through.png"));
+        host.SaveShot(Path.Combine(folder, "grace-through.png"));
         foreach (var w in scene.FindAllWithTag("enemy")) scene.Destroy(w);
         Frames(host, 90);
-        host.SaveScreenshot(Path.Combine(folder, "grace-over.png"));
+        host.SaveShot(Path.Combine(folder, "grace-over.png"));
     }
 
     private static void Eat(WindowHost host, GameManager gm)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Rendering;
@@ -24,6 +25,8 @@ public static class ModelGallery
             return 2;
         }
 
+        using var progress = ConsoleProgress.OnStandardError("gallery", 2);
+        progress.Report(0, "opening the window");
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
         var options = new WindowHostOptions { ScreenshotAfterFrames = 20, ScreenshotPath = path, Resizable = false };
@@ -40,7 +43,10 @@ public static class ModelGallery
             using var engine = BenchEngine.Create(new DelegateSceneBuilder("gallery", scene => Build(scene, view)), log, host.Audio);
             engine.LoadSceneNow(0);
             host.Engine = engine;
-            return host.Run();
+            progress.Step($"{options.ScreenshotAfterFrames} frames, then {Path.GetFileName(path)}");
+            var code = host.Run();
+            progress.Step(code == 0 ? "saved" : "not saved");
+            return code;
         }
     }
 

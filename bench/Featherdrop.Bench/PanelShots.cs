@@ -34,6 +34,7 @@ public static class PanelShots
             return 2;
         }
         Directory.CreateDirectory(folder);
+        using var progress = PictureProgress.Begin("panelshots", 14);
         var log = new Log();
         log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
         if (BenchWindow.TryOpen(log, new WindowHostOptions { Identity = GameSetup.Identity, Resizable = false, Width = width, Height = height }) is not { } host) return 2;
@@ -62,6 +63,7 @@ public static class PanelShots
             if (host.Engine!.CurrentScene!.FindComponent<QualityManager>() is { } quality) quality.MIN_FPS = 0;
             Shots(host, folder);
         }
+        progress.Dispose();
         Console.WriteLine($"Shots saved in {folder}.");
         return 0;
     }
@@ -74,7 +76,7 @@ public static class PanelShots
         var gm = GameManager.Instance!;
         var corva = CorvaManager.Instance!;
         var admob = AdmobManager.Instance!;
-        void Save(string name) => host.SaveScreenshot(Path.Combine(folder, name + ".png"));
+        void Save(string name) => host.SaveShot(Path.Combine(folder, name + ".png"));
 
         // The hat shop of a restart, once the free-coins ad is held.
         gm.RestartGame();

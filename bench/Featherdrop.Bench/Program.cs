@@ -24,6 +24,8 @@ public static class Program
         if (args.Length > 0 && args[0] == IndexLadderBench.ChildCommand) return IndexLadderBench.RunIndex(args[1..]);
         if (args.Length > 0 && args[0] == "human") return HumanBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "trailer") return TrailerRecorder.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "balance") return Balance.BalanceBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == Balance.BalanceBench.ChildCommand) return Balance.BalanceBench.RunChild(args[1..]);
         if (args.Length > 0 && args[0] == "interface") return InterfaceBench.Run(args[1..]);
 
         var which = args.Length == 0 ? ["frames", "physics", "game", "visibility"] : args;
@@ -50,7 +52,7 @@ public static class Program
                     AdNetworkBench.Run(Console.Out);
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, panelshots, sounds, gamewindow, shopwindow, qualitywalk, ladder, human, trailer, interface, window.");
+                    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: frames, physics, game, visibility, storage, ads, memory, table, gallery, shots, shellshots, panelshots, sounds, gamewindow, shopwindow, qualitywalk, ladder, human, balance, trailer, interface, window.");
                     return 2;
             }
         }

@@ -18,6 +18,7 @@ public static class ShellShots
     {
         var folder = Path.GetFullPath(args.Length > 0 ? args[0] : "shellshots");
         Directory.CreateDirectory(folder);
+        using var progress = PictureProgress.Begin("shellshots", 5);
         var log = new Log();
         log.AddSink(new RepeatCollapsingSink(new ConsoleLogSink()));
         if (BenchWindow.TryOpen(log) is not { } host) return 2;
@@ -44,26 +45,26 @@ public static class ShellShots
                 return gm.RewardButtonUI.ActiveInHierarchy;
             }, 900);
             Frames(host, 30);
-            host.SaveScreenshot(Path.Combine(folder, "run-banner-cart.png"));
+            host.SaveShot(Path.Combine(folder, "run-banner-cart.png"));
 
             var admob = AdmobManager.Instance!;
             Until(host, admob.InterstitialIsLoaded, 600);
             admob.ShowInterstitial();
             Frames(host, 20);
-            host.SaveScreenshot(Path.Combine(folder, "interstitial.png"));
+            host.SaveShot(Path.Combine(folder, "interstitial.png"));
             network.Presentation?.Close();
             Frames(host, 10);
 
             Until(host, admob.HasVideo, 600);
             admob.ShowRewardBasedVideo(0);
             Frames(host, 90);
-            host.SaveScreenshot(Path.Combine(folder, "rewarded.png"));
+            host.SaveShot(Path.Combine(folder, "rewarded.png"));
             network.Presentation?.Close();
             Frames(host, 10);
 
             engine.CurrentScene!.FindComponent<PausePanel>()!.Toggle();
             Frames(host, 20);
-            host.SaveScreenshot(Path.Combine(folder, "pause.png"));
+            host.SaveShot(Path.Combine(folder, "pause.png"));
             engine.CurrentScene!.FindComponent<PausePanel>()!.Toggle();
             Frames(host, 5);
 
@@ -73,8 +74,9 @@ public static class ShellShots
             Until(host, () => gm.PlayerControl.dead, 600);
             Featherdrop.Platform.Input.InputState.Of(engine).Hold(GameActions.Jump, false);
             Frames(host, 240);
-            host.SaveScreenshot(Path.Combine(folder, "continue.png"));
+            host.SaveShot(Path.Combine(folder, "continue.png"));
         }
+        progress.Dispose();
         Console.WriteLine($"Shots saved in {folder}.");
         return 0;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Featherdrop.Bench.Window;
+using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Raylib;
 
 namespace Featherdrop.Bench;
@@ -31,9 +32,15 @@ public static class TableBench
         }
         var rows = new List<Row>();
         var started = DateTime.UtcNow;
+        using var progress = ConsoleProgress.OnStandardError("table", 3);
+        progress.Report(0, "the window");
         if (!Window(rows, quick)) return 1;
+        progress.Step("headless autoplay");
         Headless(rows);
+        progress.Step("memory");
         Memory(rows, hours);
+        progress.Step("done");
+        progress.Dispose();
 
         Console.WriteLine();
         Console.WriteLine($"Featherdrop figures, measured side by side in one run ({(DateTime.UtcNow - started).TotalMinutes:F1} min, load {WindowBenchmark.Load()})");

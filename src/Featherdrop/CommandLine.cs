@@ -1,6 +1,7 @@
 using System.Globalization;
 using Featherdrop.Platform.Ads;
 using Featherdrop.Platform.Raylib;
+using Featherdrop.Platform.Services;
 using Featherdrop.Platform.Text;
 
 namespace Featherdrop;
@@ -30,9 +31,16 @@ public static class CommandLine
           --screenshot FILE    save a PNG of the window after --frames frames, then quit
           --frames N           frames to run before the screenshot (default 120) or the store screenshots (default 600)
           --store-shots DIR    save the store screenshots (each configured title and colour over the game, at store sizes) in DIR, then quit
+          --record FILE        write a recording of the run to FILE (its folder must exist), to play again with --replay
+          --replay FILE        play a recording back: headless, check it ends as recorded (exit 0, or 3 where it
+                               diverged); in the window, show it (Space or P pauses, 1/2/4 set the speed)
           --window WxH         open the window at W x H pixels (90x160 to 8192x8192), over the size remembered from the last run
+          --version            print the game's name and version
           --help               show this text
         """;
+
+    /// <summary>What <c>--version</c> prints: the product name and the build's version (its informational version, without the commit).</summary>
+    public static string VersionLine => $"{GameIdentity.ProductName} {AppInfo.VersionOf(typeof(CommandLine).Assembly)}";
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
@@ -54,6 +62,9 @@ public static class CommandLine
             {
                 case "--help" or "-h" or "-?":
                     options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    options = options with { ShowVersion = true };
                     break;
                 case "--headless":
                     options = options with { Headless = true };
@@ -112,6 +123,14 @@ public static class CommandLine
                     if (!TakeValue(args, ref i, inline, arg, out var storeShots, out error)) return false;
                     options = options with { StoreShotsFolder = storeShots };
                     break;
+                case "--record":
+                    if (!TakeValue(args, ref i, inline, arg, out var record, out error)) return false;
+                    options = options with { RecordFile = record };
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, inline, arg, out var replay, out error)) return false;
+                    options = options with { ReplayFile = replay };
+                    break;
                 case "--window":
                     if (!TakeValue(args, ref i, inline, arg, out var win, out error)) return false;
                     if (!TryWindowSize(win, out var size))
@@ -122,7 +141,7 @@ public static class CommandLine
                     return Fail($"Unknown option '{Shown(args[i])}'. Run with --help to see the options.", out error);
             }
 
-            if (inline is not null && arg is "--help" or "--headless" or "--offline" or "--autoplay" or "--soak")
+            if (inline is not null && arg is "--help" or "--version" or "--headless" or "--offline" or "--autoplay" or "--soak")
                 return Fail($"{arg} takes no value.", out error);
         }
 
@@ -138,10 +157,32 @@ public static class CommandLine
             return Fail("--window needs the window; it cannot be used with --headless.", out error);
         if (options is { StoreShotsFolder: not null, Window: not null })
             return Fail("--window does not go with --store-shots, which draws its pictures at the store sizes.", out error);
+        if (options.ReplayFile is not null && ReplayConflict(options) is { } conflict)
+            return Fail($"{conflict} does not go with --replay, which plays the run as it was recorded.", out error);
+        if (options is { RecordFile: not null, Soak: true })
+            return Fail("--record does not go with --soak, whose faults reach the game from outside the recording.", out error);
+        if (options is { RecordFile: not null } && (options.StoreShotsFolder is not null || options.ScreenshotFile is not null))
+            return Fail("--record does not go with --store-shots or --screenshot.", out error);
         if (options is { Frames: not null, ScreenshotFile: null, StoreShotsFolder: null })
             return Fail("--frames only goes with --screenshot or --store-shots.", out error);
         return true;
     }
+
+    /// <summary>The first option given that a replay takes from its recording instead, or that would change the run.</summary>
+    private static string? ReplayConflict(LaunchOptions o) =>
+        o.RecordFile is not null ? "--record"
+        : o.Soak ? "--soak"
+        : o.Autoplay ? "--autoplay"
+        : o.Seed is not null ? "--seed"
+        : o.Offline ? "--offline"
+        : o.Ads is not null ? "--ads"
+        : o.Seconds is not null ? "--seconds"
+        : o.StoreShotsFolder is not null ? "--store-shots"
+        : o.ScreenshotFile is not null ? "--screenshot"
+        : o.AudioOutFile is not null ? "--audio-out"
+        : o.ReportFile is not null ? "--report"
+        : o.DataDirectory is not null ? "--data-dir"
+        : null;
 
     /// <summary>Width, an 'x', height: digits only, within the window's bounds.</summary>
     private static bool TryWindowSize(string text, out (int Width, int Height) size)

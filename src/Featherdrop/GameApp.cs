@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Featherdrop.Configuration;
+using Featherdrop.Platform.Files;
+using Featherdrop.Replay;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
@@ -26,9 +28,16 @@ public static class GameApp
     /// </param>
     public static int Run(LaunchOptions options, TextWriter output, TextWriter errors, bool ownsProcess = false)
     {
-        if (options.ReportFile is { } reportFile && !CanWriteReportAt(reportFile, out var reportError))
+        // A replay plays in a folder of its own and touches nothing of the player's.
+        if (options.ReplayFile is not null) return ReplayRun.Run(options, output, errors, ownsProcess);
+        if (options.ReportFile is { } reportFile && !CanWriteAt(reportFile, "--report", "the report", out var reportError))
         {
             errors.WriteLine(LogText.Written(reportError));
+            return CommandLine.BadUsageExitCode;
+        }
+        if (options.RecordFile is { } recordFile && !CanWriteAt(recordFile, "--record", "the recording", out var recordError))
+        {
+            errors.WriteLine(LogText.Written(recordError));
             return CommandLine.BadUsageExitCode;
         }
         // The process's own run ends on SIGTERM or SIGINT as on a quit; one inside a test host leaves them alone.
@@ -39,7 +48,10 @@ public static class GameApp
             errors.WriteLine(noDisplay);
             return CommandLine.BadUsageExitCode;
         }
-        if (!DataFolder.TryPrepare(options.DataDirectory ?? DataFolder.Default(), out var dataDir, out var folderError))
+        // Only the default place follows the system's convention, moving an earlier folder there once; a folder asked for is used as it is.
+        DataFolder.Note? folderNote = null;
+        var folder = options.DataDirectory ?? DataFolder.Settle(DataFolder.Default(), DataFolder.EarlierPlaces(), out folderNote);
+        if (!DataFolder.TryPrepare(folder, out var dataDir, out var folderError))
         {
             errors.WriteLine(LogText.Written(folderError));
             return CommandLine.BadUsageExitCode;
@@ -51,6 +63,7 @@ public static class GameApp
         // The log file opens once the folder is claimed; what the window says before that waits for it.
         var toFile = new HeldLogSink();
         log.AddSink(toFile);
+        if (folderNote is not null) log.Write(folderNote.Level, folderNote.Text);
 
         // In the window the start runs while the window opens, with its sound device.
         StartResult Start(IAudioBackend? device) => StartGame(options, dataDir, log, toFile, ownsProcess, device);
@@ -70,7 +83,7 @@ public static class GameApp
         window?.Show();
         var engine = started.Engine!;
         var (soak, stats, storeShots) = (started.Soak, started.Stats, started.StoreShots);
-        var lifetime = engine.Services.Get<AppLifetime>();
+        var lifetime = started.Lifetime;
         signals.WhenReceived(lifetime.RequestQuit);
         var clock = Stopwatch.StartNew();
 
@@ -91,9 +104,14 @@ public static class GameApp
         else
         {
             var code = storeShots is not null
-                ? StoreShots.Run(window!, engine, storeShots, options, log, out frames)
-                : WindowLauncher.Run(window!, engine, out frames);
+                ? StoreShots.Run(window!, engine, storeShots, options, log, out frames, errors)
+                : WindowLauncher.Run(window!, engine, out frames, started.OffersBestRun
+                    ? new BestRunWatch(window!, () => started.Engine, started.DropEngine, () => started.MakeEngine(1), started.Lifetime, dataDir, log)
+                    : null);
             if (code != 0) return code;
+            // After the best run was shown the game runs in an engine made anew.
+            engine = started.Engine ?? engine;
+            stats = started.Stats;
         }
 
         if (options.ReportFile is { } reportPath)
@@ -103,6 +121,8 @@ public static class GameApp
             if (soak is not null) report = report with { Soak = SoakSummary.From(soak, started.BrowserOpens) };
             if (!TryWriteReport(reportPath, report, errors)) return signals.Ended(log, 1);
         }
+        if (options.RecordFile is { } recordPath && started.Recorder is { } recorder && !TryWriteRecording(recordPath, recorder, errors))
+            return signals.Ended(log, 1);
         return signals.Ended(log, 0);
     }
 
@@ -148,13 +168,48 @@ public static class GameApp
             opened.Mixer = wav is null ? null : new MixingAudioBackend(device ?? new SilentAudioBackend(), wav, gameClock, log);
             // A soak taps links too: they reach a counter, never a real browser.
             var browser = options.Soak ? new BrowserOpener(log, _ => { opened.BrowserOpens++; return true; }) : null;
-            var engine = opened.Engine = GameSetup.CreateEngine(log, dataDir, configuration.Offline, options.Seed, opened.Mixer ?? device,
-                clock: gameClock, configuration: configuration, windowed: !options.Headless, browser: browser);
-            if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
-            opened.Soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
-            opened.Stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
+            // Every run but a soak's and the pictures' is recorded: for --record, and for the best run kept in the folder.
+            var recording = options is { Soak: false, StoreShotsFolder: null, ScreenshotFile: null };
             opened.StoreShots = storeShots;
-            engine.LoadSceneNow(0);
+
+            // The game's engine from its first scene; made again at the game scene after the window showed the best run.
+            // Back from the best run the first screen comes at once: no loading screen or splash advert a second time.
+            var again = new GameConfiguration
+            {
+                TESTADS = configuration.TESTADS, DISABLEADS = configuration.DISABLEADS, SHOWFPS = configuration.SHOWFPS,
+                SPLASH_EDITOR = configuration.SPLASH_EDITOR, SPLASH_BUILD = false, CorvaConfig = configuration.CorvaConfig,
+                Studio = configuration.Studio, Mail = configuration.Mail, Offline = configuration.Offline,
+                Reachability = configuration.Reachability, Ads = configuration.Ads,
+            };
+            opened.MakeEngine = scene =>
+            {
+                var config = scene == 0 ? configuration : again;
+                var seed = options.Seed ?? (recording ? Random.Shared.Next() : null);
+                var wallClock = recording ? new ReplayClock() : null;
+                var engine = opened.Engine = GameSetup.CreateEngine(log, dataDir, config.Offline, seed, opened.Mixer ?? device,
+                    clock: scene == 0 ? gameClock : new GameClock(), configuration: config, windowed: !options.Headless, browser: browser,
+                    wallClock: wallClock is null ? null : new WallClock(wallClock.Now), lifetime: opened.Lifetime);
+                if (options.Autoplay || storeShots is not null) AutoPilot.Attach(engine);
+                opened.Soak = options.Soak ? SoakPilot.Attach(engine, SoakSampleSeconds(options.Seconds ?? DefaultHeadlessSeconds)) : null;
+                opened.Stats = options.Autoplay || options.ReportFile is not null ? PlayObserver.Attach(engine) : null;
+                if (wallClock is not null)
+                {
+                    var recorder = opened.Recorder = new ReplayRecorder(engine, config, seed!.Value, options.Autoplay, opened.Stats is not null,
+                        scene, dataDir, wallClock, ReplayReader.GameVersion);
+                    recorder.NewBest += end =>
+                    {
+                        var saved = false;
+                        recorder.Encode(file => saved = BestRun.TrySave(dataDir, file, end.Distance, log));
+                        if (saved) engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun;
+                    };
+                }
+                engine.Services.Get<BestRunShelf>().Available = opened.OffersBestRun && BestRun.Exists(dataDir);
+                engine.LoadSceneNow(scene);
+                return engine;
+            };
+            // The window offers the best run; a recording or a sound file of the session would lose the thread at the switch.
+            opened.OffersBestRun = !options.Headless && recording && options is { RecordFile: null, AudioOutFile: null };
+            opened.MakeEngine(0);
             return StartResult.Go(opened);
         }
         catch
@@ -180,14 +235,27 @@ public static class GameApp
         public RepeatCollapsingSink? File;
         public MixingAudioBackend? Mixer;
         public Engine? Engine;
+        public ReplayRecorder? Recorder;
+        public Func<int, Engine> MakeEngine = null!;
+        public bool OffersBestRun;
+        public readonly AppLifetime Lifetime = new();
         public SoakRecord? Soak;
         public PlayStats? Stats;
         public ScreenshotsConfig? StoreShots;
         public int BrowserOpens;
 
+        /// <summary>Lets go of the engine and its recording (the window shows the best run meanwhile).</summary>
+        public void DropEngine()
+        {
+            Recorder?.Dispose();
+            Recorder = null;
+            Engine?.Dispose();
+            Engine = null;
+        }
+
         public void Dispose()
         {
-            Engine?.Dispose();
+            DropEngine();
             Mixer?.Dispose();
             Wav?.Dispose();
             StartupCompilation.Finish();
@@ -225,22 +293,42 @@ public static class GameApp
         Seed = seed,
     };
 
-    /// <summary>The report's folder must be there before the run: it is never made, wherever it would be.</summary>
-    private static bool CanWriteReportAt(string path, out string error)
+    /// <summary>
+    /// The folder of a file the run writes (<paramref name="option"/>'s) must be there before the run:
+    /// it is never made, wherever it would be; a link in the file's place is refused, never written through.
+    /// </summary>
+    internal static bool CanWriteAt(string path, string option, string what, out string error)
     {
         error = "";
         try
         {
             var full = Path.GetFullPath(path);
             var folder = Path.GetDirectoryName(full) ?? full;
-            if (Directory.Exists(full)) error = $"--report: '{path}' is a folder; name a file to write the report to.";
-            else if (!Directory.Exists(folder)) error = $"--report: the folder '{folder}' does not exist; the report is written only into an existing folder.";
+            if (Directory.Exists(full)) error = $"{option}: '{path}' is a folder; name a file to write {what} to.";
+            else if (!Directory.Exists(folder)) error = $"{option}: the folder '{folder}' does not exist; {what} is written only into an existing folder.";
+            else if (RegularFile.IsLink(full)) error = $"{option}: '{path}' is a symbolic link; {what} is written only as a plain file, never through a link.";
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            error = $"--report: '{path}' can't be used: {e.Message}";
+            error = $"{option}: '{path}' can't be used: {e.Message}";
         }
         return error.Length == 0;
+    }
+
+    /// <summary>The recording, ended at the run's last frame, written whole through a temporary file and a rename.</summary>
+    private static bool TryWriteRecording(string path, ReplayRecorder recorder, TextWriter errors)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            recorder.Encode(file => AtomicFile.WriteAllBytes(full, file));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine(LogText.Written($"The recording '{path}' couldn't be written: {e.Message}"));
+            return false;
+        }
     }
 
     private static bool TryWriteReport(string path, RunReport report, TextWriter errors)

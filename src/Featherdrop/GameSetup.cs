@@ -37,9 +37,13 @@ public static class GameSetup
     /// <param name="scenes">The game's scenes unless given.</param>
     /// <param name="configuration">What the configuration says; the desktop build's when null.</param>
     /// <param name="windowed">The game runs in a window, where reachability may ask the system.</param>
+    /// <param name="reachabilityProbe">What the system says of the network, in place of the configuration's answer (tests switch it).</param>
+    /// <param name="lifetime">The app's quit request, shared by the engines one window runs one after another; the engine's own when null.</param>
+    /// <param name="wallClock">The date and time the game reads; the system's when null (a recording or a replay passes its own).</param>
     public static Engine CreateEngine(Log log, string dataFolder, bool offline, int? seed,
         IAudioBackend? audio = null, SceneCatalog? scenes = null, GameClock? clock = null,
-        GameConfiguration? configuration = null, bool windowed = false, BrowserOpener? browser = null)
+        GameConfiguration? configuration = null, bool windowed = false, BrowserOpener? browser = null, WallClock? wallClock = null, AppLifetime? lifetime = null,
+        Func<NetworkReachability>? reachabilityProbe = null)
     {
         var config = configuration ?? GameConfiguration.Desktop;
         var services = new ServiceRegistry();
@@ -49,7 +53,13 @@ public static class GameSetup
         var network = new NetworkSettings(offline || config.Offline, config.Studio.TrustedCertificate);
         services.Add(network);
         if (browser is not null) services.Add(browser);
-        services.Add(new Reachability(network, ReachabilityProbe(config.Reachability, windowed)));
+        if (wallClock is not null) services.Add(wallClock);
+        if (lifetime is not null) services.Add(lifetime);
+        // Every engine has it, so the first screen is built alike in a run and in its replay; only the window's game fills it.
+        services.Add(new BestRunShelf());
+        services.Add(reachabilityProbe is null
+            ? new Reachability(network, ReachabilityProbe(config.Reachability, windowed))
+            : new Reachability(network, reachabilityProbe, cacheTime: TimeSpan.Zero));
         var engine = PlatformServices.CreateEngine(new EngineSetup
         {
             Scenes = scenes ?? FeatherdropScenes.CreateCatalog(),

@@ -28,8 +28,17 @@ public sealed record LaunchOptions
     public string? Ads { get; init; }
     public bool ShowHelp { get; init; }
 
+    /// <summary>Print the product name and version, and nothing else (<c>--version</c>).</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>The folder that receives the store screenshots (<c>--store-shots DIR</c>); the game plays itself for them and quits.</summary>
     public string? StoreShotsFolder { get; init; }
+
+    /// <summary>The file that receives a recording of the run (<c>--record FILE</c>), in a folder that exists.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>The recording to play back instead of a live run (<c>--replay FILE</c>).</summary>
+    public string? ReplayFile { get; init; }
 
     /// <summary>The window's size at start (<c>--window WxH</c>), over the one remembered from the last run.</summary>
     public (int Width, int Height)? Window { get; init; }

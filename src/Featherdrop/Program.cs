@@ -9,6 +9,11 @@ internal static class Program
             Console.Error.WriteLine(error);
             return CommandLine.BadUsageExitCode;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(CommandLine.VersionLine);
+            return 0;
+        }
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);

@@ -1,3 +1,4 @@
+using Featherdrop.Platform.Hosting;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
@@ -48,13 +49,20 @@ internal static class StoreShots
         return composition.OnValidate();
     }
 
-    /// <summary>Plays the engine (its first scene loaded), composes and saves; 0 when every entry was saved, 1 when one could not be.</summary>
-    public static int Run(WindowHost host, Engine engine, ScreenshotsConfig config, LaunchOptions options, Log log, out long frames)
+    /// <summary>
+    /// Plays the engine (its first scene loaded), composes and saves; 0 when every entry was saved, 1
+    /// when one could not be. The progress goes to <paramref name="progressTo"/> (standard error when null).
+    /// </summary>
+    public static int Run(WindowHost host, Engine engine, ScreenshotsConfig config, LaunchOptions options, Log log, out long frames, TextWriter? progressTo = null)
     {
+        var entries = Math.Max(config.titles.Length, config.colors.Length);
+        // A step for the play, then one for each entry.
+        using var progress = ConsoleProgress.To(progressTo ?? Console.Error, "store shots", entries + 1);
         host.Input.Bind(GameActions.Controls);
         host.Engine = engine;
         var lifetime = engine.Services.Get<AppLifetime>();
         var playFrames = options.Frames ?? DefaultFrames;
+        progress.Report(0, $"{playFrames} frames of play");
         // Into the game scene first, then the asked-for frames of play.
         // Nobody looks at the frames on the way, so they are played undrawn, as fast as the machine allows.
         for (var i = 0; i < 60 * 30 && engine.CurrentScene?.Name != GameScene.SceneName && !lifetime.IsQuitRequested; i++) host.RunFrameUndrawn(FrameSeconds);
@@ -69,9 +77,9 @@ internal static class StoreShots
         var folder = Path.GetFullPath(options.StoreShotsFolder!);
         var saved = 0;
         var failed = 0;
-        var entries = Math.Max(config.titles.Length, config.colors.Length);
         for (var shot = 0; shot < entries && !lifetime.IsQuitRequested; shot++)
         {
+            progress.Report(shot + 1, $"screen {shot}: {StoreMoments.Describe(StoreMoments.ForShot(shot))}");
             if (!Compose(engine, config, shot, out _))
             {
                 failed++;
@@ -94,6 +102,7 @@ internal static class StoreShots
                 layout.SetActive(false);
             }
         }
+        progress.Report(entries + 1, $"{saved} pictures saved");
         log.Info($"{saved} store screenshots saved in '{folder}'.");
         frames = host.FrameCount;
         return failed == 0 ? 0 : 1;

@@ -2,6 +2,7 @@ using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Raylib;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Replay;
 
 namespace Featherdrop;
 
@@ -9,6 +10,9 @@ namespace Featherdrop;
 internal static class WindowLauncher
 {
     public const int DefaultScreenshotFrames = 120;
+
+    /// <summary>The window's icon, shipped beside the executable.</summary>
+    public static string IconFile => Path.Combine(AppContext.BaseDirectory, "featherdrop.png");
 
     /// <summary>
     /// Opens the game's window while <paramref name="start"/> makes the game with its sound device;
@@ -23,6 +27,7 @@ internal static class WindowLauncher
             DataFolder = dataDir,
             QuitAfterSeconds = options.Seconds ?? 0,
             FitMonitor = true,
+            IconFile = IconFile,
         };
         if (options.StoreShotsFolder is not null)
         {
@@ -60,11 +65,18 @@ internal static class WindowLauncher
     }
 
     /// <summary>Runs the engine, its first scene loaded, until the window closes or the game quits; the exit code, and the frames drawn.</summary>
-    public static int Run(WindowHost host, Engine engine, out long frames)
+    /// <param name="watch">Shows the best run when the first screen asks for it; null where the window doesn't offer it.</param>
+    public static int Run(WindowHost host, Engine engine, out long frames, BestRunWatch? watch = null)
     {
         host.Input.Bind(GameActions.Controls); // the game's keys and gamepad buttons
         host.Engine = engine;
+        if (watch is not null) host.LoopStarting += watch.OnLoop;
         var code = host.Run();
+        if (watch is not null)
+        {
+            host.LoopStarting -= watch.OnLoop;
+            watch.Stop();
+        }
         frames = host.FrameCount;
         return code;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Featherdrop.Platform.Audio;
 using Featherdrop.Platform.Files;
 using Featherdrop.Platform.Hosting;
+using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Logging;
 using Featherdrop.Platform.Quality;
 using Featherdrop.Platform.Raylib.Audio;
@@ -44,6 +45,7 @@ public sealed unsafe partial class WindowHost : IDisposable
     private readonly RaylibAudioBackend? _audioDevice;
     private readonly RawButtonClicks? _rawClicks;
     private readonly PhaseClock? _clock;
+    private readonly InputState _dropped = new();
     private RenderQuality _quality;
     private Engine? _engine;
     private EngineLinks _links;
@@ -141,10 +143,40 @@ public sealed unsafe partial class WindowHost : IDisposable
             throw new WindowUnavailableException(DisplayProbe.WithAdvice("The window couldn't be opened (no usable graphics driver)", options.Identity.NoDisplayAdvice));
         }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the phone's back button)
+        if (options.IconFile is { } icon) SetIcon(log, icon);
         Place(options);
         var host = new WindowHost(log, options, font, audio, device);
         host.AfterOpen();
         return host;
+    }
+
+    /// <summary>The largest icon file read: a 256-pixel PNG is far smaller.</summary>
+    private const int MaxIconBytes = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// Shows <paramref name="path"/> as the window's icon. macOS gives a window no icon of its own
+    /// (an app's comes from its bundle), so nothing is asked of it there.
+    /// </summary>
+    private static void SetIcon(Log log, string path)
+    {
+        if (OperatingSystem.IsMacOS()) return;
+        string reason;
+        try
+        {
+            if (!RegularFile.TryReadAll(path, MaxIconBytes, out var bytes)) reason = $"larger than {MaxIconBytes / (1024 * 1024)} MB";
+            else if (!TextureLoader.TryDecode(bytes, out var image, out reason)) reason = $"not a picture: {reason}";
+            else
+            {
+                SetWindowIcon(image);
+                UnloadImage(image);
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            reason = e.Message;
+        }
+        log.Warning($"The window's icon '{path}' couldn't be used ({reason}); the window shows the system's own.");
     }
 
     /// <summary>What was made for a window that never opened goes with it; its own failure is only logged, the window's is the one thrown.</summary>
@@ -255,6 +287,29 @@ public sealed unsafe partial class WindowHost : IDisposable
     /// <summary>Called every frame after the scene and its UI, in window pixels.</summary>
     public event Action<WindowHost>? DrawOverlay;
 
+    /// <summary>Called at the start of each loop, before the window's keys and the frame: the place to hand the window another engine.</summary>
+    public event Action<WindowHost>? LoopStarting;
+
+    /// <summary>
+    /// Runs the engine's frames in place of the window's input and real time (a replay): each loop
+    /// it is given the real frame time and ticks the engine itself, none, one or several times.
+    /// The window still sets the screen, draws, and takes its own keys; the player's input is read
+    /// and dropped, so nothing of it waits for the game afterwards.
+    /// </summary>
+    public IFrameSource? FrameSource { get; set; }
+
+    /// <summary>The screen the window gives the engine this frame.</summary>
+    public Viewport WindowViewport
+    {
+        get
+        {
+            var area = ContentArea;
+            int width = GetScreenWidth(), height = GetScreenHeight();
+            return new Viewport(new RectF(area.X, area.Y, area.Width, area.Height), width, height,
+                new RectF(0f, 0f, width, height), GetWindowScaleDPI().X);
+        }
+    }
+
     /// <summary>Takes effect from the next frame.</summary>
     public void ApplyQuality(RenderQuality quality)
     {
@@ -276,6 +331,7 @@ public sealed unsafe partial class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         while (!WindowShouldClose())
         {
+            LoopStarting?.Invoke(this);
             if (_engine is not null && Links(_engine).Lifetime is { IsQuitRequested: true }) break;
             HandleHostKeys();
             var dt = Math.Clamp(GetFrameTime(), 0f, _options.MaxFrameSeconds);
@@ -314,7 +370,8 @@ public sealed unsafe partial class WindowHost : IDisposable
         if (_engine is { } engine)
         {
             Feed(engine);
-            engine.Tick(seconds);
+            if (FrameSource is { } source) source.RunFrames(engine, seconds);
+            else engine.Tick(seconds);
             // Frames a player showed in this tick are drawn in it.
             if (draw && Links(engine).Videos is { } videos) VideoTextures.Sync(videos, Textures);
         }
@@ -413,11 +470,16 @@ public sealed unsafe partial class WindowHost : IDisposable
         var links = Links(engine);
         var area = ContentArea;
         // One viewport a frame: input, the UI and the screen information all read it.
-        int width = GetScreenWidth(), height = GetScreenHeight();
-        engine.Viewport = new Viewport(new RectF(area.X, area.Y, area.Width, area.Height), width, height,
-            new RectF(0f, 0f, width, height), GetWindowScaleDPI().X);
-        Input.Feed(engine.Input);
-        if (_options.TellsFocus && engine.Services.TryGet<AppFocus>(out var focus)) focus.Set(LooksAtGame());
+        engine.Viewport = WindowViewport;
+        if (FrameSource is not null)
+        {
+            Input.Feed(_dropped); // read and let go: a replay's input is its recording's
+        }
+        else
+        {
+            Input.Feed(engine.Input);
+            if (_options.TellsFocus && engine.Services.TryGet<AppFocus>(out var focus)) focus.Set(LooksAtGame());
+        }
         if (links.Images is { } images) Textures.Sync(images);
         if (links.Quality is { } settings && settings.Version != _links.QualityVersion)
         {

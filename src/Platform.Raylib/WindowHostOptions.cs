@@ -8,6 +8,9 @@ public sealed class WindowHostOptions
     /// <summary>The app the window shows: its title, screenshot names and the advice given when no window can open.</summary>
     public AppIdentity Identity { get; set; } = AppIdentity.Neutral;
 
+    /// <summary>A PNG the window shows as its icon (in the title bar and the task bar); null keeps the system's default. A missing or damaged one is one warning.</summary>
+    public string? IconFile { get; set; }
+
     /// <summary>Window size in pixels at start; the picture keeps 9:16 whatever the window does.</summary>
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;

@@ -13,9 +13,10 @@ using Featherdrop.Platform.Time;
 /// the flap's feel, and acts through the same controls a player has, with a person's limits: each
 /// decision takes effect 180 to 300 ms after what prompted it, presses come no faster than six a
 /// second, every press and release is off by up to 40 ms, and heights and distances are misjudged
-/// a little. It records the attempt; after it the pilot lets go and waits.
+/// a little. It records the attempt; after it the pilot lets go and waits, or, asked to play on,
+/// reads the panel for a moment, continues and plays the next attempt as it did the first.
 /// </summary>
-public sealed class HumanPilot : Component, IFrameUpdate
+public sealed class HumanPilot : Component, IFrameUpdate, IPhysicsStep
 {
     public const float ReactionMinSeconds = 0.18f;
     public const float ReactionMaxSeconds = 0.30f;
@@ -30,6 +31,9 @@ public sealed class HumanPilot : Component, IFrameUpdate
     // Neither finger nor key can let go and press again, or press and let go, in no time.
     private const float MinEdgeGapSeconds = 0.06f;
     private const float LookBeforeStartSeconds = 0.8f;
+    // A panel is read before it is tapped away; a dead bird's body freezes 2 s after some deaths.
+    private const float LevelPanelSeconds = 1.5f;
+    private const float DeathPanelSeconds = 2.5f;
     // From the frame the hand moves to the bird's answer: up to a frame until it is read, then the next frame.
     private const float FeltLagSeconds = 1.5f / 60f;
     private const float Step = GameClock.FixedStepSeconds;
@@ -67,8 +71,6 @@ public sealed class HumanPilot : Component, IFrameUpdate
     private float _pooAt = float.NaN;
     private float _lastPoo = float.NegativeInfinity;
     private float _interval; // the held time gathered towards the next repeated flap, as the bird gathers it
-    private long _stepsSeen;
-    private bool _birdHeld;
 
     // Drawn afresh after each action: how slow the next one is, and how far off its judgement.
     private float _reaction;
@@ -77,6 +79,7 @@ public sealed class HumanPilot : Component, IFrameUpdate
 
     private float _now;
     private float _readySince = float.NaN;
+    private float _onPanel;
     private HumanAttempt? _attempt;
     private double _startedAt;
     private double _lastHitAt = double.NaN;
@@ -96,10 +99,13 @@ public sealed class HumanPilot : Component, IFrameUpdate
     private readonly float[] _feltAt = new float[8];
     private readonly bool[] _feltHeld = new bool[8];
 
-    /// <summary>Puts a human-like player into every game scene the engine loads from now on, and returns its record.</summary>
-    public static HumanRecord Attach(Engine engine, HumanStyle style = HumanStyle.Both)
+    /// <summary>
+    /// Puts a human-like player into every game scene the engine loads from now on, and returns its
+    /// record: of the first attempt only, or of every attempt when it <paramref name="playsOn"/>.
+    /// </summary>
+    public static HumanRecord Attach(Engine engine, HumanStyle style = HumanStyle.Both, bool playsOn = false)
     {
-        var record = new HumanRecord(style);
+        var record = new HumanRecord(style, playsOn);
         engine.SceneLoaded += scene =>
         {
             if (scene.Name != GameScene.SceneName) return;
@@ -111,6 +117,9 @@ public sealed class HumanPilot : Component, IFrameUpdate
     }
 
     public HumanStyle Style => _record.Style;
+
+    /// <summary>The held time towards the next repeated flap, as the pilot reckons the bird has it.</summary>
+    internal float HeldTowardsFlap => _interval;
 
     protected override void OnCreated()
     {
@@ -143,9 +152,9 @@ public sealed class HumanPilot : Component, IFrameUpdate
         if (_attempt is { Ended: true })
         {
             _input.Hold(GameActions.Jump, false);
+            if (_record.PlaysOn) Continue(gm, player);
             return;
         }
-        Feel(player);
         Act();
         if (!player.gameStart)
         {
@@ -160,19 +169,14 @@ public sealed class HumanPilot : Component, IFrameUpdate
 
     /// <summary>
     /// The held time towards the next repeated flap, gathered as the bird gathers it, a physics step
-    /// at a time. The steps of a frame run before the control is read in it, so they went with the
-    /// bird's state at the end of the frame before.
+    /// at a time, from the control as the bird has it in that step (the game itself lets go of it at
+    /// a level's end, later in a frame than the pilot looks).
     /// </summary>
-    private void Feel(PlayerControl player)
+    public void OnPhysicsStep()
     {
-        var steps = Clock.PhysicsStepCount;
-        for (var s = _stepsSeen; s < steps && _birdHeld; s++)
-        {
-            _interval += Step;
-            if (_interval >= PlayerControl.RepeatJumpSeconds) _interval = 0f;
-        }
-        _stepsSeen = steps;
-        _birdHeld = player.IsJumpHeld;
+        if (GameManager.Instance is not { } gm || !Component.Exists(gm) || !gm.PlayerControl.IsJumpHeld) return;
+        _interval += Step;
+        if (_interval >= PlayerControl.RepeatJumpSeconds) _interval = 0f;
     }
 
     /// <summary>Carries out what is due, in order: presses and releases of the jump control, and the poo.</summary>
@@ -200,6 +204,28 @@ public sealed class HumanPilot : Component, IFrameUpdate
             _lastPoo = _now;
             _input.Press(GameActions.Poo);
         }
+    }
+
+    /// <summary>After an attempt: the panel is read and continued from; once the bird waits at the start again, a fresh attempt.</summary>
+    private void Continue(GameManager gm, PlayerControl player)
+    {
+        if (!player.gameStart && !player.dead && !gm.LevelComplete)
+        {
+            _attempt = null;
+            _readySince = float.NaN;
+            _onPanel = 0f;
+            _queued = 0;
+            _held = false;
+            _pooAt = float.NaN;
+            _lastHitAt = double.NaN;
+            _lastLives = player.lives;
+            return;
+        }
+        if (!gm.LevelCompleteUI.ActiveInHierarchy && !player.dead) return;
+        _onPanel += Clock.UnscaledDeltaSeconds;
+        if (_onPanel < (player.dead ? DeathPanelSeconds : LevelPanelSeconds)) return;
+        _onPanel = 0f;
+        _input.Press(GameActions.Continue);
     }
 
     /// <summary>Before the run: a look at the street once the loading screen is gone, then a tap that sets off.</summary>

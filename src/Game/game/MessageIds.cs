@@ -26,6 +26,14 @@ public static class MessageIds
     /// <summary>The mark on the card of the hat the bird wears.</summary>
     public const string ShopWorn = "shop.worn";
 
+    /// <summary>The first screen's control that shows the best run kept.</summary>
+    public const string WatchBestRun = "best.watch";
+
+    /// <summary>The replay's label in the window: shown, paused, ended.</summary>
+    public const string ReplayLabel = "replay.label";
+    public const string ReplayPaused = "replay.paused";
+    public const string ReplayEnd = "replay.end";
+
     public const string TutorialHold = "tutorial.hold";
     public const string TutorialKeys = "tutorial.keys";
     public const string LevelComplete = "level.complete";

@@ -58,6 +58,15 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
     /// <summary>The jump control is held.</summary>
     public bool IsJumpHeld => jump;
 
+    /// <summary>Seconds held towards the next repeated flap.</summary>
+    internal float HeldTowardsFlap => TimeInterval;
+
+    /// <summary>
+    /// Lives taken at a contact, as they go: what took them (a walker takes one, a wire every one
+    /// left) and how many. The bird is still where it was touched. For watchers outside the game.
+    /// </summary>
+    [field: NonCloned] public event Action<RunRecord.Ending, int>? LivesLost;
+
     private GameManager Game => GameManager.Instance!;
 
     protected override void OnCreated()
@@ -181,11 +190,14 @@ public sealed class PlayerControl : Component, IPhysicsStep, IContactHandler, IT
             statusLife.GetChild(lives - 1).GetChild(0).GetComponent<Feedback>()!.Play();
             lives -= 1;
             if (lives > 0) EnemyHitFeedback.Play();
+            LivesLost?.Invoke(RunRecord.Ending.Walker, 1);
         }
         if (isPowerLine)
         {
+            var taken = lives;
             lives = 0;
             ElectricFeedback.Play();
+            if (taken > 0) LivesLost?.Invoke(RunRecord.Ending.Wire, taken);
         }
         if (!dead && lives <= 0)
         {

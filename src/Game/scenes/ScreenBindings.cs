@@ -29,6 +29,14 @@ internal static class ScreenBindings
             player.Jump();
         });
 
+        // The best run the app keeps, when there is one: shown from the first screen, above its title.
+        if (scene.Engine.Services.TryGet<BestRunShelf>(out var shelf))
+        {
+            var watch = Button(ui.Tutorial, "WatchBestRun", Text(scene, MessageIds.WatchBestRun), Bottom, new Vector2(0f, 1340f),
+                new Vector2(560f, 110f), Sky, shelf.Request, fontSize: 48f);
+            ui.Tutorial.AddComponent(new ShowWhile { Target = watch.Owner, Condition = () => shelf.Available });
+        }
+
         return RunReportUi.Build(scene, ui, player, pooHit);
     }
 }

@@ -4,6 +4,7 @@ using Featherdrop.Platform.Animation;
 using Featherdrop.Platform.Input;
 using Featherdrop.Platform.Rendering;
 using Featherdrop.Platform.Scenes;
+using Featherdrop.Platform.Services;
 using Featherdrop.Platform.UI;
 using static UiKit;
 
@@ -225,6 +226,9 @@ internal sealed class ShellUi
             if (corva.open) corva.MoreGamesButtonSwitch();
             menu.SetActive(false);
         }, fontSize: 60f);
+        // Which build this is, for a player's report: small, under CLOSE.
+        if (_scene.Engine.Services.TryGet<AppInfo>(out var app))
+            Label(menu, "Version", $"{app.ProductName} {app.Version}", Bottom, new Vector2(0f, 10f), new Vector2(760f, 40f), 32f, Off);
         menu.AddComponent(new RowStack
         {
             Rows = [[sound.Owner, haptic.Owner], [moreGames.Owner], [instagram.Owner, facebook.Owner], [privacy.Owner], [quit.Owner]],

@@ -28,6 +28,8 @@ public sealed class WindowInput
     // Pending pointer levels, oldest first; a fixed ring so feeding allocates nothing.
     private readonly bool[] _queue = new bool[QueueSize];
     private bool[] _tappedKeys = [];
+    private readonly KeyboardKey[] _keysThisFrame = new KeyboardKey[16];
+    private int _keyCount;
     private int _queueStart;
     private int _queueCount;
     private bool _deviceDown;
@@ -99,6 +101,9 @@ public sealed class WindowInput
         PadButton.Start => GamepadButton.MiddleRight,
         _ => throw new ArgumentOutOfRangeException(nameof(button), button, "Not a gamepad button the window knows."),
     };
+
+    /// <summary>The key was pressed since the frame before the last feed, even if already let go (a quick tap raylib's key state misses).</summary>
+    public bool WasKeyTapped(KeyboardKey key) => Array.IndexOf(_keysThisFrame, key, 0, _keyCount) >= 0;
 
     /// <summary>Pointer position last fed, in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -172,11 +177,15 @@ public sealed class WindowInput
     private void FeedActions(InputState input)
     {
         Array.Clear(_tappedKeys);
+        _keyCount = 0;
         // Keys pressed since the last frame, even those already let go again.
         var bindings = _bindings;
         for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        {
+            if (_keyCount < _keysThisFrame.Length) _keysThisFrame[_keyCount++] = (KeyboardKey)key;
             for (var b = 0; b < bindings.Length; b++)
                 if (Array.IndexOf(bindings[b].Keys, (KeyboardKey)key) >= 0) _tappedKeys[b] = true;
+        }
 
         var pad = IsGamepadAvailable(0);
         for (var b = 0; b < bindings.Length; b++)
@@ -186,7 +195,7 @@ public sealed class WindowInput
             for (var k = 0; k < keys.Length && !held; k++) held = IsKeyDown(keys[k]);
             for (var k = 0; pad && k < buttons.Length && !held; k++) held = IsGamepadButtonDown(0, buttons[k]);
             input.SetAction(action, held);
-            if (_tappedKeys[b] && !held) input.Press(action);
+            if (_tappedKeys[b] && !held) input.Tap(action);
         }
     }
 

@@ -168,6 +168,12 @@ public sealed class AdNetwork : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sees every load's outcome as the network decided it and may answer another: a recording
+    /// keeps them, a replay answers the recorded ones. Null (the error) is a fill.
+    /// </summary>
+    public Func<AdKind, AdError?, AdError?>? LoadOutcomes { get; set; }
+
     /// <summary>Runs on the background thread before each event is raised (tests slow it down).</summary>
     internal Action? BeforeRaise { get; set; }
 
@@ -188,6 +194,12 @@ public sealed class AdNetwork : IDisposable
 
     /// <summary>A load's outcome, drawn when it is asked for so the order of draws follows the game.</summary>
     internal AdError? DecideLoad(AdKind kind, string adUnitId)
+    {
+        var decided = Decide(kind, adUnitId);
+        return LoadOutcomes is { } tap ? tap(kind, decided) : decided;
+    }
+
+    private AdError? Decide(AdKind kind, string adUnitId)
     {
         if (string.IsNullOrWhiteSpace(adUnitId)) return new AdError(AdErrorCode.InvalidRequest, "The ad unit id is empty.");
         if (!_isReachable()) return new AdError(AdErrorCode.NetworkError, "The ad network could not be reached.");

@@ -63,11 +63,11 @@ public static class RegularFile
     /// there (a file, a link, even one that leads nowhere) makes it fail: it never opens, follows
     /// or replaces anything.
     /// </summary>
-    public static FileStream CreateNew(string path)
+    public static FileStream CreateNew(string path, FileAccess access = FileAccess.Write)
     {
         if (!Flags.Supported) RefuseLink(path);
         // O_CREAT | O_EXCL, which the runtime's own create uses, fails on a link without following it.
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        return new FileStream(path, FileMode.CreateNew, access, FileShare.None, bufferSize: 0);
     }
 
     /// <summary>True when <paramref name="path"/> is a symbolic link (also one that leads nowhere).</summary>

@@ -77,6 +77,27 @@ public sealed class InputState
         if (float.IsFinite(windowPosition.X) && float.IsFinite(windowPosition.Y)) _pendingPosition = windowPosition;
     }
 
+    /// <summary>The host's quick tap of a key bound to the action (pressed and let go since the last frame): held for one frame.</summary>
+    public void Tap(string action)
+    {
+        var ch = ChannelOf(action);
+        ch.Pulse = true;
+        ch.HostTapped = true;
+    }
+
+    // ---- what the host wrote for the next frame (a recording reads it) ----
+
+    /// <summary>The host's level of the action as written for the next frame.</summary>
+    public bool HostHeld(string action) => _actions.TryGetValue(action, out var ch) && ch.HostHeld;
+
+    /// <summary>The host tapped the action since the last frame (<see cref="Tap"/>).</summary>
+    public bool HostTapped(string action) => _actions.TryGetValue(action, out var ch) && ch.HostTapped;
+
+    /// <summary>The pointer as the host wrote it for the next frame.</summary>
+    public bool HostPointerDown => _pointer.HostHeld;
+
+    public Vector2 HostPointerPosition => _pendingPosition;
+
     // ---- virtual presses ----
 
     /// <summary>Holds the action for exactly one frame (the next one published): a tap of a key.</summary>
@@ -139,6 +160,7 @@ public sealed class InputState
             ch.RawWasHeld = ch.RawHeld;
             ch.PulsedThisFrame = ch.Pulse;
             ch.Pulse = false;
+            ch.HostTapped = false;
             ch.RawHeld = ch.Level || ch.PulsedThisFrame;
             ch.Held = !holdGame && ch.RawHeld;
         }
@@ -169,6 +191,7 @@ public sealed class InputState
         public bool VirtualHeld;
         public bool UIHeld;
         public bool Pulse;
+        public bool HostTapped;
         public bool PulsedThisFrame;
         public bool Held;
         public bool WasHeld;

@@ -30,12 +30,34 @@ public sealed class Reachability
         _nowMilliseconds = nowMilliseconds ?? (() => Environment.TickCount64);
     }
 
+    private volatile int _pinned = -1;
+
+    /// <summary>
+    /// A value that stands for the system's until cleared: a recording pins what the system said at
+    /// the start of each frame, so the whole frame sees one value; a replay pins the recorded one.
+    /// </summary>
+    public NetworkReachability? Pinned
+    {
+        get => _pinned < 0 ? null : (NetworkReachability)_pinned;
+        set => _pinned = value is { } v ? (int)v : -1;
+    }
+
     /// <summary>The current reachability; always <see cref="NetworkReachability.NotReachable"/> while offline.</summary>
     public NetworkReachability Current
     {
         get
         {
             if (_network.Offline) return NetworkReachability.NotReachable;
+            var pinned = _pinned;
+            return pinned >= 0 ? (NetworkReachability)pinned : System;
+        }
+    }
+
+    /// <summary>What the system says (cached briefly), whatever is pinned.</summary>
+    public NetworkReachability System
+    {
+        get
+        {
             lock (_gate)
             {
                 var now = _nowMilliseconds();

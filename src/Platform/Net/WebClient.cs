@@ -115,6 +115,9 @@ public sealed class WebClient : IDisposable
     /// </summary>
     public event Action<WebRequest>? Requested;
 
+    /// <summary>A recording's or a replay's tape; set before the first request.</summary>
+    public IWebTape? Tape { get; set; }
+
     /// <summary>Requests sent whose outcome is not yet queued for the main thread.</summary>
     public int InFlightCount => Volatile.Read(ref _inFlight);
 
@@ -155,6 +158,11 @@ public sealed class WebClient : IDisposable
             }
         }
 
+        if (Tape is { } tape && tape.Answers(request))
+        {
+            message.Dispose();
+            return request;
+        }
         HttpClient http;
         try { http = Http; }
         catch (ObjectDisposedException)
@@ -256,6 +264,7 @@ public sealed class WebClient : IDisposable
             // Logged on the main thread with the outcome, so the line sits where the game sees the failure.
             if (unexpected is not null) _log.Error($"Web request to {host} failed unexpectedly: {LogText.Describe(unexpected)}");
             request.Complete(outcome);
+            Tape?.Arrived(request);
         });
     }
 

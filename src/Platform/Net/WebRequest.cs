@@ -71,6 +71,13 @@ public sealed class WebRequest : IRoutineAwaitable
         Interlocked.CompareExchange(ref _outcome, new Outcome(WebRequestResult.OtherFailure, 0, "Request was released before it finished", [], null, null), null);
     }
 
+    /// <summary>Publishes an outcome that came from a replay's tape rather than the network (main thread).</summary>
+    public void CompleteWith(WebRequestResult result, int code, string? error, byte[] body, string? charset, string? contentType) =>
+        Complete(new Outcome(result, code, error, body, charset, contentType));
+
+    /// <summary>The charset the server named, if any.</summary>
+    public string? Charset => Volatile.Read(ref _outcome)?.Charset;
+
     /// <summary>Publishes the outcome, once; a released request keeps its released state.</summary>
     internal void Complete(Outcome outcome)
     {

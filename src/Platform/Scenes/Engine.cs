@@ -106,6 +106,15 @@ public sealed class Engine : IDisposable
     /// <summary>Raised after a scene has loaded and its components have been created.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised at the start of each tick with its time step, before anything of the frame runs:
+    /// the host has fed the frame's input and screen, so a recording reads them here.
+    /// </summary>
+    public event Action<Engine, float>? TickStarting;
+
+    /// <summary>Raised when a tick's last phase has run (a recording takes the frame's state here).</summary>
+    public event Action<Engine>? TickEnded;
+
     /// <summary>Asks for a scene by number; it replaces the current one at the end of the frame.</summary>
     public void LoadScene(int index)
     {
@@ -157,6 +166,7 @@ public sealed class Engine : IDisposable
         var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         LastPhysicsTicks = 0;
         MakeCurrent();
+        TickStarting?.Invoke(this, wallSeconds);
         var holding = Overlay.IsHolding;
         Clock.BeginFrame(wallSeconds, holdGameTime: holding);
         MainThread.RunPending();
@@ -165,6 +175,7 @@ public sealed class Engine : IDisposable
         var scene = CurrentScene;
         for (var phase = FramePhase.MainThreadWork; phase <= FramePhase.SceneLoad; phase++)
             RunPhase(phase, scene);
+        TickEnded?.Invoke(this);
         LastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
     }
 

@@ -137,6 +137,27 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_name_and_the_builds_version_alone_and_exits_0()
+    {
+        // The build's version is the assembly's informational version, its commit dropped.
+        var built = typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion.Split('+')[0];
+        Assert.Matches(@"^\d+\.\d+\.\d+", built);
+        Assert.Equal($"Featherdrop {built}", CommandLine.VersionLine);
+        Assert.Contains("--version", CommandLine.Usage);
+
+        // Before anything else: no data folder is made, no display is asked for.
+        var folder = Path.Combine(Path.GetTempPath(), "featherdrop-never-" + Guid.NewGuid().ToString("N"));
+        var run = GameProcess.Run("--version", "--data-dir", folder);
+        Assert.Equal((0, $"Featherdrop {built}\n"), (run.Code, run.Out.Replace("\r", "")));
+        Assert.Empty(run.Errors);
+        Assert.False(Directory.Exists(folder));
+
+        Assert.False(CommandLine.TryParse(["--version=1"], out _, out var error));
+        Assert.Equal("--version takes no value.", error);
+    }
+
+    [Fact]
     public void A_headless_run_exits_cleanly_and_writes_its_report()
     {
         var dir = Directory.CreateTempSubdirectory("featherdrop-app-");

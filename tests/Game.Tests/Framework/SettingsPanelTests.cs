@@ -171,6 +171,23 @@ public sealed class SettingsPanelTests
         Assert.True(Contrast(privacy.FindChild("Caption")!.GetComponent<UILabel>()!.Color, privacy.GetComponent<UIImage>()!.Color) >= 3f);
     }
 
+    [Fact]
+    public void The_settings_panel_shows_the_games_name_and_version_as_version_prints_them_under_close()
+    {
+        using var f = new ShellFixture();
+        OpenSettings(f);
+        var menu = f.Corva.SettingsMenu;
+        var version = menu.FindChild("Version")!;
+        var label = version.GetComponent<UILabel>()!;
+        Assert.Equal(CommandLine.VersionLine, label.Text);
+        Assert.True(version.ActiveInHierarchy);
+        // Small, on the card under CLOSE, and readable on its dark.
+        var (box, close, card) = (RectOf(version), RectOf(menu.FindChild("Close")!), RectOf(menu));
+        Assert.True(Inside(box, card) && box.YMax <= close.Y, $"{box} under {close} on {card}");
+        Assert.True(label.FontSize < menu.FindChild("Close")!.GetComponentInChildren<UILabel>()!.FontSize);
+        Assert.True(Contrast(label.Color, menu.FindChild("Card")!.GetComponent<UIImage>()!.Color) >= 3f);
+    }
+
     /// <summary>The contrast ratio of two colours' relative luminance, 1 (none) to 21.</summary>
     private static float Contrast(Colour a, Colour b)
     {

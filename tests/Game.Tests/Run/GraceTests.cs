@@ -137,6 +137,9 @@ public sealed class GraceTests
     public void The_wires_stay_deadly_in_the_grace_and_in_the_bonus_cart(bool cart)
     {
         using var f = Running();
+        // What a watcher is told of each loss: its cause, the lives taken, and where the bird was.
+        var lost = new List<(RunRecord.Ending Cause, int Lives, float X)>();
+        f.Player.LivesLost += (cause, lives) => lost.Add((cause, lives, f.Manager.Player.Transform.Position.X));
         if (cart) f.Manager.LaunchBonusCart();
         else Hit(f);
         var zaps = 0;
@@ -156,5 +159,8 @@ public sealed class GraceTests
         Assert.Equal(1, zaps);
         Assert.Equal(0, f.Player.lives);
         Assert.Equal(cart, f.Player.bonuscart);
+        Assert.Equal(cart ? [RunRecord.Ending.Wire] : [RunRecord.Ending.Walker, RunRecord.Ending.Wire], lost.Select(l => l.Cause));
+        Assert.Equal(cart ? [3] : [1, 2], lost.Select(l => l.Lives));
+        Assert.Equal(wires.Transform.Position.X, lost[^1].X, 0.5f);
     }
 }

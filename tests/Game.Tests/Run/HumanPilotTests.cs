@@ -40,4 +40,29 @@ public sealed class HumanPilotTests
         Assert.Equal(0, attempt.HitsWithin(GameScene.HitGraceSeconds));
         Assert.Equal(0, game.Engine.ExceptionCount);
     }
+
+    [Fact]
+    public void Playing_on_it_continues_after_a_death_and_after_a_level_end_and_keeps_the_birds_time_towards_the_next_flap()
+    {
+        using var game = new GameFixture(FeatherdropScenes.CreateCatalog(), seed: 4);
+        var record = HumanPilot.Attach(game.Engine, HumanStyle.Both, playsOn: true);
+        game.Load(1);
+        var pilot = game.Engine.CurrentScene!.FindComponent<HumanPilot>()!;
+        var player = GameManager.Instance!.PlayerControl;
+        bool AfterEach(Func<HumanAttempt, bool> ending) =>
+            record.Attempts.Zip(record.Attempts.Skip(1)).Any(p => p.First.Ended && ending(p.First));
+        var worst = 0f;
+        for (var frame = 0; frame < 400 * 60 && !(AfterEach(a => a.Finished) && AfterEach(a => !a.Finished)); frame++)
+        {
+            game.Frames(1);
+            // The game lets go of the control itself at a level's end: a pilot that missed it misjudged every second flap after.
+            worst = MathF.Max(worst, MathF.Abs(pilot.HeldTowardsFlap - player.HeldTowardsFlap));
+        }
+
+        Assert.True(AfterEach(a => !a.Finished), "an attempt after a death");
+        Assert.True(AfterEach(a => a.Finished), "an attempt after a level end");
+        Assert.True(worst < 1e-4f, $"the pilot's held time was {worst:F3} s off the bird's");
+        Assert.All(record.Attempts.SkipLast(1), a => Assert.True(a.Ended));
+        Assert.Equal(0, game.Engine.ExceptionCount);
+    }
 }
