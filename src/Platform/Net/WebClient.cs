@@ -26,11 +26,8 @@ public sealed class WebClient : IDisposable
 
     public const int DefaultMaxRedirects = 5;
 
-    private HttpClient? _http;
-    private readonly HttpMessageHandler? _handler;
+    private readonly ClientOnFirstUse _http;
     private readonly X509Certificate2? _trusted;
-    private readonly Lock _gate = new();
-    private bool _disposed;
     private readonly Log _log;
     private readonly MainThreadQueue _mainThread;
     private readonly NetworkSettings _network;
@@ -45,31 +42,13 @@ public sealed class WebClient : IDisposable
         _log = log;
         _mainThread = mainThread;
         _network = network;
-        _handler = handler;
         // Read now, so a file that doesn't read is told at start as before; the transport waits for the first request.
         _trusted = handler is null ? LoadTrustedCertificate(network.TrustedCertificateFile) : null;
+        _http = new ClientOnFirstUse(handler, MakeClient);
     }
 
-    /// <summary>
-    /// The shared client, made on the first request that goes out: an offline start, or one that
-    /// asks for nothing, never loads the HTTP stack's types and code.
-    /// </summary>
-    private HttpClient Http
+    private HttpClient MakeClient(HttpMessageHandler? handler)
     {
-        get
-        {
-            if (Volatile.Read(ref _http) is { } made) return made;
-            lock (_gate)
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                return _http ??= MakeClient();
-            }
-        }
-    }
-
-    private HttpClient MakeClient()
-    {
-        var handler = _handler;
         if (handler is null)
         {
             var sockets = new SocketsHttpHandler
@@ -164,7 +143,7 @@ public sealed class WebClient : IDisposable
             return request;
         }
         HttpClient http;
-        try { http = Http; }
+        try { http = _http.Get(); }
         catch (ObjectDisposedException)
         {
             message.Dispose();
@@ -315,14 +294,5 @@ public sealed class WebClient : IDisposable
 
     private static WebRequest.Outcome Failure(WebRequestResult result, string error) => new(result, 0, error, [], null, null);
 
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            if (_http is { } made) made.Dispose();
-            else _handler?.Dispose();
-        }
-    }
+    public void Dispose() => _http.Dispose();
 }

@@ -19,38 +19,20 @@ public sealed class VideoStreaming : IDisposable
     private static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
 
     private readonly NetworkSettings _network;
-    private readonly HttpMessageHandler? _handler;
     private readonly X509Certificate2? _trusted;
-    private readonly Lock _gate = new();
-    private HttpClient? _http;
-    private bool _disposed;
+    private readonly ClientOnFirstUse _http;
 
     /// <param name="handler">The transport; tests pass their own. Owned and disposed by this.</param>
     public VideoStreaming(Log log, NetworkSettings network, HttpMessageHandler? handler = null)
     {
         _network = network;
-        _handler = handler;
         // Read now, so a file that doesn't read is told at start; the transport waits for the first stream.
         _trusted = handler is null ? LoadTrusted(network.TrustedCertificateFile, log) : null;
+        _http = new ClientOnFirstUse(handler, MakeClient);
     }
 
-    /// <summary>The client, made for the first stream from the web: a start that plays none never loads the HTTP stack.</summary>
-    private HttpClient Http
+    private HttpClient MakeClient(HttpMessageHandler? handler)
     {
-        get
-        {
-            if (Volatile.Read(ref _http) is { } made) return made;
-            lock (_gate)
-            {
-                ObjectDisposedException.ThrowIf(_disposed, this);
-                return _http ??= MakeClient();
-            }
-        }
-    }
-
-    private HttpClient MakeClient()
-    {
-        var handler = _handler;
         if (handler is null)
         {
             var sockets = new SocketsHttpHandler
@@ -101,7 +83,7 @@ public sealed class VideoStreaming : IDisposable
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         timeout.CancelAfter(StallTimeout);
         HttpClient http;
-        try { http = Http; }
+        try { http = _http.Get(); }
         catch (ObjectDisposedException) { throw new VideoUnavailableException("the player is closed"); }
         var request = new HttpRequestMessage(HttpMethod.Get, uri);
         request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("multipart/x-mixed-replace"));
@@ -151,16 +133,7 @@ public sealed class VideoStreaming : IDisposable
         return null;
     }
 
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-            if (_http is { } made) made.Dispose();
-            else _handler?.Dispose();
-        }
-    }
+    public void Dispose() => _http.Dispose();
 
     /// <summary>A response body whose reads fail when nothing arrives for the stall timeout; disposing it ends the response.</summary>
     private sealed class StallingStream(Stream inner, HttpResponseMessage response, TimeSpan stall) : Stream
