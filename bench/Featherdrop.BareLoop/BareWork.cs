@@ -135,6 +135,32 @@ public static class PairedProtocol
     public static string TimeLine(double ms, long bytes) =>
         $"{Time} {ms.ToString("R", CultureInfo.InvariantCulture)} {bytes.ToString(CultureInfo.InvariantCulture)}";
 
+    /// <summary>
+    /// Answers the coordinator's "frame" requests with each frame's time and managed bytes until it
+    /// says "end"; <paramref name="afterEach"/> runs untimed after each frame. False on a request it
+    /// doesn't know, said on standard error.
+    /// </summary>
+    public static bool Serve(Action frame, Action? afterEach = null)
+    {
+        while (Console.ReadLine() is { } line)
+        {
+            if (line == End) return true;
+            if (line != Frame)
+            {
+                Console.Error.WriteLine($"Unknown request '{line}'.");
+                return false;
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            frame();
+            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            afterEach?.Invoke();
+            Console.WriteLine(TimeLine(ms, bytes));
+        }
+        return true;
+    }
+
     public static bool TryParseTime(string? line, out double ms, out long bytes)
     {
         ms = 0;

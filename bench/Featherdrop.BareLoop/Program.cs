@@ -102,20 +102,7 @@ public static class Program
         for (var f = 0; f < PairedWarmup; f++) scene.Frame();
         var (tris, draws, shadowTris, shadowDraws) = scene.Built;
         Console.WriteLine($"{PairedProtocol.Ready} tris={tris} draws={draws} shadowtris={shadowTris} shadowdraws={shadowDraws}");
-        while (Console.ReadLine() is { } line)
-        {
-            if (line == PairedProtocol.End) break;
-            if (line != PairedProtocol.Frame)
-            {
-                Console.Error.WriteLine($"Unknown request '{line}'.");
-                return 2;
-            }
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            scene.Frame();
-            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            Console.WriteLine(PairedProtocol.TimeLine(ms, GC.GetAllocatedBytesForCurrentThread() - before));
-        }
+        if (!PairedProtocol.Serve(() => scene.Frame())) return 2;
         Console.WriteLine($"{PairedProtocol.Done} {F(PeakMib())}");
         return 0;
     }

@@ -118,22 +118,7 @@ public static class GameWindowBench
             }
             Console.WriteLine(PairedProtocol.Ready);
             var measured = new FigureSum();
-            while (Console.ReadLine() is { } line)
-            {
-                if (line == PairedProtocol.End) break;
-                if (line != PairedProtocol.Frame)
-                {
-                    Console.Error.WriteLine($"Unknown request '{line}'.");
-                    return 2;
-                }
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var start = Stopwatch.GetTimestamp();
-                host.RunFrame(1f / 60f);
-                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                measured.Add(host, withAreas: false);
-                Console.WriteLine(PairedProtocol.TimeLine(ms, bytes));
-            }
+            if (!PairedProtocol.Serve(() => host.RunFrame(1f / 60f), () => measured.Add(host, withAreas: false))) return 2;
             Console.WriteLine($"{MeasuredTag} {measured.Work(host)}");
             if (shot is not null) host.SaveScreenshot(shot);
             Console.WriteLine($"{PairedProtocol.Done} {(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0)).ToString("R", CultureInfo.InvariantCulture)}");
